@@ -1,0 +1,44 @@
+using System.Numerics;
+
+namespace Kestrel.Engine.Rendering;
+
+/// <summary>
+/// Triangle mesh data (16-bit indices). The renderer uploads it once and again whenever
+/// <see cref="Version"/> changes.
+/// </summary>
+public sealed class Mesh
+{
+    public string Name { get; init; } = "mesh";
+    public Vector3[] Positions { get; set; } = [];
+    public Vector3[] Normals { get; set; } = [];
+    public Color[]? Colors { get; set; }
+    public Vector2[]? Uvs { get; set; }
+    public ushort[] Indices { get; set; } = [];
+    public int Version { get; private set; }
+    public object? BackendHandle { get; set; }
+    public void MarkChanged() => Version++;
+}
+
+/// <summary>Surface look: a base colour (times vertex colours), optional picture, optional glow.</summary>
+public sealed class Material
+{
+    public string Name { get; init; } = "material";
+    public Color Color { get; set; } = Color.White;
+    public Picture? Texture { get; set; }
+    public Color Emission { get; set; } = Color.Black;
+    /// <summary>Drawn without light or fog (muzzle flashes, tracers, sky things).</summary>
+    public bool Unlit { get; set; }
+    public bool Transparent { get; set; }
+}
+
+/// <summary>Draws a mesh with a material at its object's placement.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh { get; set; }
+    public Material? Material { get; set; }
+    /// <summary>Many objects sharing this mesh: drawn as one instanced batch.</summary>
+    public bool Instanced { get; set; }
+    /// <summary>Drawn in the first-person layer (weapon in hand) over the world.</summary>
+    public bool FirstPersonLayer { get; set; }
+    protected internal override bool WantsUpdate => false;
+}

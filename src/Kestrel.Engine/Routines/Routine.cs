@@ -1,0 +1,24 @@
+namespace Kestrel.Engine.Routines;
+
+/// <summary>A running waiting routine. It ends when its steps end, when stopped, or when its owner's object goes away.</summary>
+public sealed class Routine
+{
+    internal Routine(Component owner, IEnumerator<Wait> steps) { Owner = owner; Steps = steps; }
+
+    public Component Owner { get; }
+    internal IEnumerator<Wait> Steps { get; }
+    internal Wait Current;
+    internal double Waited;
+    internal bool FixedSeen;
+
+    public bool IsDone { get; private set; }
+
+    public void Stop()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        try { Steps.Dispose(); } catch { /* a routine's finally block failing must not take the frame down */ }
+    }
+
+    internal void Finish() => Stop();
+}
