@@ -21,9 +21,9 @@ public sealed class AudioSource : Component
 
     public AudioClip? LastOneShot { get; private set; }
 
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (PlayOnAwake && Clip is not null) Play();
     }
@@ -51,7 +51,7 @@ public sealed class AudioSource : Component
         Runtime.Audio.Post(new AudioEvent(AudioEventKind.OneShot, this, clip));
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (IsPlaying) Stop();
         Runtime.Audio.Post(new AudioEvent(AudioEventKind.SourceGone, this, null));

@@ -46,14 +46,24 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+    internal bool WantsUpdates => WantsUpdate;
 
     /// <summary>Physics contact began (sent by the physics world of the scene).</summary>
     public virtual void OnCollisionEnter(Collision collision) { }
@@ -63,7 +73,7 @@ public abstract class Component
     public virtual void OnTriggerEnter(SceneObject other) { }
 
     /// <summary>Wants per-frame calls; components that only react to events may return false to stay off the update list.</summary>
-    protected internal virtual bool WantsUpdate => true;
+    protected virtual bool WantsUpdate => true;
 
     /// <summary>Starts a waiting routine owned by this component; it runs at once to its first wait.</summary>
     public Routine StartRoutine(IEnumerator<Wait> steps) => Runtime.Routines.Start(this, steps);

@@ -96,15 +96,15 @@ public sealed class Lifecycle
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Call(c, static x => x.Awake(), "Awake");
+            Call(c, static x => x.CallAwake(), "Awake");
             if (!c.IsAlive || !c.SceneObject.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
-            if (c.WantsUpdate) AddToUpdates(c);
+            if (c.WantsUpdates) AddToUpdates(c);
             if (!c.Started) _pendingStart.Add(c);
-            Call(c, static x => x.OnEnable(), "OnEnable");
+            Call(c, static x => x.CallOnEnable(), "OnEnable");
         }
     }
 
@@ -113,7 +113,7 @@ public sealed class Lifecycle
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
         RemoveFromUpdates(c);
-        Call(c, static x => x.OnDisable(), "OnDisable");
+        Call(c, static x => x.CallOnDisable(), "OnDisable");
     }
 
     internal void Destroying(Component c)
@@ -121,7 +121,7 @@ public sealed class Lifecycle
         if (c.Destroyed) return;
         CallDisable(c);
         c.Destroyed = true;
-        if (c.Awoken) Call(c, static x => x.OnDestroy(), "OnDestroy");
+        if (c.Awoken) Call(c, static x => x.CallOnDestroy(), "OnDestroy");
     }
 
     private void AddToUpdates(Component c)
@@ -146,7 +146,7 @@ public sealed class Lifecycle
             var c = _pendingStart[i];
             if (c.Started || !c.IsActiveAndEnabled) continue; // a disabled one is queued again at its next OnEnable
             c.Started = true;
-            Call(c, static x => x.Start(), "Start");
+            Call(c, static x => x.CallStart(), "Start");
         }
         _pendingStart.Clear();
     }
@@ -164,9 +164,9 @@ public sealed class Lifecycle
             {
                 switch (phase)
                 {
-                    case Phase.Update: c.Update(); break;
-                    case Phase.LateUpdate: c.LateUpdate(); break;
-                    default: c.FixedUpdate(); break;
+                    case Phase.Update: c.CallUpdate(); break;
+                    case Phase.LateUpdate: c.CallLateUpdate(); break;
+                    default: c.CallFixedUpdate(); break;
                 }
             }
             catch (Exception e) { _runtime.Services.Log.Exception(e, $"{phase} of {c}"); }

@@ -12,7 +12,7 @@ public abstract class Collider : Component
     public bool IsTrigger { get; set; }
     /// <summary>Slot the physics world keeps its body in.</summary>
     public object? Body { get; set; }
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 }
 
 public sealed class BoxCollider : Collider
@@ -40,5 +40,5 @@ public sealed class Rigidbody : Component
     public Vector3 Velocity { get; set; }
     /// <summary>Slot the physics world keeps its body in.</summary>
     public object? Body { get; set; }
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 }

@@ -7,5 +7,5 @@ public sealed class Camera : Component
     public float Near { get; set; } = 0.05f;
     public float Far { get; set; } = 1000f;
     public int Depth { get; set; }
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 }

@@ -40,5 +40,5 @@ public sealed class MeshRenderer : Component
     public bool Instanced { get; set; }
     /// <summary>Drawn in the first-person layer (weapon in hand) over the world.</summary>
     public bool FirstPersonLayer { get; set; }
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 }

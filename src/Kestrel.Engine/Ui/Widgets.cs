@@ -23,7 +23,7 @@ public sealed class Canvas : Component
     /// <summary>The canvas size in canvas units from the last layout pass.</summary>
     public Vector2 CanvasSize { get; internal set; }
 
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 
     /// <summary>The orientation scaling rule: pixels per canvas unit for a screen size.</summary>
     public static float ScaleFor(Vector2 screen, CanvasScale mode)
@@ -51,7 +51,7 @@ public sealed class Image : Component
     public float FillAmount { get => _fill; set => _fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
     /// <summary>Whether the image stops clicks to what lies beneath.</summary>
     public bool RaycastTarget { get; set; } = true;
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 }
 
 public enum TextAlign { Left, Center, Right }
@@ -70,7 +70,7 @@ public sealed class Text : Component
     public bool Bold { get; set; }
     /// <summary>A soft dark shadow under the glyphs for legibility over 3D scenes.</summary>
     public bool Shadow { get; set; }
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
     public override string ToString() => $"Text '{_value}' on {SceneObject.Path}";
 }
 
@@ -85,7 +85,7 @@ public sealed class Button : Component
     public bool IsBack { get; set; }
     public ButtonState State { get; internal set; }
     public int Clicks { get; private set; }
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 
     /// <summary>Runs the handler as a click would.</summary>
     public void Click()
@@ -105,5 +105,5 @@ public sealed class ScrollArea : Component
     public float ContentHeight { get; set; }
     public float MaxOffset => MathF.Max(0, ContentHeight - (SceneObject.Rect?.World.Height ?? 0));
     public void ScrollBy(float units) => ScrollOffset = Math.Clamp(ScrollOffset + units, 0, MaxOffset);
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 }

@@ -1,0 +1,91 @@
+using Kestrel.Engine;
+using Kestrel.Engine.Services;
+using Kestrel.Game;
+using Kestrel.Game.Host;
+using Kestrel.Game.Profile;
+
+namespace Kestrel.Desktop.Session;
+
+/// <summary>
+/// One run of the game with its services: profile, clock, randomness, host. The window, the script
+/// runner and the bench all drive a session frame by frame; <see cref="Restart"/> quits and launches
+/// again on the same profile.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    private readonly SessionOptions _options;
+
+    private GameSession(SessionOptions options)
+    {
+        _options = options;
+        Launch();
+    }
+
+    public static GameSession Start(SessionOptions options) => new(options);
+
+    public SessionOptions Options => _options;
+    public GameRuntime Runtime { get; private set; } = null!;
+    public ProfileStore Profile { get; private set; } = null!;
+    public IHostActivity Host { get; private set; } = null!;
+    public FrameClock? Clock { get; private set; }
+    public ApplicationControl App { get; private set; } = null!;
+    public RecordingAnalytics Analytics { get; private set; } = null!;
+    public RecordingUrlOpener Urls { get; private set; } = null!;
+    public DebugLog Log { get; private set; } = null!;
+
+    /// <summary>Called after each launch (and relaunch) with the new runtime, before its first frame.</summary>
+    public event Action<GameSession>? Launched;
+
+    /// <summary>Host factory hook so the desktop host can be plugged in by the window or tests.</summary>
+    public static Func<GameSession, IHostActivity>? DesktopHostFactory { get; set; }
+
+    private void Launch()
+    {
+        Profile = ProfileStore.Open(_options.ProfileDirectory);
+        Log = new DebugLog();
+        App = new ApplicationControl();
+        Analytics = new RecordingAnalytics();
+        Urls = new RecordingUrlOpener();
+        Clock = _options.ClockStart is { } start ? new FrameClock(start) : null;
+        var services = new RuntimeServices
+        {
+            Profile = Profile,
+            Clock = Clock ?? (IClock)new SystemClock(),
+            Random = new SeededRandom(_options.Seed ?? Environment.TickCount),
+            Log = Log,
+            App = App,
+            Analytics = Analytics,
+            Urls = Urls,
+        };
+        Host = _options.Host == HostKind.Desktop && DesktopHostFactory is { } f ? f(this) : new ScriptedHost();
+        services.Host = Host;
+        Runtime = GameApp.Start(services, new GameOptions { StartLevel = _options.StartLevel });
+        Launched?.Invoke(this);
+    }
+
+    /// <summary>Runs one frame and moves the fixed clock with it.</summary>
+    public void Step(float seconds = FrameSeconds)
+    {
+        Runtime.RunFrame(seconds);
+        Clock?.Advance(TimeSpan.FromSeconds(seconds));
+    }
+
+    /// <summary>Quits and launches again with the same profile, from the entry scene.</summary>
+    public void Restart()
+    {
+        var clockNow = Clock?.Now;
+        Shutdown();
+        Launch();
+        if (clockNow is { } t) Clock!.Set(t);
+    }
+
+    private void Shutdown()
+    {
+        Runtime.Dispose();
+        Profile.Dispose();
+    }
+
+    public void Dispose() => Shutdown();
+}

@@ -1,0 +1,20 @@
+namespace Kestrel.Desktop.Session;
+
+public enum HostKind { Scripted, Desktop }
+
+/// <summary>How a session of the game is set up (from the command line, a test or the bench).</summary>
+public sealed record SessionOptions
+{
+    /// <summary>Profile folder; null means the default XDG data folder.</summary>
+    public string? ProfileDirectory { get; init; }
+
+    /// <summary>Start of the local clock; null means the machine's clock (a fixed clock moves with the frames).</summary>
+    public DateTime? ClockStart { get; init; }
+
+    public int? Seed { get; init; }
+    public HostKind Host { get; init; } = HostKind.Desktop;
+    public int? StartLevel { get; init; }
+
+    /// <summary>No window and no audio device.</summary>
+    public bool Headless { get; init; }
+}
