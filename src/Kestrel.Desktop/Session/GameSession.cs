@@ -35,6 +35,9 @@ public sealed class GameSession : IDisposable
     public RecordingUrlOpener Urls { get; private set; } = null!;
     public DebugLog Log { get; private set; } = null!;
 
+    /// <summary>Every call the game made on the host since this launch (scripted sessions only, else null).</summary>
+    public HostCallRecorder? HostCalls { get; private set; }
+
     /// <summary>Called after each launch (and relaunch) with the new runtime, before its first frame.</summary>
     public event Action<GameSession>? Launched;
 
@@ -48,7 +51,9 @@ public sealed class GameSession : IDisposable
         App = new ApplicationControl();
         Analytics = new RecordingAnalytics();
         Urls = new RecordingUrlOpener();
-        Clock = _options.ClockStart is { } start ? new FrameClock(start) : null;
+        Clock = _options.ClockStart is { } start ? new FrameClock(start)
+            : _options.Scripted ? new FrameClock(DateTime.Now)
+            : null;
         var services = new RuntimeServices
         {
             Profile = Profile,
@@ -60,7 +65,8 @@ public sealed class GameSession : IDisposable
             Urls = Urls,
         };
         Host = _options.Host == HostKind.Desktop && DesktopHostFactory is { } f ? f(this) : new ScriptedHost();
-        services.Host = Host;
+        HostCalls = _options.Scripted ? new HostCallRecorder(Host) : null;
+        services.Host = HostCalls ?? Host;
         Runtime = GameApp.Start(services, new GameOptions { StartLevel = _options.StartLevel });
         Launched?.Invoke(this);
     }
