@@ -270,7 +270,11 @@ public static class ScriptRunner
         var runtime = cx.Runtime;
         var (owner, name) = TargetResolver.ResolveMethod(runtime, target);
         var receivers = new List<object>();
-        if (owner is SceneObject o) receivers.AddRange(o.Components);
+        if (owner is SceneObject o)
+        {
+            receivers.Add(o);
+            receivers.AddRange(o.Components);
+        }
         else receivers.Add(owner);
 
         var sawName = false;

@@ -75,8 +75,21 @@ public sealed class GameSession : IDisposable
     public void Step(float seconds = FrameSeconds)
     {
         Runtime.RunFrame(seconds);
-        Clock?.Advance(TimeSpan.FromSeconds(seconds));
+        if (Clock is null) return;
+        // 1/60 s is not a whole number of ticks: carry the remainder exactly (in sixtieths of a tick) so
+        // a day of frames is a day on the clock.
+        long ticks;
+        if (seconds == FrameSeconds)
+        {
+            _sixtiethTicks += TimeSpan.TicksPerSecond;
+            ticks = _sixtiethTicks / 60;
+            _sixtiethTicks %= 60;
+        }
+        else ticks = (long)Math.Round(seconds * (double)TimeSpan.TicksPerSecond);
+        Clock.Advance(TimeSpan.FromTicks(ticks));
     }
+
+    private long _sixtiethTicks;
 
     /// <summary>Quits and launches again with the same profile, from the entry scene.</summary>
     public void Restart()
