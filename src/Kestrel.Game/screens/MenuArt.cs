@@ -11,7 +11,7 @@ namespace Kestrel.Game.Screens;
 /// </summary>
 public static class MenuArt
 {
-    /// <summary>Backdrop picture size; shown at twice this in canvas units, anchored bottom centre.</summary>
+    /// <summary>Backdrop picture size; the menu shows it 2048 × 1024 canvas units, anchored bottom centre.</summary>
     public const int BackdropWidth = 1536, BackdropHeight = 768;
 
     private static readonly Lazy<Picture> _backdrop = new(PaintBackdrop, LazyThreadSafetyMode.ExecutionAndPublication);
