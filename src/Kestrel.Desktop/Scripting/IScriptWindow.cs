@@ -2,12 +2,12 @@ using Kestrel.Engine;
 
 namespace Kestrel.Desktop.Scripting;
 
-/// <summary>The window a scripted session draws into when it is not headless.</summary>
+/// <summary>A window a script runs in: it draws each frame and can save what it shows.</summary>
 public interface IScriptWindow
 {
-    /// <summary>Draws the runtime's current state as one frame.</summary>
+    /// <summary>Draws the frame that has just run.</summary>
     void Present(GameRuntime runtime);
 
-    /// <summary>Draws the next frame and saves it as a PNG at <paramref name="path"/>; false when it could not.</summary>
+    /// <summary>Saves the frame last presented as a PNG; false when it could not be written.</summary>
     bool SaveScreenshot(GameRuntime runtime, string path);
 }

@@ -44,6 +44,8 @@ public abstract class Component
         }
     }
 
+    internal bool IsAttached => _sceneObject is not null;
+
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
     protected virtual void Awake() { }

@@ -1,0 +1,29 @@
+using System.Numerics;
+using Kestrel.Engine;
+
+namespace Kestrel.Game.Level.World;
+
+/// <summary>The desert canyon.</summary>
+public sealed class DesertCanyon : WorldEnvironment
+{
+    public override string Name => "DesertCanyon";
+
+    public override EnvironmentLighting Lighting => new(new(0.5f, 0.6f, -0.3f), new Color(1.0f, 0.9f, 0.72f), new Color(0.45f, 0.38f, 0.34f));
+
+    public override (Vector3 Position, Vector3 Facing)[] Starts =>
+    [
+        (new(0, 0, -50), Vector3.Zero),
+        (new(-50, 0, 0), Vector3.Zero),
+        (new(50, 0, 0), Vector3.Zero),
+        (new(0, 0, 50), Vector3.Zero),
+        (new(-45, 0, -45), Vector3.Zero),
+    ];
+
+    public override void Build(SceneryBuilder b)
+    {
+        b.Floor();
+        b.BoundaryWalls();
+        b.Block(new Vector3(0, -0.2f, 0), new Vector3(240, 0.2f, 240), Color.Hex(0xC8955E), solid: false);
+        b.Block(new Vector3(0, 0, 0), new Vector3(8, 6, 8), Color.Hex(0x808080));
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Kestrel.Engine;
+using Kestrel.Engine.Physics;
+using Kestrel.Engine.Rendering;
+using Kestrel.Game.Level.World;
+
+namespace Kestrel.Game.Tests.Level.World;
+
+public sealed class LevelWorldTests : IDisposable
+{
+    private readonly GameRuntime _runtime;
+    private readonly LevelWorld _world;
+
+    public LevelWorldTests()
+    {
+        LevelWorld? built = null;
+        var catalog = new SceneCatalog().Add("World", (rt, scene) => built = LevelWorld.Build(rt, scene));
+        _runtime = new GameRuntime(catalog);
+        var errors = new List<string>();
+        _runtime.Services.Log.Echo = l => { if (l.Level != Kestrel.Engine.Services.LogLevel.Info) errors.Add(l.Text); };
+        _runtime.Boot();
+        _runtime.RunFrame(1f / 60f);
+        _world = built ?? throw new InvalidOperationException("world not built: " + string.Join("\n", errors));
+    }
+
+    public void Dispose() => _runtime.Dispose();
+
+    [Fact]
+    public void Shape_matches_what_the_level_scene_expects()
+    {
+        Assert.Equal(7, _world.Environments.Length);
+        Assert.All(_world.Environments, e => Assert.False(e.ActiveSelf));
+        Assert.Equal(3, _world.Skies.Length);
+        Assert.Equal(30, _world.PlayerSpawnPoints.Length);
+        Assert.Equal(30, _world.EnemyPlacements.Length);
+        Assert.Equal(30, _world.PlayerSpawnPoints.Select(s => s.Transform.Position).Distinct().Count());
+    }
+
+    [Fact]
+    public void Every_environment_has_merged_meshes_within_the_index_limit_and_static_colliders()
+    {
+        foreach (var env in _world.Environments)
+        {
+            var renderers = new List<MeshRenderer>();
+            env.GetComponentsInChildren(renderers);
+            Assert.InRange(renderers.Count, 1, 12);
+            Assert.All(renderers, r => Assert.InRange(r.Mesh!.Positions.Length, 3, MeshBuilder.MaxVertices));
+            var colliders = new List<BoxCollider>();
+            env.GetComponentsInChildren(colliders);
+            Assert.True(colliders.Count > 5, env.Name);
+            Assert.Empty(env.GetComponentsInChildrenOf<Rigidbody>());
+        }
+    }
+
+    private static float Distance2D(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
+
+    [Theory]
+    [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(7)] [InlineData(13)] [InlineData(24)] [InlineData(29)] [InlineData(30)]
+    public void Level_starts_and_enemies_stand_on_open_ground_of_the_levels_own_environment(int level)
+    {
+        var env = LevelWorld.LevelEnvironment[level - 1];
+        var origin = _world.Environments[env].Transform.Position;
+        var half = _world.Definitions[env].HalfExtent;
+        var start = _world.PlayerSpawnPoints[level - 1].Transform.Position;
+        var solids = SolidsOf(_world.Environments[env]);
+
+        AssertOpen(start, origin, half, solids, "start");
+        var placement = _world.EnemyPlacements[level - 1];
+        Assert.Equal(env, placement.Environment);
+        Assert.InRange(placement.Points.Length, 8, 16);
+        foreach (var p in placement.Points)
+        {
+            AssertOpen(p, origin, half, solids, "enemy");
+            Assert.True(Distance2D(p, start) >= EnemyLayout.MinDistanceFromStart, $"enemy at {p} too close to start {start}");
+        }
+        // A mix of ranges: a close fight and a long shot in every level.
+        var nearest = placement.Points.Min(p => Distance2D(p, start));
+        var farthest = placement.Points.Max(p => Distance2D(p, start));
+        Assert.True(nearest < 40, $"nearest enemy point {nearest}");
+        Assert.True(farthest > 55, $"farthest enemy point {farthest}");
+    }
+
+    [Fact]
+    public void Starts_face_into_the_play_area()
+    {
+        for (var n = 1; n <= 30; n++)
+        {
+            var env = LevelWorld.LevelEnvironment[n - 1];
+            var centre = _world.Environments[env].Transform.Position;
+            var s = _world.PlayerSpawnPoints[n - 1].Transform;
+            var toCentre = Vector3.Normalize((centre - s.Position) with { Y = 0 });
+            Assert.True(Vector3.Dot(s.Forward, toCentre) > 0.3f, $"level {n} faces away from the middle");
+            var yaw = _world.SpawnYawDegrees(n) * MathF.PI / 180f;
+            Assert.Equal(s.Forward.X, MathF.Sin(yaw), 3);
+            Assert.Equal(s.Forward.Z, MathF.Cos(yaw), 3);
+        }
+    }
+
+    [Fact]
+    public void Switching_an_environment_on_applies_its_light()
+    {
+        _world.Environments[2].SetActive(true);
+        Assert.Equal(_world.LightingOf(2).Sun, _runtime.RenderSettings.SunLight);
+        _world.Environments[2].SetActive(false);
+        _world.Environments[6].SetActive(true);
+        Assert.Equal(_world.LightingOf(6).Ambient, _runtime.RenderSettings.AmbientLight);
+        Assert.Equal(LevelWorld.SceneFogDensity, _runtime.RenderSettings.FogDensity);
+    }
+
+    private static List<(Vector3 Min, Vector3 Max)> SolidsOf(SceneObject env)
+    {
+        var list = new List<(Vector3, Vector3)>();
+        var colliders = new List<BoxCollider>();
+        env.GetComponentsInChildren(colliders);
+        foreach (var c in colliders)
+        {
+            if (c.SceneObject.Name == "floor") continue;
+            var m = c.SceneObject.Transform.WorldMatrix;
+            var h = c.Size * 0.5f;
+            var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+            for (var i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z) + c.Center;
+                var w = Vector3.Transform(corner, m);
+                min = Vector3.Min(min, w); max = Vector3.Max(max, w);
+            }
+            list.Add((min, max));
+        }
+        return list;
+    }
+
+    private static void AssertOpen(Vector3 p, Vector3 origin, float half, List<(Vector3 Min, Vector3 Max)> solids, string what)
+    {
+        Assert.Equal(0f, p.Y, 3);
+        Assert.InRange(p.X - origin.X, -half, half);
+        Assert.InRange(p.Z - origin.Z, -half, half);
+        foreach (var (min, max) in solids)
+        {
+            var inside = p.X > min.X - 0.4f && p.X < max.X + 0.4f && p.Z > min.Z - 0.4f && p.Z < max.Z + 0.4f
+                         && min.Y < p.Y + 1.8f && max.Y > p.Y + 0.05f;
+            Assert.False(inside, $"{what} at {p} is inside a solid {min}..{max}");
+        }
+    }
+}
+
+internal static class SceneObjectTestExtensions
+{
+    public static List<T> GetComponentsInChildrenOf<T>(this SceneObject o) where T : class
+    {
+        var list = new List<T>();
+        o.GetComponentsInChildren(list);
+        return list;
+    }
+}
