@@ -1,4 +1,5 @@
 using Kestrel.Desktop.Cli;
+using Kestrel.Desktop.Scripting;
 using Kestrel.Desktop.Session;
 using Kestrel.Desktop.Window;
 
@@ -31,25 +32,36 @@ public static class Program
 
     private static int RunScript(LaunchOptions options)
     {
-        Console.Error.WriteLine("kestrel: scripted sessions are not part of this build yet");
-        return 2;
+        var script = options.Script!;
+        // Headless runs never touch raylib: no window, no audio device.
+        if (options.Headless) return ScriptRunner.Run(script, options.Session, null, Console.Out);
+        if (!TryOpen(options, scripted: true, out var window)) return 1;
+        using (window) return ScriptRunner.Run(script, options.Session, window, Console.Out);
     }
 
-    private static int Play(LaunchOptions options)
+    private static bool TryOpen(LaunchOptions options, bool scripted, out GameWindow window)
     {
-        GameWindow window;
         try
         {
             window = GameWindow.Open(new WindowOptions
             {
                 Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen,
+                // A script sets its own pace: frames as fast as they draw.
+                VSync = !scripted, DefaultFrameRate = scripted ? 0 : 60,
             });
+            return true;
         }
         catch (Exception e) when (e is InvalidOperationException or FileNotFoundException or InvalidDataException)
         {
             Console.Error.WriteLine($"kestrel: {e.Message}");
-            return 1;
+            window = null!;
+            return false;
         }
+    }
+
+    private static int Play(LaunchOptions options)
+    {
+        if (!TryOpen(options, scripted: false, out var window)) return 1;
         using (window)
         using (var session = GameSession.Start(options.Session))
             return window.Run(session, options.ExitOnMenu);

@@ -21,7 +21,7 @@ internal struct Paint
 }
 
 /// <summary>
-/// Fills convex outlines (rounded rectangles, radial fills) as triangle fans through rlgl, with a colour
+/// Fills convex outlines (rounded rectangles, radial fills) as fans of triangles through rlgl, with a colour
 /// and texture coordinate per vertex. Outline points live in one reused buffer.
 /// </summary>
 internal sealed class ShapePainter
@@ -46,14 +46,14 @@ internal sealed class ShapePainter
         var inset = new RectF(r.X + width, r.Y + width, r.Width - 2 * width, r.Height - 2 * width);
         var m = Perimeter(inset, MathF.Max(0, radius - width), _inner);
         if (m != n) return; // both outlines use the same segment count by construction
+        Rlgl.CheckRenderBatchLimit(n * 4);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R8, color.G8, color.B8, color.A8);
         for (var i = 0; i < n; i++)
         {
             var j = (i + 1) % n;
-            Vertex(_outer[i]); Vertex(_outer[j]); Vertex(_inner[i]);
-            Vertex(_outer[j]); Vertex(_inner[j]); Vertex(_inner[i]);
+            Vertex(_outer[i]); Vertex(_outer[j]); Vertex(_inner[j]); Vertex(_inner[i]);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -129,11 +129,11 @@ internal sealed class ShapePainter
 
     private static void Fan(RectF bounds, Vector2 centre, Vector2[] pts, int n, in Paint paint)
     {
-        Begin(paint);
+        Begin(paint, n);
         for (var i = 0; i < n; i++)
         {
             var j = (i + 1) % n;
-            Point(bounds, centre, paint); Point(bounds, pts[i], paint); Point(bounds, pts[j], paint);
+            Point(bounds, centre, paint); Point(bounds, pts[i], paint); Point(bounds, pts[j], paint); Point(bounds, pts[j], paint);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -141,19 +141,22 @@ internal sealed class ShapePainter
 
     private static void FanOpen(RectF bounds, Vector2 centre, Vector2[] pts, int n, in Paint paint)
     {
-        Begin(paint);
+        Begin(paint, n);
         for (var i = 0; i + 1 < n; i++)
         {
-            Point(bounds, centre, paint); Point(bounds, pts[i], paint); Point(bounds, pts[i + 1], paint);
+            Point(bounds, centre, paint); Point(bounds, pts[i], paint); Point(bounds, pts[i + 1], paint); Point(bounds, pts[i + 1], paint);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    private static void Begin(in Paint paint)
+    // Triangles go out as quads with the last corner doubled: rlgl keeps a texture bound only across
+    // draws of one mode, and its own textured drawing uses quads.
+    private static void Begin(in Paint paint, int triangles)
     {
+        Rlgl.CheckRenderBatchLimit(triangles * 4);
         Rlgl.SetTexture(paint.Texture != 0 ? paint.Texture : Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
     }
 
     private static void Point(RectF bounds, Vector2 p, in Paint paint)

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kestrel.Desktop.Text;
+using Kestrel.Desktop.Typography;
 using Kestrel.Engine;
 using Kestrel.Engine.Ui;
 using Raylib_cs;

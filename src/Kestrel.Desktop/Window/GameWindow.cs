@@ -3,7 +3,7 @@ using Kestrel.Desktop.Audio;
 using Kestrel.Desktop.Rendering;
 using Kestrel.Desktop.Scripting;
 using Kestrel.Desktop.Session;
-using Kestrel.Desktop.Text;
+using Kestrel.Desktop.Typography;
 using Kestrel.Engine;
 using Kestrel.Engine.Services;
 using Kestrel.Game;
@@ -91,7 +91,8 @@ public sealed class GameWindow : IScriptWindow, IDisposable
     {
         if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleFullscreen();
         Raylib.SetWindowSize(width, height);
-        for (var i = 0; i < 30 && (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height); i++)
+        // The viewport follows only when the window system confirms the new size (GetRenderWidth moves then).
+        for (var i = 0; i < 120 && (Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height); i++)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Clear);

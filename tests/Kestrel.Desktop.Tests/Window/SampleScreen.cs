@@ -14,12 +14,13 @@ internal static class SampleScreen
 {
     public const string SceneName = "Sample";
 
-    // Canvas-unit rectangles (1024 × 576 reference, centred) the tests sample.
-    public static readonly RectF LeftPanel = new(40, 80, 300, 400);
-    public static readonly RectF PlayButton = new(400, 420, 240, 72);
-    public static readonly RectF DisabledButton = new(680, 420, 240, 72);
-    public static readonly RectF HalfBar = new(400, 120, 400, 24);
-    public static readonly RectF Dial = new(860, 90, 100, 100);
+    // Rectangles in a 576 × 576 frame centred on the canvas (it fits landscape and portrait) that tests sample.
+    public const float FrameSize = 576;
+    public static readonly RectF LeftPanel = new(16, 40, 260, 400);
+    public static readonly RectF PlayButton = new(300, 440, 260, 64);
+    public static readonly RectF DisabledButton = new(300, 360, 260, 64);
+    public static readonly RectF HalfBar = new(300, 60, 260, 24);
+    public static readonly RectF Dial = new(300, 110, 100, 100);
 
     public static GameRuntime Create(Vector2 screen)
     {
@@ -40,22 +41,21 @@ internal static class SampleScreen
     {
         var ui = new UiBuilder(runtime);
         var root = ui.Canvas("Canvas", 0);
-        // A fixed 1024 × 576 frame centred on the canvas so the sampled regions are known at any aspect.
-        var frame = ui.Node(root, "Frame", UiRect.Centered(0, 0, 1024, 576));
+        var frame = ui.Node(root, "Frame", UiRect.Centered(0, 0, FrameSize, FrameSize));
         ui.Panel(frame, "Backdrop", UiRect.Stretch(), Theme.Backdrop, 0);
         var panel = ui.Panel(frame, "LeftPanel", Box(LeftPanel), Theme.Panel, Theme.Radius, edge: true).SceneObject;
-        ui.Label(panel, "Title", "任务 Mission", UiRect.At(new(0.5f, 0), new(0, 20), new(280, 50)), Theme.HeadingSize, Theme.Accent, bold: true);
+        ui.Label(panel, "Title", "任务 Mission", UiRect.At(new(0.5f, 0), new(0, 20), new(240, 50)), Theme.HeadingSize, Theme.Accent, bold: true);
         var body = ui.Label(panel, "Body", "消灭所有敌人，然后撤离。Eliminate every hostile and get out before the timer ends.",
-            UiRect.At(new(0.5f, 0), new(0, 80), new(260, 200)), Theme.BodySize);
+            UiRect.At(new(0.5f, 0), new(0, 80), new(230, 200)), Theme.BodySize);
         body.Wrap = true;
         body.VAlign = TextVAlign.Top;
 
-        var scroll = ui.Panel(panel, "List", UiRect.At(new(0.5f, 1), new(0, -20), new(260, 100)), Theme.PanelRaised, Theme.SmallRadius).SceneObject;
+        var scroll = ui.Panel(panel, "List", UiRect.At(new(0.5f, 1), new(0, -20), new(230, 100)), Theme.PanelRaised, Theme.SmallRadius).SceneObject;
         var area = scroll.AddComponent<ScrollArea>();
         area.ContentHeight = 400;
         var content = ui.Node(scroll, "Content", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0.5f, 0), Size = new(0, 400) });
         for (var i = 0; i < 8; i++)
-            ui.Label(content, $"Row{i}", $"第{i + 1}关 Level {i + 1}", UiRect.At(new(0.5f, 0), new(0, i * 50), new(240, 48)), Theme.BodySize);
+            ui.Label(content, $"Row{i}", $"第{i + 1}关 Level {i + 1}", UiRect.At(new(0.5f, 0), new(0, i * 50), new(220, 48)), Theme.BodySize);
 
         ui.Button(frame, "PlayButton", Box(PlayButton), "开始 PLAY", () => { }, ButtonStyle.Primary, Star());
         var disabled = ui.Button(frame, "DisabledButton", Box(DisabledButton), "锁定", () => { }, ButtonStyle.Success);
@@ -69,7 +69,7 @@ internal static class SampleScreen
         var dial = ui.Panel(frame, "Dial", Box(Dial), Theme.Gold, 0);
         dial.FillMethod = FillMethod.Radial;
         dial.FillAmount = 0.25f;
-        ui.Label(frame, "Balance", "现金 12,500  金币 320", Box(new RectF(400, 220, 560, 60)), Theme.HeadingSize, Theme.Cash, TextAlign.Left).Shadow = true;
+        ui.Label(frame, "Balance", "现金 12,500 金币 320", Box(new RectF(300, 230, 260, 50)), 28, Theme.Cash, TextAlign.Left).Shadow = true;
     }
 
     private static Picture Star()

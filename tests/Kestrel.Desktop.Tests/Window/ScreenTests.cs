@@ -11,12 +11,12 @@ public sealed class ScreenTests(WindowFixture fixture)
 {
     private static string Shot(string name) => Path.Combine(Path.GetTempPath(), "kestrel-window-tests", name);
 
-    /// <summary>Where a point of the sample's 1024 × 576 frame lands on a screen, by the orientation scaling rule.</summary>
+    /// <summary>Where a point of the sample's centred frame lands on a screen, by the orientation scaling rule.</summary>
     private static Vector2 ToScreen(Vector2 framePoint, Vector2 screen)
     {
         var scale = Canvas.ScaleFor(screen, CanvasScale.Orientation);
         var canvas = screen / scale;
-        var origin = canvas * 0.5f - new Vector2(512, 288);
+        var origin = (canvas - new Vector2(SampleScreen.FrameSize)) * 0.5f;
         return (origin + framePoint) * scale;
     }
 
@@ -57,6 +57,7 @@ public sealed class ScreenTests(WindowFixture fixture)
         window.Resize(width, height);
         var screen = new Vector2(width, height);
         var runtime = SampleScreen.Create(screen);
+        window.Present(runtime); // first sight of the test's own characters extends the atlas
         var path = Shot($"sample-{width}x{height}.png");
         Assert.True(window.SaveScreenshot(runtime, path));
 
@@ -65,7 +66,7 @@ public sealed class ScreenTests(WindowFixture fixture)
         Vector2 P(float x, float y) => ToScreen(new Vector2(x, y), screen);
 
         var panel = SampleScreen.LeftPanel;
-        Near(Theme.Panel, shot.At(P(panel.X + 20, panel.Y + 300)), 12, "panel face");
+        Near(Theme.Panel, shot.At(P(panel.X + 8, panel.Y + 200)), 12, "panel face");
         Near(Theme.PanelEdge, shot.At(P(panel.X + 0.5f, panel.Y + 200)), 40, "panel outline");
         // Rounded corner: the very corner pixel shows the backdrop, not the panel.
         Near(Theme.Backdrop, shot.At(P(panel.X + 1, panel.Y + 1)), 20, "rounded corner");
@@ -93,6 +94,8 @@ public sealed class ScreenTests(WindowFixture fixture)
 
         // Chinese and Latin glyphs put ink inside the panel's title and the wrapped body.
         Assert.True(shot.Ink(P(panel.X + 10, panel.Y + 20), P(panel.Max.X - 10, panel.Y + 70), Theme.Panel) > 200, "title has no glyphs");
-        Assert.True(shot.Ink(P(panel.X + 20, panel.Y + 180), P(panel.Max.X - 20, panel.Y + 260), Theme.Panel) > 100, "body did not wrap onto later lines");
+        // The body's third line (line height 24 units from 80) exists only when the text wrapped.
+        Assert.True(shot.Ink(P(panel.X + 20, panel.Y + 128), P(panel.Max.X - 20, panel.Y + 148), Theme.Panel) > 100, "body did not wrap onto later lines");
+        Assert.Equal(0, shot.Ink(P(panel.X + 20, panel.Y + 240), P(panel.Max.X - 20, panel.Y + 270), Theme.Panel));
     }
 }

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Kestrel.Desktop.Text;
+namespace Kestrel.Desktop.Typography;
 
 /// <summary>
 /// Reads what the atlas builder needs from a TrueType file without a window: which characters it has

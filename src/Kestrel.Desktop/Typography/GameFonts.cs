@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrel.Engine.Services;
 
-namespace Kestrel.Desktop.Text;
+namespace Kestrel.Desktop.Typography;
 
 /// <summary>
 /// The game's two faces (regular and bold Latin, both with the CJK fallback) built from the bundled

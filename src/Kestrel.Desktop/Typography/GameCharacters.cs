@@ -4,7 +4,7 @@ using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
 using System.Text;
 
-namespace Kestrel.Desktop.Text;
+namespace Kestrel.Desktop.Typography;
 
 /// <summary>
 /// The characters the game can show without asking anyone: the fixed ranges every label may need plus
@@ -26,7 +26,7 @@ public static class GameCharacters
         for (var c = 0x20; c <= 0x7E; c++) yield return c;
         for (var c = 0xA0; c <= 0xFF; c++) yield return c;
         for (var c = 0x2010; c <= 0x2027; c++) yield return c;
-        for (var c = 0x2030; c <= 0x205E; c++) yield return c;
+        for (var c = 0x2030; c <= 0x203E; c++) yield return c;
         for (var c = 0x3000; c <= 0x303F; c++) yield return c;
         for (var c = 0xFF01; c <= 0xFF5E; c++) yield return c;
     }
@@ -54,7 +54,8 @@ public static class GameCharacters
     /// <summary>The full set the atlas starts with.</summary>
     public static SortedSet<int> All()
     {
-        var set = new SortedSet<int>(FixedRanges());
+        var set = new SortedSet<int>();
+        foreach (var c in FixedRanges()) if (IsDrawable(c)) set.Add(c);
         foreach (var a in GameAssemblies) set.UnionWith(LiteralCodepoints(a.Location));
         return set;
     }

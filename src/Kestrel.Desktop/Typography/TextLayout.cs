@@ -1,4 +1,4 @@
-namespace Kestrel.Desktop.Text;
+namespace Kestrel.Desktop.Typography;
 
 /// <summary>
 /// Breaks a text into lines for a width: at spaces for Latin words, between any two CJK characters,

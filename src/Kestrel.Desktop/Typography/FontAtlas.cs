@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Kestrel.Engine.Services;
 using Raylib_cs;
 
-namespace Kestrel.Desktop.Text;
+namespace Kestrel.Desktop.Typography;
 
 /// <summary>One glyph's place in the atlas and how to set it, in atlas pixels (base size).</summary>
 public readonly record struct Glyph(Rectangle Source, float OffsetX, float OffsetY, float Advance);
