@@ -139,4 +139,38 @@ public class ScriptRunnerTests
         Assert.Equal(ScriptRunner.ExitScriptError, code);
         Assert.StartsWith("ERROR: cannot read script /nonexistent/none.script", output.ToString());
     }
+
+    private sealed class RecordingWindow(bool saves) : IScriptWindow
+    {
+        public int Presented;
+        public List<(long Frame, string Path)> Shots = [];
+        public void Present(Kestrel.Engine.GameRuntime runtime) => Presented++;
+        public bool SaveScreenshot(Kestrel.Engine.GameRuntime runtime, string path)
+        {
+            Shots.Add((runtime.Time.FrameCount, path));
+            return saves;
+        }
+    }
+
+    [Fact]
+    public void A_window_is_shown_every_frame_and_saves_the_next_frame()
+    {
+        var folder = Directory.CreateTempSubdirectory("kestrel-shot-");
+        var options = new SessionOptions { ProfileDirectory = folder.FullName, Host = HostKind.Scripted };
+        try
+        {
+            var window = new RecordingWindow(saves: true);
+            var shot = Path.Combine(folder.FullName, "shots", "menu.png");
+            var output = new StringWriter();
+            Assert.Equal(0, ScriptRunner.RunText($"wait 0.5\nscreenshot {shot}", options, window, output));
+            Assert.Equal(31, window.Presented);
+            Assert.Equal([(31L, shot)], window.Shots);
+            Assert.True(Directory.Exists(Path.GetDirectoryName(shot)));
+
+            output = new StringWriter();
+            Assert.Equal(1, ScriptRunner.RunText($"screenshot {shot}", options, new RecordingWindow(saves: false), output));
+            Assert.Contains("could not be written", output.ToString());
+        }
+        finally { folder.Delete(recursive: true); }
+    }
 }
