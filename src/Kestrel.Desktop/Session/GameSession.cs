@@ -35,6 +35,9 @@ public sealed class GameSession : IDisposable
     public RecordingUrlOpener Urls { get; private set; } = null!;
     public DebugLog Log { get; private set; } = null!;
 
+    /// <summary>Every call the game made on the host since this launch (scripted sessions only, else null).</summary>
+    public HostCallRecorder? HostCalls { get; private set; }
+
     /// <summary>Called after each launch (and relaunch) with the new runtime, before its first frame.</summary>
     public event Action<GameSession>? Launched;
 
@@ -48,7 +51,9 @@ public sealed class GameSession : IDisposable
         App = new ApplicationControl();
         Analytics = new RecordingAnalytics();
         Urls = new RecordingUrlOpener();
-        Clock = _options.ClockStart is { } start ? new FrameClock(start) : null;
+        Clock = _options.ClockStart is { } start ? new FrameClock(start)
+            : _options.Scripted ? new FrameClock(DateTime.Now)
+            : null;
         var services = new RuntimeServices
         {
             Profile = Profile,
@@ -60,7 +65,8 @@ public sealed class GameSession : IDisposable
             Urls = Urls,
         };
         Host = _options.Host == HostKind.Desktop && DesktopHostFactory is { } f ? f(this) : new ScriptedHost();
-        services.Host = Host;
+        HostCalls = _options.Scripted ? new HostCallRecorder(Host) : null;
+        services.Host = HostCalls ?? Host;
         Runtime = GameApp.Start(services, new GameOptions { StartLevel = _options.StartLevel });
         Launched?.Invoke(this);
     }
@@ -69,8 +75,21 @@ public sealed class GameSession : IDisposable
     public void Step(float seconds = FrameSeconds)
     {
         Runtime.RunFrame(seconds);
-        Clock?.Advance(TimeSpan.FromSeconds(seconds));
+        if (Clock is null) return;
+        // 1/60 s is not a whole number of ticks: carry the remainder exactly (in sixtieths of a tick) so
+        // a day of frames is a day on the clock.
+        long ticks;
+        if (seconds == FrameSeconds)
+        {
+            _sixtiethTicks += TimeSpan.TicksPerSecond;
+            ticks = _sixtiethTicks / 60;
+            _sixtiethTicks %= 60;
+        }
+        else ticks = (long)Math.Round(seconds * (double)TimeSpan.TicksPerSecond);
+        Clock.Advance(TimeSpan.FromTicks(ticks));
     }
+
+    private long _sixtiethTicks;
 
     /// <summary>Quits and launches again with the same profile, from the entry scene.</summary>
     public void Restart()

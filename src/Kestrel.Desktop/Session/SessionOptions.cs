@@ -17,4 +17,10 @@ public sealed record SessionOptions
 
     /// <summary>No window and no audio device.</summary>
     public bool Headless { get; init; }
+
+    /// <summary>
+    /// Driven by a script: the local clock is a frame clock even without <see cref="ClockStart"/> (it starts
+    /// at the machine's time) so scripts can move it, and every host call is recorded for the script to check.
+    /// </summary>
+    public bool Scripted { get; init; }
 }

@@ -14,4 +14,5 @@ public sealed class RuntimeServices
     public DebugLog Log { get; set; } = new();
     public IHostActivity Host { get; set; } = new NullHost();
     public ITextMeasure TextMeasure { get; set; } = new EstimatedTextMeasure();
+    public IBundleCache Bundles { get; set; } = new FileBundleCache();
 }

@@ -19,9 +19,8 @@ public sealed class LevelWorld
     /// <summary>The fog density the scene starts with; only the snowfield's levels change it.</summary>
     public const float SceneFogDensity = 0.012f;
 
-    /// <summary>Environment of level n at entry n - 1.</summary>
-    public static readonly int[] LevelEnvironment =
-        [1, 0, 2, 3, 4, 5, 6, 0, 1, 2, 3, 4, 5, 6, 0, 1, 2, 3, 4, 5, 6, 0, 1, 2, 3, 4, 5, 6, 5, 6];
+    /// <summary>The environment level n is played in.</summary>
+    public static int EnvironmentOfLevel(int level) => LevelCatalogue.Levels[level - 1].Environment;
 
     private LevelWorld(SceneObject root, SceneObject[] environments, SkyMaterial[] skies, SceneObject[] spawns,
         EnemyPlacement[] placements, WorldEnvironment[] definitions)
@@ -85,7 +84,7 @@ public sealed class LevelWorld
         var visits = new int[EnvironmentCount];
         for (var n = 1; n <= LevelCount; n++)
         {
-            var e = LevelEnvironment[n - 1];
+            var e = EnvironmentOfLevel(n);
             var starts = defs[e].Starts;
             var (pos, facing) = starts[visits[e]++ % starts.Length];
             var origin = envs[e].Transform.Position;

@@ -58,7 +58,7 @@ public sealed class LevelWorldTests : IDisposable
     [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(7)] [InlineData(13)] [InlineData(24)] [InlineData(29)] [InlineData(30)]
     public void Level_starts_and_enemies_stand_on_open_ground_of_the_levels_own_environment(int level)
     {
-        var env = LevelWorld.LevelEnvironment[level - 1];
+        var env = LevelWorld.EnvironmentOfLevel(level);
         var origin = _world.Environments[env].Transform.Position;
         var half = _world.Definitions[env].HalfExtent;
         var start = _world.PlayerSpawnPoints[level - 1].Transform.Position;
@@ -85,7 +85,7 @@ public sealed class LevelWorldTests : IDisposable
     {
         for (var n = 1; n <= 30; n++)
         {
-            var env = LevelWorld.LevelEnvironment[n - 1];
+            var env = LevelWorld.EnvironmentOfLevel(n);
             var centre = _world.Environments[env].Transform.Position;
             var s = _world.PlayerSpawnPoints[n - 1].Transform;
             var toCentre = Vector3.Normalize((centre - s.Position) with { Y = 0 });
