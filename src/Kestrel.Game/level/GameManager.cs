@@ -352,7 +352,7 @@ public sealed class GameManager : Component, ILevelReporter
     // A second press while a load is under way would start a second load of the same scene.
     private void BeginLoading(string sceneName)
     {
-        if (_loading is { IsRunning: true }) return;
+        if (_loading is { IsDone: false }) return;
         _loading = StartRoutine(ShowLoading(sceneName));
     }
 

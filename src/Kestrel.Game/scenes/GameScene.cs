@@ -25,8 +25,7 @@ public static class GameScene
     public static void Build(GameRuntime runtime, Scene scene)
     {
         var world = LevelWorld.Build(runtime, scene);
-        runtime.CreateObject("KitWorld").AddComponent<KitWorld>();
-        runtime.CreateObject("SlowMotion").AddComponent<SlowMotion>();
+        KitBuilder.CreateWorld(runtime);
         runtime.CreateObject("TargetFrame").AddComponent(new TargetFrame { rate = 60 });
 
         var player = BuildPlayer(runtime, world);
@@ -52,9 +51,8 @@ public static class GameScene
 
     private static FpsPlayer BuildPlayer(GameRuntime runtime, LevelWorld world)
     {
-        var o = runtime.CreateObject("Player");
-        o.Transform.Position = world.PlayerSpawnPoints[0].Transform.Position;
-        var player = FpsPlayer.Create(runtime, o, WeaponStats.Instance);
+        var player = KitBuilder.CreatePlayer(runtime, world.PlayerSpawnPoints[0].Transform.Position, WeaponStats.Instance);
+        var o = player.SceneObject;
         var yaws = new float[LevelWorld.LevelCount];
         for (var n = 1; n <= yaws.Length; n++) yaws[n - 1] = world.SpawnYawDegrees(n);
         o.AddComponent(new SpawnFacing { yaws = yaws });
@@ -75,6 +73,7 @@ public static class GameScene
             {
                 Count = LevelCatalogue.Find(n)!.Enemies,
                 EnemyHitPoints = EnemyHitPointsFor(n),
+                SpawnPoints = placement.Points,
                 Waypoints = placement.Points,
             });
             spawners[n - 1] = o;

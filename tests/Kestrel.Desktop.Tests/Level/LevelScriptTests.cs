@@ -4,6 +4,7 @@ using Kestrel.Desktop.Session;
 namespace Kestrel.Desktop.Tests.Level;
 
 /// <summary>The level's rules played through whole headless sessions, one script per road a player takes.</summary>
+[Collection(KitScriptHook.Name)]
 public class LevelScriptTests
 {
     [Theory]
@@ -15,6 +16,7 @@ public class LevelScriptTests
     public void Script_passes(string script)
     {
         var folder = Directory.CreateTempSubdirectory("kestrel-level-");
+        using var kit = KitScriptHook.Use();
         try
         {
             var output = new StringWriter();
