@@ -144,8 +144,9 @@ public class MainMenuTests
         m._BuyEnergyButton();
         Assert.True(screen.Enabled);
         Assert.True(m.mainMenuPanel.ActiveSelf);
+        var before = screen.Initialised; // resuming it while still shown ran its OnEnable too
         m.ShowPanel(m.missionSelectionPanel);
-        Assert.Equal(3, screen.Initialised);
+        Assert.Equal(before + 1, screen.Initialised);
     }
 
     [Fact]
