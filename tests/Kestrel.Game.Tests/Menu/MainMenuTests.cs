@@ -117,6 +117,22 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void The_shop_opened_last_covers_the_others()
+    {
+        using var run = new MenuRun(Veteran()).AtMenu();
+        var m = run.Menu;
+        m.CloseAdPanel();
+        m._GoldShopButton();
+        m._EnergyShopButton();
+        m._CashShopButton();
+        Assert.True(run.Click(m.cashShopPanel.Find("FreeCashButton")!));
+        Assert.True(m.freeCash);
+        m._BackFromCashShopButton();
+        Assert.True(run.Click(m.energyShopPanel.Find("FreeEnergyButton")!));
+        Assert.True(m.freeEnergy);
+    }
+
+    [Fact]
     public void A_shop_over_the_mission_screen_suspends_it_and_its_back_button_reinitialises_it()
     {
         using var run = new MenuRun(Veteran()).AtMenu();
