@@ -125,6 +125,11 @@ public sealed class DesktopHostTests : IDisposable
         Assert.False(_overlay.privacyPanel.ActiveInHierarchy);
 
         ClientIdeSystem.Control(ClientIde.MoreExciting);
+        ClientIdeSystem.Control(ClientIde.Yscl);
+        Assert.True(_overlay.moreGamesPanel.ActiveInHierarchy);
+        _rt.Input.Tap(Key.Escape); // the page opened last closes first
+        Frames(1);
+        Assert.False(_overlay.privacyPanel.ActiveInHierarchy);
         Assert.True(_overlay.moreGamesPanel.ActiveInHierarchy);
         Assert.Equal(4, _overlay.moreGamesPanel.Find("Card")!.Children.Count(c => c.Name.StartsWith("Game", StringComparison.Ordinal)));
         _rt.Input.Tap(Key.Escape);
