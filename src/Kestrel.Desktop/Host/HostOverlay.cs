@@ -147,6 +147,15 @@ public sealed class HostOverlay : Component
         }
     }
 
+    /// <summary>A page of the host covers the game.</summary>
+    public bool PageOpen => Video != VideoKind.None || privacyPanel.ActiveSelf || moreGamesPanel.ActiveSelf;
+
+    // The player needs the pointer for the close button, even in the middle of mouse-look play.
+    protected override void LateUpdate()
+    {
+        if (PageOpen) Runtime.Input.CursorCaptured = false;
+    }
+
     private void UpdateCountdown()
     {
         var left = (int)MathF.Ceiling(MathF.Max(0, VideoSeconds - _videoTime) - 1e-4f);
