@@ -27,6 +27,7 @@ public class ScriptRunnerTests
     [InlineData("press ScriptProbe._Quit\nrestart\nexpect-quit", 1, "FAIL line 3")]
     [InlineData("expect-log no such line ever", 1, "expected a log line containing \"no such line ever\"")]
     [InlineData("expect-event LevelStart_1", 1, "expected an analytics event ending with \"LevelStart_1\", actual none")]
+    [InlineData("kit hp 50", 2, "ERROR line 1: kit hp 50: kit hp: no player in the scene")]
     [InlineData("screenshot shots/a.png", 0, "note line 1: screenshot shots/a.png skipped (no window)")]
     public void Exit_codes_and_messages(string script, int code, string expected)
     {
