@@ -67,6 +67,7 @@ public sealed class GameRuntime : IDisposable
     {
         if (IsDisposed) return;
         Time.BeginFrame(realDelta);
+        Audio.BeginFrame();
         DrainQueue();
         Ui.Layout();
         Ui.ProcessPointer(Input);
