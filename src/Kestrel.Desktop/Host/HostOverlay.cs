@@ -56,8 +56,12 @@ public sealed class HostOverlay : Component
         return s;
     }
 
+    public const int MaxToastLength = 120;
+
     public void ShowToast(string text)
     {
+        if (string.IsNullOrWhiteSpace(text)) return; // nothing to say
+        if (text.Length > MaxToastLength) text = text[..(MaxToastLength - 1)] + "…"; // a toast is one short line, not a page
         if (_toasts.Count >= MaxQueuedToasts) _toasts.Dequeue(); // a flood keeps only the newest few
         _toasts.Enqueue(text);
         if (!_toastShowing) NextToast();

@@ -143,6 +143,8 @@ public sealed class DesktopHostTests : IDisposable
     public void A_toast_shows_for_two_seconds_of_real_time_then_the_next_one()
     {
         _rt.Time.Scale = 0;
+        ClientIdeSystem.Control(ClientIde.Toast, "");
+        Assert.Null(_overlay.CurrentToast);
         ClientIdeSystem.Control(ClientIde.Toast, "奖励已发放");
         ClientIdeSystem.Control(ClientIde.Toast, "能量不足！请补充能量！");
         Assert.Equal("奖励已发放", _overlay.CurrentToast);
