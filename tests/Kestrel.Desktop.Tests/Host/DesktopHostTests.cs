@@ -58,7 +58,10 @@ public sealed class DesktopHostTests : IDisposable
         Assert.True(_overlay.videoPanel.ActiveInHierarchy);
         Assert.False(_overlay.videoTestBadge.ActiveSelf);
 
-        Frames(295); // 4.92 s
+        Frames(60);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(235); // 4.92 s
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before); // a playing video costs no garbage
         Assert.Empty(answers);
         Assert.InRange(_overlay.videoBar.FillAmount, 0.95f, 0.99f);
         Frames(5); // 5 s: the video ends; the answer comes at the start of the next frame
