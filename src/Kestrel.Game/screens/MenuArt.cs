@@ -29,12 +29,11 @@ public static class MenuArt
     public static void Prewarm()
     {
         if (_prewarm is not null) return;
-        _prewarm = Task.Run(() =>
-        {
-            _ = Backdrop;
-            _ = Soldier;
-            foreach (var icon in Icons.All) _ = icon();
-        });
+        // Each picture is independent and painted from fixed formulas, so the order of painting does not matter.
+        _prewarm = Task.Run(() => Parallel.Invoke(
+            () => _ = Backdrop,
+            () => _ = Soldier,
+            () => Parallel.ForEach(Icons.All, icon => _ = icon())));
     }
 
     // Deterministic hash noise, so the same skyline comes out every run.
