@@ -74,10 +74,12 @@ public sealed class DesktopHostTests : IDisposable
     public void Closing_the_video_answers_once_with_false_and_the_game_underneath_gets_no_click()
     {
         var answers = new List<bool>();
+        _rt.Input.CursorCaptured = true; // mid-play mouse look
         ClientIdeSystem.Control(ClientIde.Video, "gold", true, ok => answers.Add(ok));
         Assert.True(_host.WasSent("TestADShowVideo", "gold"));
         Assert.True(_overlay.videoTestBadge.ActiveInHierarchy);
         Frames(60);
+        Assert.False(_rt.Input.CursorCaptured); // the pointer is free for the close button
 
         Assert.False(ClickCard(_overlay.videoPanel)); // the card is no button, and the game underneath is covered
         Click(_overlay.videoClose.SceneObject);
@@ -125,6 +127,11 @@ public sealed class DesktopHostTests : IDisposable
         Assert.False(_overlay.privacyPanel.ActiveInHierarchy);
 
         ClientIdeSystem.Control(ClientIde.MoreExciting);
+        ClientIdeSystem.Control(ClientIde.Yscl);
+        Assert.True(_overlay.moreGamesPanel.ActiveInHierarchy);
+        _rt.Input.Tap(Key.Escape); // the page opened last closes first
+        Frames(1);
+        Assert.False(_overlay.privacyPanel.ActiveInHierarchy);
         Assert.True(_overlay.moreGamesPanel.ActiveInHierarchy);
         Assert.Equal(4, _overlay.moreGamesPanel.Find("Card")!.Children.Count(c => c.Name.StartsWith("Game", StringComparison.Ordinal)));
         _rt.Input.Tap(Key.Escape);
