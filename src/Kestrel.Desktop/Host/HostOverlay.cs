@@ -56,8 +56,18 @@ public sealed class HostOverlay : Component
         return s;
     }
 
+    public const int MaxToastLength = 120;
+
     public void ShowToast(string text)
     {
+        if (string.IsNullOrWhiteSpace(text)) return; // nothing to say
+        if (text.Length > MaxToastLength)
+        {
+            // A toast is one short line, not a page; never cut a character in half.
+            var cut = MaxToastLength - 1;
+            if (char.IsHighSurrogate(text[cut - 1])) cut--;
+            text = text[..cut] + "…";
+        }
         if (_toasts.Count >= MaxQueuedToasts) _toasts.Dequeue(); // a flood keeps only the newest few
         _toasts.Enqueue(text);
         if (!_toastShowing) NextToast();
@@ -89,7 +99,7 @@ public sealed class HostOverlay : Component
         videoTestBadge.SetActive(test);
         videoBar.FillAmount = 0;
         UpdateCountdown();
-        videoPanel.SetActive(true);
+        BringToFront(videoPanel);
     }
 
     /// <summary>The close button (or Esc) before the end.</summary>
@@ -110,12 +120,20 @@ public sealed class HostOverlay : Component
     public void ShowPrivacy()
     {
         privacyScroll.ScrollOffset = 0;
-        privacyPanel.SetActive(true);
+        BringToFront(privacyPanel);
     }
 
     public void ClosePrivacy() => privacyPanel.SetActive(false);
 
-    public void ShowMoreGames() => moreGamesPanel.SetActive(true);
+    public void ShowMoreGames() => BringToFront(moreGamesPanel);
+
+    // The page opened last lies on top (and takes Esc first); toasts stay above every page.
+    private void BringToFront(SceneObject panel)
+    {
+        panel.SetActive(true);
+        panel.SetAsLastSibling();
+        toastPanel.SetAsLastSibling();
+    }
 
     public void CloseMoreGames() => moreGamesPanel.SetActive(false);
 
@@ -137,6 +155,15 @@ public sealed class HostOverlay : Component
             UpdateCountdown();
             if (_videoTime >= VideoSeconds - 1e-4f) EndVideo(watched: true);
         }
+    }
+
+    /// <summary>A page of the host covers the game.</summary>
+    public bool PageOpen => Video != VideoKind.None || privacyPanel.ActiveSelf || moreGamesPanel.ActiveSelf;
+
+    // The player needs the pointer for the close button, even in the middle of mouse-look play.
+    protected override void LateUpdate()
+    {
+        if (PageOpen) Runtime.Input.CursorCaptured = false;
     }
 
     private void UpdateCountdown()
