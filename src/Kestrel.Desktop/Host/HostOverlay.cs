@@ -56,8 +56,18 @@ public sealed class HostOverlay : Component
         return s;
     }
 
+    public const int MaxToastLength = 120;
+
     public void ShowToast(string text)
     {
+        if (string.IsNullOrWhiteSpace(text)) return; // nothing to say
+        if (text.Length > MaxToastLength)
+        {
+            // A toast is one short line, not a page; never cut a character in half.
+            var cut = MaxToastLength - 1;
+            if (char.IsHighSurrogate(text[cut - 1])) cut--;
+            text = text[..cut] + "…";
+        }
         if (_toasts.Count >= MaxQueuedToasts) _toasts.Dequeue(); // a flood keeps only the newest few
         _toasts.Enqueue(text);
         if (!_toastShowing) NextToast();

@@ -58,7 +58,10 @@ public sealed class DesktopHostTests : IDisposable
         Assert.True(_overlay.videoPanel.ActiveInHierarchy);
         Assert.False(_overlay.videoTestBadge.ActiveSelf);
 
-        Frames(295); // 4.92 s
+        Frames(60);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(235); // 4.92 s
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before); // a playing video costs no garbage
         Assert.Empty(answers);
         Assert.InRange(_overlay.videoBar.FillAmount, 0.95f, 0.99f);
         Frames(5); // 5 s: the video ends; the answer comes at the start of the next frame
@@ -143,6 +146,8 @@ public sealed class DesktopHostTests : IDisposable
     public void A_toast_shows_for_two_seconds_of_real_time_then_the_next_one()
     {
         _rt.Time.Scale = 0;
+        ClientIdeSystem.Control(ClientIde.Toast, "");
+        Assert.Null(_overlay.CurrentToast);
         ClientIdeSystem.Control(ClientIde.Toast, "奖励已发放");
         ClientIdeSystem.Control(ClientIde.Toast, "能量不足！请补充能量！");
         Assert.Equal("奖励已发放", _overlay.CurrentToast);
