@@ -173,17 +173,25 @@ public sealed class ProfileStore : IProfile, IDisposable
         {
             System.IO.Directory.CreateDirectory(Directory);
             var backupExists = File.Exists(Path.Combine(Directory, BackupFileName));
+            var staged = _path + ".restore";
+            // A recovery cut short after the damaged file was moved aside: finish it rather than start empty.
+            var resumed = !File.Exists(_path) && File.Exists(staged);
+            if (resumed) File.Move(staged, _path);
             // A missing file is a fresh start (the player may have deleted it on purpose); an existing file
             // that lost its table while a backup exists was truncated.
             var existed = File.Exists(_path);
             if (TryLoad(_path, treatEmptyAsDamaged: backupExists && existed) is { } clean)
             {
                 AttachConnection(clean);
+                if (resumed) RecoveryMessage = RestoredMessage;
                 TakeBackup();
                 return;
             }
+            // Copy the backup into place first, so a crash at any point below leaves either the damaged file
+            // (recovered again next time) or the staged copy (finished next time).
+            var haveCopy = backupExists && StageBackup(staged);
             CorruptFilePath = MoveAside();
-            if (backupExists && RestoreBackup() is { } restored)
+            if (haveCopy && FinishRestore(staged) is { } restored)
             {
                 AttachConnection(restored);
                 RecoveryMessage = RestoredMessage;
@@ -341,19 +349,24 @@ public sealed class ProfileStore : IProfile, IDisposable
         return target;
     }
 
-    private SqliteConnection? RestoreBackup()
+    private bool StageBackup(string staged)
     {
-        var temp = _path + ".restore";
         try
         {
-            File.Copy(Path.Combine(Directory, BackupFileName), temp, overwrite: true);
-            File.Move(temp, _path, overwrite: true);
+            File.Copy(Path.Combine(Directory, BackupFileName), staged, overwrite: true);
+            return true;
         }
         catch (IOException)
         {
-            DeleteIfExists(temp);
-            return null;
+            DeleteIfExists(staged);
+            return false;
         }
+    }
+
+    private SqliteConnection? FinishRestore(string staged)
+    {
+        try { File.Move(staged, _path, overwrite: true); }
+        catch (IOException) { return null; }
         var c = TryLoad(_path, treatEmptyAsDamaged: true);
         if (c is null) DeleteIfExists(_path); // the backup is damaged too; the original .bak stays for inspection
         return c;

@@ -132,4 +132,25 @@ public class GameScriptTests
         Assert.True(first.Count > 50, $"too little happened to compare: {first.Count} lines");
         Assert.Equal(first, second);
     }
+
+    [Fact]
+    public void The_collect_button_cannot_be_clicked_through_the_advertisement_panel()
+    {
+        var profile = Directory.CreateTempSubdirectory("kestrel-covered-");
+        try
+        {
+            using var session = GameSession.Start(new SessionOptions
+            {
+                ProfileDirectory = profile.FullName, Host = HostKind.Scripted, Headless = true, Scripted = true, Seed = 1,
+            });
+            var output = new StringWriter();
+            var code = ScriptRunner.RunText("until-scene MainMenu\nclick MainMenuManager.firstTimePanel/CollectFirstTimeRewardButton",
+                session, null, output);
+            Assert.Equal(ScriptRunner.ExitFailed, code);
+            Assert.Contains("FAIL line 2", output.ToString());
+            Assert.Contains("AdPanel", output.ToString());
+            Assert.False(session.Profile.Contains("CASH"));
+        }
+        finally { profile.Delete(recursive: true); }
+    }
 }

@@ -161,3 +161,50 @@ public sealed class ProfileStoreTests : IDisposable
         Assert.Equal(0, p.UnsavedChanges);
     }
 }
+
+public sealed class ProfileInRuntimeTests : IDisposable
+{
+    private readonly ProfileFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private sealed class Buyer : Kestrel.Engine.Component
+    {
+        public bool Buy;
+        protected override void Update()
+        {
+            if (!Buy) return;
+            Buy = false;
+            Profile.WriteInt("GOLD", Profile.ReadInt("GOLD") - 30);
+            Profile.WriteInt("HEALTHKIT", Profile.ReadInt("HEALTHKIT") + 1);
+            Profile.WriteString("NOTE", new string('n', 20_000));
+        }
+    }
+
+    [Fact]
+    public void Each_frame_ends_with_its_writes_on_disk_and_a_failed_commit_is_logged_and_retried()
+    {
+        using var store = ProfileStore.Open(_folder.Path);
+        store.WriteInt("GOLD", 100);
+        var services = new Kestrel.Engine.Services.RuntimeServices { Profile = store };
+        using var rt = new Kestrel.Engine.GameRuntime(new Kestrel.Engine.SceneCatalog().Add("S", (_, _) => { }), services);
+        rt.Scenes.Load("S");
+        rt.RunFrame(1 / 60f);
+        Assert.Equal(100, _folder.OnDisk()["GOLD"]);
+
+        var buyer = rt.CreateObject("buyer").AddComponent<Buyer>();
+        store.ExecuteForTest("PRAGMA max_page_count = 2");
+        buyer.Buy = true;
+        rt.RunFrame(1 / 60f);
+        rt.RunFrame(1 / 60f);
+        Assert.Equal(1, services.Log.Count("profile commit"));
+        Assert.Equal(100, _folder.OnDisk()["GOLD"]);
+        Assert.Equal(70, store.ReadInt("GOLD"));
+
+        store.ExecuteForTest("PRAGMA max_page_count = 1000000");
+        rt.RunFrame(1 / 60f);
+        var disk = _folder.OnDisk();
+        Assert.Equal(70, disk["GOLD"]);
+        Assert.Equal(1, disk["HEALTHKIT"]);
+    }
+}
