@@ -31,6 +31,9 @@ public sealed class HostOverlay : Component
     public Button videoClose = null!;
     public SceneObject privacyPanel = null!;
     public ScrollArea privacyScroll = null!;
+    public UiRect privacyThumb = null!;
+    public Text privacyText = null!;
+    public float privacyTextWidth;
     public SceneObject moreGamesPanel = null!;
 
     private readonly Queue<string> _toasts = new();
@@ -119,6 +122,9 @@ public sealed class HostOverlay : Component
 
     public void ShowPrivacy()
     {
+        // Measured when shown: the window's own font measure replaces the headless estimate after launch.
+        privacyScroll.ContentHeight = HostOverlayBuilder.TextHeight(Services.TextMeasure, privacyText.Value, privacyText.FontSize, privacyTextWidth) + 24;
+        privacyText.SceneObject.Parent!.Rect!.Size = new System.Numerics.Vector2(0, privacyScroll.ContentHeight);
         privacyScroll.ScrollOffset = 0;
         BringToFront(privacyPanel);
     }
@@ -148,6 +154,7 @@ public sealed class HostOverlay : Component
             toastPanel.Rect!.Opacity = MathF.Min(fadeIn, fadeOut);
             if (_toastTime >= ToastSeconds) NextToast();
         }
+        if (privacyPanel.ActiveSelf) PlaceThumb();
         if (Video != VideoKind.None)
         {
             _videoTime += dt;
@@ -155,6 +162,18 @@ public sealed class HostOverlay : Component
             UpdateCountdown();
             if (_videoTime >= VideoSeconds - 1e-4f) EndVideo(watched: true);
         }
+    }
+
+    private void PlaceThumb()
+    {
+        var view = privacyScroll.SceneObject.Rect!.World.Height; // the track is as tall as the page
+        if (view < 24) return; // not laid out yet
+        var content = MathF.Max(privacyScroll.ContentHeight, view);
+        var height = MathF.Max(view * view / content, 24);
+        var max = privacyScroll.MaxOffset;
+        var y = max > 0 ? (view - height) * privacyScroll.ScrollOffset / max : 0;
+        privacyThumb.Size = new System.Numerics.Vector2(6, height);
+        privacyThumb.Position = new System.Numerics.Vector2(0, y);
     }
 
     /// <summary>A page of the host covers the game.</summary>

@@ -33,6 +33,7 @@ public sealed class ProfileStore : IProfile, IDisposable
     private SqliteCommand? _delete;
     private SqliteParameter _pKey = null!, _pKind = null!, _pInt = null!, _pText = null!, _pDeleteKey = null!;
     private int _failures;
+    private bool _memoryOnly;
     private bool _disposed;
 
     private readonly record struct Entry(bool IsText, int Int, string? Text);
@@ -53,7 +54,7 @@ public sealed class ProfileStore : IProfile, IDisposable
     public string? CorruptFilePath { get; private set; }
 
     /// <summary>False when no file could be used and values live only in memory for this run.</summary>
-    public bool IsPersistent => _connection is not null;
+    public bool IsPersistent => !_memoryOnly;
 
     /// <summary>Changes not yet on disk (normally 0 after a frame ends).</summary>
     public int UnsavedChanges => _dirty.Count;
@@ -114,10 +115,11 @@ public sealed class ProfileStore : IProfile, IDisposable
     public void CommitFrame()
     {
         if (_dirty.Count == 0) return;
-        if (_connection is null) { _dirty.Clear(); return; } // memory-only run: nothing to write to
+        if (_memoryOnly) { _dirty.Clear(); return; } // nothing to write to this run
         try
         {
-            if (!File.Exists(_path)) Reattach();
+            // A file that vanished (or a reconnect that failed last frame) is made again from memory.
+            if (_connection is null || !File.Exists(_path)) Reattach();
             WritePending();
             _dirty.Clear();
             _failures = 0;
@@ -207,6 +209,7 @@ public sealed class ProfileStore : IProfile, IDisposable
         {
             // Nowhere to keep the profile (read-only or missing disk): play on in memory and say so.
             CloseConnection();
+            _memoryOnly = true;
             RecoveryMessage = UnsavedMessage;
         }
     }
@@ -393,7 +396,11 @@ public sealed class ProfileStore : IProfile, IDisposable
         {
             // Closing must always release the file; these changes already failed every frame before.
         }
-        finally { CloseConnection(); }
+        finally
+        {
+            CloseConnection();
+            _memoryOnly = true; // a stray write after closing must not reopen the file
+        }
     }
 
     /// <summary>Runs a statement on the open file (tests simulate a full disk with max_page_count).</summary>

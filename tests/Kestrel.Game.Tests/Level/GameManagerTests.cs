@@ -246,4 +246,49 @@ public class GameManagerTests
         run.Frames(1);
         Assert.False(run.Runtime.Input.CursorCaptured);
     }
+
+    [Fact]
+    public void The_sniper_shot_that_kills_the_last_enemy_is_followed_by_the_kill_camera()
+    {
+        using var run = new LevelRun(2);
+        var rt = run.Runtime;
+        Assert.Null(KitCommands.Run(rt, ["ceasefire", "on"], () => run.Frames(1)));
+        for (var i = 1; i < run.Gm.totalEnemies; i++) Assert.Null(KitCommands.Run(rt, ["kill"], () => run.Frames(1)));
+        Assert.True(run.Player.SwitchTo(6));
+        run.Seconds(1.5f);
+        var last = KitWorld.Of(rt)!.NearestLivingEnemy(run.Player.Transform.Position)!;
+        last.HitPoints = 1;
+        run.Player.CurrentWeapon!.Spread = 0; // a steady hand: this is about the camera, not the aim
+        for (var k = 0; k < 3; k++)
+        {
+            var to = last.Head!.SceneObject.Transform.Position - run.Player.EyePosition;
+            run.Player.Yaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
+            run.Player.Pitch = MathF.Asin(to.Y / to.Length()) * 180f / MathF.PI;
+            run.Frames(1);
+        }
+        Assert.True(run.Player.Fire());
+        Assert.True(run.Gm.isLevelComplete);
+
+        var bullet = rt.FindObjectOfType<Bullet>();
+        Assert.NotNull(bullet);
+        run.Frames(1);
+        Assert.Equal(Bullet.FreezeScale, rt.Time.Scale);
+        Assert.True(bullet.bulletCam.ActiveSelf);
+        // The bullet reaches its target and time runs normally again well before the completion panel is up.
+        var restored = false;
+        for (var f = 0; f < 60 * 20 && !run.Gm.levelCompletePanel.ActiveSelf; f++)
+        {
+            run.Frames(1);
+            restored |= rt.Time.Scale == 1f;
+        }
+        Assert.True(run.Gm.levelCompletePanel.ActiveSelf);
+        Assert.True(restored);
+        Assert.False(bullet.bulletBody.ActiveSelf);
+        Assert.True(last.IsRagdoll);
+        // The panel stops time; the camera hands back as soon as play time runs again.
+        run.Gm.CloseAdPanel();
+        run.Seconds(0.5f);
+        Assert.False(bullet.IsAlive);
+        Assert.True(run.Player.ViewCamera!.Enabled);
+    }
 }

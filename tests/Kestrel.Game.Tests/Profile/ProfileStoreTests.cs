@@ -130,9 +130,15 @@ public sealed class ProfileStoreTests : IDisposable
             p.WriteString("PRIMARYEQUIPPEDWEAPON", "MP5");
             p.CommitFrame();
             Directory.Delete(_folder.Path, recursive: true);
+            File.WriteAllText(_folder.Path, "in the way"); // the folder cannot even be made again yet
             p.WriteInt("GOLD", 3);
+            Assert.Throws<IOException>(p.CommitFrame);
+            Assert.Equal(3, p.ReadInt("GOLD"));
+
+            File.Delete(_folder.Path);
             p.CommitFrame();
             Assert.True(File.Exists(_folder.Db));
+            Assert.Equal(0, p.UnsavedChanges);
         }
         using var reopened = ProfileStore.Open(_folder.Path);
         Assert.Equal(500, reopened.ReadInt("CASH"));
