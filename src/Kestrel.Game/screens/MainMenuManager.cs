@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Kestrel.Engine;
 using Kestrel.Engine.Audio;
 using Kestrel.Engine.Ui;
@@ -59,9 +58,6 @@ public sealed class MainMenuManager : Component
         ("MP5", 0), ("AK47", 0), ("M4", 0), ("C46", 0), ("MK16", 0),
         ("AS50", 1), ("S32A", 1), ("KSR29", 1), ("DragonOv", 1), ("MSR", 1),
     ];
-
-    // The recovery notice is shown once per run, at the first main-menu entry.
-    private static readonly ConditionalWeakTable<GameRuntime, object> RecoveryShown = new();
 
     private SceneObject[] _mainPanels = [];
     private readonly List<Component> _suspended = [];
@@ -184,10 +180,9 @@ public sealed class MainMenuManager : Component
 
     private void ShowRecoveryNotice()
     {
-        if (Services.Profile is not ProfileStore { RecoveryMessage: { Length: > 0 } message }) return;
-        if (RecoveryShown.TryGetValue(Runtime, out _)) return;
-        RecoveryShown.Add(Runtime, message);
-        ClientIdeSystem.Control(ClientIde.Toast, message);
+        // Taking the message clears it, so only the first entry of the run tells the player.
+        if (Services.Profile is ProfileStore store && store.TakeRecoveryMessage() is { Length: > 0 } message)
+            ClientIdeSystem.Control(ClientIde.Toast, message);
     }
 
     /// <summary>Hides the thirteen main panels, then shows <paramref name="panel"/>.</summary>
@@ -348,6 +343,7 @@ public sealed class MainMenuManager : Component
         Suspend(weaponUpgradePanel);
         Suspend(missionSelectionPanel);
         character.SetActive(false);
+        shop.SetAsLastSibling(); // over any shop already open
         shop.SetActive(true);
     }
 

@@ -117,6 +117,22 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void The_shop_opened_last_covers_the_others()
+    {
+        using var run = new MenuRun(Veteran()).AtMenu();
+        var m = run.Menu;
+        m.CloseAdPanel();
+        m._GoldShopButton();
+        m._EnergyShopButton();
+        m._CashShopButton();
+        Assert.True(run.Click(m.cashShopPanel.Find("FreeCashButton")!));
+        Assert.True(m.freeCash);
+        m._BackFromCashShopButton();
+        Assert.True(run.Click(m.energyShopPanel.Find("FreeEnergyButton")!));
+        Assert.True(m.freeEnergy);
+    }
+
+    [Fact]
     public void A_shop_over_the_mission_screen_suspends_it_and_its_back_button_reinitialises_it()
     {
         using var run = new MenuRun(Veteran()).AtMenu();
@@ -144,8 +160,9 @@ public class MainMenuTests
         m._BuyEnergyButton();
         Assert.True(screen.Enabled);
         Assert.True(m.mainMenuPanel.ActiveSelf);
+        var before = screen.Initialised; // resuming it while still shown ran its OnEnable too
         m.ShowPanel(m.missionSelectionPanel);
-        Assert.Equal(3, screen.Initialised);
+        Assert.Equal(before + 1, screen.Initialised);
     }
 
     [Fact]
