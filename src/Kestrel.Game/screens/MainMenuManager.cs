@@ -153,28 +153,24 @@ public sealed class MainMenuManager : Component
         }
     }
 
+    // A free trial's saved loadout and where it goes back: primary slot first, identifier before number.
+    private static readonly (string saved, string slot, bool text)[] TrialRestore =
+    [
+        (ProfileKeys.PreviousPrimaryEquippedWeapon, ProfileKeys.PrimaryEquippedWeapon, true),
+        (ProfileKeys.PreviousPrimaryWeapon, ProfileKeys.PrimaryWeapon, false),
+        (ProfileKeys.PreviousSecondaryEquippedWeapon, ProfileKeys.SecondaryEquippedWeapon, true),
+        (ProfileKeys.PreviousSecondaryWeapon, ProfileKeys.SecondaryWeapon, false),
+    ];
+
     /// <summary>A free trial lasts until the next main-menu entry: put the saved loadout back.</summary>
     private void EndWeaponTrial()
     {
-        if (Profile.Contains(ProfileKeys.PreviousPrimaryEquippedWeapon))
+        foreach (var (saved, slot, text) in TrialRestore)
         {
-            Profile.WriteString(ProfileKeys.PrimaryEquippedWeapon, Profile.ReadString(ProfileKeys.PreviousPrimaryEquippedWeapon));
-            Profile.Remove(ProfileKeys.PreviousPrimaryEquippedWeapon);
-        }
-        if (Profile.Contains(ProfileKeys.PreviousPrimaryWeapon))
-        {
-            Profile.WriteInt(ProfileKeys.PrimaryWeapon, Profile.ReadInt(ProfileKeys.PreviousPrimaryWeapon));
-            Profile.Remove(ProfileKeys.PreviousPrimaryWeapon);
-        }
-        if (Profile.Contains(ProfileKeys.PreviousSecondaryEquippedWeapon))
-        {
-            Profile.WriteString(ProfileKeys.SecondaryEquippedWeapon, Profile.ReadString(ProfileKeys.PreviousSecondaryEquippedWeapon));
-            Profile.Remove(ProfileKeys.PreviousSecondaryEquippedWeapon);
-        }
-        if (Profile.Contains(ProfileKeys.PreviousSecondaryWeapon))
-        {
-            Profile.WriteInt(ProfileKeys.SecondaryWeapon, Profile.ReadInt(ProfileKeys.PreviousSecondaryWeapon));
-            Profile.Remove(ProfileKeys.PreviousSecondaryWeapon);
+            if (!Profile.Contains(saved)) continue;
+            if (text) Profile.WriteString(slot, Profile.ReadString(saved));
+            else Profile.WriteInt(slot, Profile.ReadInt(saved));
+            Profile.Remove(saved);
         }
     }
 
