@@ -255,6 +255,17 @@ public sealed class FpsPlayer : Component
         if (WeaponInHand >= 6) Reporter?.OnScope(IsZoomed);
     }
 
+    /// <summary>Turns the view to look at <paramref name="point"/> at once.</summary>
+    public void LookAt(Vector3 point)
+    {
+        var to = point - EyePosition;
+        if (to.LengthSquared() < 1e-8f) return;
+        Yaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
+        Pitch = Math.Clamp(MathF.Atan2(to.Y, MathF.Sqrt(to.X * to.X + to.Z * to.Z)) * 180f / MathF.PI, -85f, 85f);
+        _recoil = 0;
+        ApplyView(0f, CurrentWeapon);
+    }
+
     private void ApplyView(float dt, Weapon? weapon)
     {
         Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Yaw * MathF.PI / 180f);
