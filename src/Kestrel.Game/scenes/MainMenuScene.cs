@@ -65,20 +65,21 @@ public static class MainMenuScene
         menu.spinWheelPanel = Frame(ui, canvas, menu, "spinWheelPanel", "幸运转盘", Icons.Wheel);
         menu.levelSelectionPanel = Frame(ui, canvas, menu, "levelSelectionPanel", "选择关卡", Icons.Play);
         menu.firstTimePanel = BuildFirstTime(ui, canvas, menu);
-        // The gold shop comes last of the three: it opens over the energy shop.
-        menu.cashShopPanel = BuildShop(ui, canvas, "cashShopPanel", "现金商店", menu._BackFromCashShopButton, "BackFromCashShopButton",
+        // The shops share one layer under the balance bar; the one opened last comes to its top.
+        var shops = ui.Node(canvas, "Shops", UiRect.Stretch());
+        menu.cashShopPanel = BuildShop(ui, shops, "cashShopPanel", "现金商店", menu._BackFromCashShopButton, "BackFromCashShopButton",
             (ui, p) =>
             {
                 VideoCard(ui, p, "FreeCashButton", -130, Icons.Cash, "+50", "现金", menu._FreeCashButton);
                 InfoCard(ui, p, 130, Icons.Shield, "任务奖励", "完成任务即可赚取现金，三星通关奖励更多。");
             });
-        menu.energyShopPanel = BuildShop(ui, canvas, "energyShopPanel", "能量商店", menu._BackFromEnergyShopButton, "BackFromEnergyShopButton",
+        menu.energyShopPanel = BuildShop(ui, shops, "energyShopPanel", "能量商店", menu._BackFromEnergyShopButton, "BackFromEnergyShopButton",
             (ui, p) =>
             {
                 VideoCard(ui, p, "FreeEnergyButton", -130, Icons.Energy, "+10", "能量", menu._FreeEnergyButton);
                 BuyEnergyCard(ui, p, 130, menu);
             });
-        menu.goldShopPanel = BuildShop(ui, canvas, "goldShopPanel", "金币商店", menu._BackFromGoldShopButton, "BackFromGoldShopButton",
+        menu.goldShopPanel = BuildShop(ui, shops, "goldShopPanel", "金币商店", menu._BackFromGoldShopButton, "BackFromGoldShopButton",
             (ui, p) =>
             {
                 VideoCard(ui, p, "FreeGoldButton", -130, Icons.Gold, "+20", "金币", menu._FreeGoldButton);
@@ -392,14 +393,14 @@ public static class MainMenuScene
         ];
         foreach (var (id, kind, button, click, x) in weapons)
         {
-            var card = ui.Panel(panel, id + "Card", C(x, -30, 250, 210), Theme.PanelRaised, Theme.Radius, edge: true);
+            var card = ui.Panel(panel, id + "Card", C(x, -24, 250, 236), Theme.PanelRaised, Theme.Radius, edge: true);
             card.OutlineColor = Theme.Gold.WithAlpha(0.5f);
             card.RaycastTarget = false;
             var o = card.SceneObject;
             ui.Icon(o, "Gun", Icons.Gun, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(150, 96)), Theme.Gold);
             ui.Label(o, "Name", id, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(230, 34)), Theme.HeadingSize * 0.85f, Theme.TextPrimary, bold: true);
             ui.Label(o, "Kind", kind + " · 满级伤害 弹匣 射程", UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 138), new Vector2(240, 24)), Theme.SmallSize - 1, Theme.TextSecondary);
-            ui.Button(panel, button, C(x, -30 + 105 - 32, 190, 48), "看视频领取", click, ButtonStyle.Secondary, Icons.Video, Theme.SmallSize + 1);
+            ui.Button(panel, button, C(x, -24 + 118 - 32, 190, 44), "看视频领取", click, ButtonStyle.Secondary, Icons.Video, Theme.SmallSize + 1);
         }
         ui.Button(panel, "mega_packButton", C(0, h / 2 - 56, 360, 70), "看视频 · 两把全拿", menu._mega_packButton,
             ButtonStyle.Primary, Icons.Video, Theme.ButtonSize + 2);
@@ -408,7 +409,8 @@ public static class MainMenuScene
 
     private static SceneObject BuildAdPanel(UiBuilder ui, SceneObject canvas, MainMenuManager menu)
     {
-        const float w = 500, h = 400;
+        // Wide enough to cover the welcome card it may sit on.
+        const float w = 560, h = 450;
         var panel = Modal(ui, canvas, "AdPanel", w, h, "特别优惠", Theme.Gold);
         CloseButton(ui, panel, "CloseAdPanel", w, h, menu.CloseAdPanel);
         var glow = ui.Panel(panel, "Glow", C(0, -44, 170, 170), Theme.Gold.WithAlpha(0.12f), 85);

@@ -348,6 +348,7 @@ public sealed class MainMenuManager : Component
         Suspend(weaponUpgradePanel);
         Suspend(missionSelectionPanel);
         character.SetActive(false);
+        shop.SetAsLastSibling(); // over any shop already open
         shop.SetActive(true);
     }
 
