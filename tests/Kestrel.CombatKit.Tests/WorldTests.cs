@@ -61,7 +61,7 @@ public class WorldTests
     }
 
     [Fact]
-    public void Triggers_report_who_entered_once_and_bodies_report_contacts()
+    public void Triggers_report_who_entered_once_and_push_nothing()
     {
         Probe? trigger = null;
         using var a = new Arena(build: (rt, _) =>
@@ -71,11 +71,40 @@ public class WorldTests
             t.AddComponent(new BoxCollider { Size = new Vector3(3, 2, 1), IsTrigger = true });
             trigger = t.AddComponent<Probe>();
         });
-        var player = a.Player.SceneObject.AddComponent<Probe>();
         a.Runtime.Input.SetKey(Kestrel.Engine.Input.Key.W, true);
         a.Seconds(2);
         Assert.Equal(1, trigger!.Entered);
-        Assert.True(a.Player.Transform.Position.Z > 5f, "a trigger pushes nothing");
-        Assert.True(player.Contacts >= 1 && player.Stays > 10, $"{player.Contacts} {player.Stays}");
+        Assert.True(a.Player.Transform.Position.Z > 5f);
+    }
+
+    [Fact]
+    public void A_falling_body_lands_and_reports_first_contact_then_continued_contact()
+    {
+        Probe? crate = null;
+        using var a = new Arena(build: (rt, _) =>
+        {
+            var o = rt.CreateObject("Crate");
+            o.Transform.Position = new Vector3(5, 3, 5);
+            o.AddComponent(new BoxCollider { Size = Vector3.One });
+            o.AddComponent(new Rigidbody { Mass = 10 });
+            crate = o.AddComponent<Probe>();
+        });
+        a.Seconds(2);
+        Assert.Equal(0.5f, crate!.Transform.Position.Y, 1);
+        Assert.Equal(1, crate.Contacts);
+        Assert.True(crate.Stays > 5, $"{crate.Stays}");
+    }
+
+    [Fact]
+    public void The_player_walks_into_a_wall_and_slides_along_it_without_passing()
+    {
+        using var a = new Arena(build: (rt, _) => Arena.Wall(rt, new Vector3(0, 1.5f, 4), new Vector3(20, 3, 0.4f)));
+        a.Player.Yaw = 30f; // into the wall at an angle
+        a.Runtime.Input.SetKey(Kestrel.Engine.Input.Key.W, true);
+        a.Seconds(3);
+        var p = a.Player.Transform.Position;
+        Assert.InRange(p.Z, 3.3f, 3.8f - a.Player.Radius + 0.05f);
+        Assert.True(MathF.Abs(p.X) > 2f, $"slid to {p}");
+        Assert.InRange(p.Y, -0.01f, 0.01f);
     }
 }
