@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Host.DesktopHost.Register();
         var root = CommandLine.Create(Launch);
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)

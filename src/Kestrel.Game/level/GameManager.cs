@@ -241,8 +241,13 @@ public sealed class GameManager : Component, ILevelReporter
                 timeText.Value = Decimal(second / 60) + ":" + (second % 60).ToString("00", CultureInfo.InvariantCulture);
             }
         }
-        // The mouse looks around only while playing with no panel up.
-        Runtime.Input.CursorCaptured = IsPlaying;
+    }
+
+    // After the kit's own update, so the level has the last word: the mouse looks around only while
+    // playing with no panel (or cut scene) up.
+    protected override void LateUpdate()
+    {
+        if (_started) Runtime.Input.CursorCaptured = IsPlaying;
     }
 
     /// <summary>True while the level is being played: no pause, result, loading or advertisement panel.</summary>

@@ -148,7 +148,7 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
 
         // Failure.
         var fail = Overlay(canvas, "levelFailPanel");
-        var failCard = ui.Dialog(fail, "Card", new(460, 300), "任务失败  MISSION FAILED");
+        var failCard = ui.Dialog(fail, "Card", new(460, 250), "任务失败  MISSION FAILED");
         failCard.GetComponent<Image>()!.OutlineColor = Theme.Danger;
         failCard.Find("TitleBar/Title")!.GetComponent<Text>()!.Color = Theme.Danger;
         ui.Label(failCard, "Hint", "你倒下了。重整旗鼓，再来一次。", UiRect.At(new(0.5f, 0), new(0, 92), new(400, 30)), Theme.BodySize, Theme.TextSecondary);

@@ -27,6 +27,7 @@ public class ScriptRunnerTests
     [InlineData("press ScriptProbe._Quit\nrestart\nexpect-quit", 1, "FAIL line 3")]
     [InlineData("expect-log no such line ever", 1, "expected a log line containing \"no such line ever\"")]
     [InlineData("expect-event LevelStart_1", 1, "expected an analytics event ending with \"LevelStart_1\", actual none")]
+    [InlineData("kit hp 50", 2, "ERROR line 1: kit hp 50: kit hp: no player in the scene")]
     [InlineData("screenshot shots/a.png", 0, "note line 1: screenshot shots/a.png skipped (no window)")]
     public void Exit_codes_and_messages(string script, int code, string expected)
     {
@@ -58,6 +59,7 @@ public class ScriptRunnerTests
     [InlineData("click ScriptProbe.panel/openButton\nexpect-value ScriptProbe.Count 1\nkey Esc\nexpect-value ScriptProbe.Count 11")]
     [InlineData("clock-set 2026-03-01T08:00:00\nclock-advance 1.5\nexpect-value ScriptProbe.Now 2026-03-01T09:30:00\nwait 60\nexpect-value ScriptProbe.Now 2026-03-01T09:31:00")]
     [InlineData("frames 1\npress ScriptProbe._Video\nexpect-sent ADShowVideo coins\nexpect-not-sent ADShowVideo gems\nhost callMsg 1\nexpect-value ScriptProbe.Watched true")]
+    [InlineData("frames 1\npress ScriptProbe._WantPaths\nhost callAbPath ui.bundle|level 2.bundle\nexpect-value ScriptProbe.LastText ui.bundle,level 2.bundle\nhost hideNavite")]
     [InlineData("frames 1\npress ScriptProbe._Video\nclear-sent\nexpect-not-sent ADShowVideo\nhost callFail closed\nexpect-value ScriptProbe.Watched false\nexpect-log err：closed")]
     public void Commands_reach_the_live_game(string script)
     {

@@ -89,6 +89,11 @@ public class MainMenuTests
         Assert.True(run.Menu.levelSelectionPanel.ActiveSelf);
         Assert.True(run.Runtime.Ui.PressBack()); // Esc on the panel's back button
         Assert.True(run.Menu.mainMenuPanel.ActiveSelf);
+        Assert.True(run.Runtime.Ui.PressBack()); // Esc on the main menu asks to quit, and Esc again stays
+        Assert.True(run.Menu.quitPanel.ActiveSelf);
+        Assert.True(run.Runtime.Ui.PressBack());
+        Assert.True(run.Menu.mainMenuPanel.ActiveSelf);
+        Assert.False(run.Host.WasSent(ClientIde.Quit));
     }
 
     [Theory]
