@@ -238,7 +238,7 @@ public sealed class GameManager : Component, ILevelReporter
             if (second != _lastSecond)
             {
                 _lastSecond = second;
-                timeText.Value = Decimal(second / 60) + ":" + (second % 60).ToString("00", CultureInfo.InvariantCulture);
+                timeText.Value = ClockText(second);
             }
         }
     }
@@ -535,4 +535,18 @@ public sealed class GameManager : Component, ILevelReporter
     private static void Click() => MusicController.Instance?.PlayButtonSound();
 
     private static string Decimal(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    // The countdown label changes every second; its texts are made once so play allocates nothing.
+    private static readonly Lazy<string[]> ClockTexts = new(() =>
+    {
+        var texts = new string[1000];
+        for (var i = 0; i < texts.Length; i++) texts[i] = FormatClock(i);
+        return texts;
+    });
+
+    private static string ClockText(int seconds) =>
+        seconds >= 0 && seconds < ClockTexts.Value.Length ? ClockTexts.Value[seconds] : FormatClock(seconds);
+
+    private static string FormatClock(int seconds) =>
+        Decimal(seconds / 60) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
 }
