@@ -47,7 +47,8 @@ public static class MenuBench
         Console.WriteLine($"allocated per menu frame: {(stepBytes + drawBytes) / (double)Frames:0.0} bytes "
             + $"(game frame {stepBytes / (double)Frames:0.0}, drawing {drawBytes / (double)Frames:0.0}) over {Frames} frames");
         Console.WriteLine($"textures {window.Ui.TextureCount}, glyphs {window.Fonts.Regular.GlyphCount}+{window.Fonts.Bold.GlyphCount}, "
-            + $"atlas rebuilds {window.Fonts.Regular.Rebuilds + window.Fonts.Bold.Rebuilds}, scene {runtime.Scenes.Active?.Name}");
+            + $"atlas build {window.Fonts.Regular.LastBuildMilliseconds:0} + {window.Fonts.Bold.LastBuildMilliseconds:0} ms ({window.Fonts.Regular.Texture.Width}x{window.Fonts.Regular.Texture.Height}), "
+            + $"rebuilds {window.Fonts.Regular.Rebuilds + window.Fonts.Bold.Rebuilds}, scene {runtime.Scenes.Active?.Name}");
         return 0;
     }
 
