@@ -225,4 +225,21 @@ public class SceneBehaviourTests
             Assert.True(banner.IsAlive);
         }
     }
+
+    [Fact]
+    public void Rotate_turns_by_its_speed_each_frame_whatever_the_frame_length()
+    {
+        SceneObject spinner = null!;
+        using var rt = Runtime(r =>
+        {
+            spinner = r.CreateObject("spinner");
+            spinner.AddComponent(new Rotate { speed = 10 });
+        });
+        spinner.Transform.LocalRotation = Quaternion.Identity;
+        rt.RunFrame(1 / 60f);
+        rt.RunFrame(1 / 20f);
+        rt.RunFrame(1 / 144f);
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 30f * MathF.PI / 180f);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, spinner.Transform.LocalRotation)) > 0.9999f);
+    }
 }
