@@ -80,6 +80,9 @@ public sealed class GameManager : Component, ILevelReporter
     public Picture? metMark;
     public Picture? unmetMark;
 
+    /// <summary>A red edge that flashes when the player is hit and fades within half a second (HUD only).</summary>
+    public Image? damageFlash;
+
     /// <summary>Crosshair hit marker, flashed briefly when a shot lands (HUD only).</summary>
     public SceneObject? hitMarker;
 
@@ -192,7 +195,19 @@ public sealed class GameManager : Component, ILevelReporter
         grenadeAmountText.Value = Decimal(Profile.ReadInt(ProfileKeys.Grenade));
     }
 
-    public void UpdatePlayerHealth(float hitPoints) => healthFillImage.FillAmount = hitPoints / 100f;
+    public void UpdatePlayerHealth(float hitPoints)
+    {
+        healthFillImage.FillAmount = hitPoints / 100f;
+        // The bar warms from green to red as the player weakens.
+        var fill = healthFillImage.FillAmount;
+        var c = fill > 0.5f ? HealthGood : fill > 0.25f ? HealthLow : HealthCritical;
+        healthFillImage.Color = c;
+        healthFillImage.GradientBottom = c.Scaled(0.6f);
+    }
+
+    private static readonly Color HealthGood = Color.Hex(0x49B85C);
+    private static readonly Color HealthLow = Color.Hex(0xF2A43A);
+    private static readonly Color HealthCritical = Color.Hex(0xD9453B);
 
     public void ShowHeadShotText() => headShotText.SetActive(true);
 
@@ -231,6 +246,13 @@ public sealed class GameManager : Component, ILevelReporter
         {
             var mark = player.LastHitMarker;
             hitMarker.SetActive(mark.Any && Time.RealElapsed - mark.RealTime < 0.15);
+        }
+        if (damageFlash is not null)
+        {
+            if (_damageFlash > 0f) _damageFlash = MathF.Max(0f, _damageFlash - Time.UnscaledDelta * 2f);
+            var show = _damageFlash > 0f;
+            if (damageFlash.SceneObject.ActiveSelf != show) damageFlash.SceneObject.SetActive(show);
+            if (show) damageFlash.Color = new Color(0.75f, 0.05f, 0.03f, 0.45f * _damageFlash);
         }
         if (timeText is not null)
         {
@@ -394,7 +416,13 @@ public sealed class GameManager : Component, ILevelReporter
         MusicController.Instance?.PlayHeadShotSound();
     }
 
-    public void OnPlayerDamaged(float hitPoints) => UpdatePlayerHealth(hitPoints);
+    public void OnPlayerDamaged(float hitPoints)
+    {
+        UpdatePlayerHealth(hitPoints);
+        _damageFlash = 1f;
+    }
+
+    private float _damageFlash;
 
     public void OnPlayerDied()
     {

@@ -53,6 +53,13 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         gm.uiCanvas = canvas;
         var play = ui.Node(canvas, "gamePlayPanel", UiRect.Stretch());
         gm.gamePlayPanel = play;
+
+        // Hit feedback: a red wash from the screen's edges, under everything else of the HUD.
+        var flash = ui.Panel(play, "DamageFlash", UiRect.Stretch(), Color.Clear, 0);
+        flash.Picture = LevelPictures.Vignette;
+        flash.RaycastTarget = false;
+        flash.SceneObject.SetActive(false);
+        gm.damageFlash = flash;
         var scoped = new List<SceneObject>();
 
         // Health: medkit glyph, bar with fill.

@@ -61,6 +61,11 @@ public sealed class ScreenTests(WindowFixture fixture)
         Near(Theme.Backdrop, shot.At(P(dial.X + dial.Width * 0.25f, dial.Y + dial.Height * 0.25f)), 12, "dial top left");
         Near(Theme.Backdrop, shot.At(P(dial.X + dial.Width * 0.75f, dial.Y + dial.Height * 0.75f)), 12, "dial bottom right");
 
+        // A quarter vertical fill rises from the bottom.
+        var gauge = SampleScreen.Gauge;
+        Near(Theme.Danger, shot.At(P(gauge.Center.X, gauge.Y + gauge.Height * 0.9f)), 12, "gauge bottom");
+        Near(Theme.Backdrop, shot.At(P(gauge.Center.X, gauge.Y + gauge.Height * 0.6f)), 12, "gauge above the fill");
+
         // Chinese and Latin glyphs put ink inside the panel's title and the wrapped body.
         Assert.True(shot.Ink(P(panel.X + 10, panel.Y + 20), P(panel.Max.X - 10, panel.Y + 70), Theme.Panel) > 200, "title has no glyphs");
         // The body's third line (line height 24 units from 80) exists only when the text wrapped.
