@@ -49,6 +49,9 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
     private Locations _instLoc;
     private SkyLocations _skyLoc;
     private Vector3 _viewPos;
+    private readonly Vector4[] _planes = new Vector4[6];
+    private float _cullDistance;
+    private float _glowCullDistance;
 
     /// <summary>Meshes drawn last frame (merged and instanced batches count once each).</summary>
     public int LastDrawCalls { get; private set; }
@@ -61,6 +64,8 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         public int Version;
         public long LastUsed;
         public EngineMesh Source = null!;
+        public Vector3 Center;
+        public float Radius;
     }
 
     private sealed class InstanceBatch
@@ -101,6 +106,8 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         var far = MathF.Max(near + 1f, _camera.Far);
         var projection = Raymath.MatrixPerspective(fov, aspect, near, far);
 
+        SetCulling(Raymath.MatrixMultiply(view, projection), settings);
+
         var clear = settings.Fog ? settings.FogColor : settings.Skybox?.Horizon ?? EngineColor.Hex(0x202428);
         Raylib.ClearBackground(ToRl(clear));
         LastDrawCalls = 0;
@@ -128,7 +135,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
                 for (var i = 0; i < _firstPerson.Count; i++)
                 {
                     var r = _firstPerson[i];
-                    if (r.Material!.Transparent == (pass == 1)) DrawSingle(r);
+                    if (r.Material!.Transparent == (pass == 1)) DrawSingle(r, cull: false);
                 }
             }
             Rlgl.EnableDepthMask();
@@ -247,12 +254,50 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         LastDrawCalls++;
     }
 
-    private void DrawSingle(MeshRenderer r)
+    private void DrawSingle(MeshRenderer r, bool cull = true)
     {
         var gpu = Gpu(r.Mesh!);
+        if (cull && !Visible(gpu, r)) return;
         SetMaterial(_lit, _litLoc, ref _litMaterial, r.Material!);
         Raylib.DrawMesh(gpu.Mesh, _litMaterial, Matrix4x4.Transpose(r.Transform.WorldMatrix));
         LastDrawCalls++;
+    }
+
+    /// <summary>Frustum planes of this frame's view, and how far fog lets anything be seen.</summary>
+    private void SetCulling(Matrix4x4 vp, RenderSettings s)
+    {
+        // Rows of raylib's matrix are the rows of the clip transform (column vectors).
+        var r1 = new Vector4(vp.M11, vp.M12, vp.M13, vp.M14);
+        var r2 = new Vector4(vp.M21, vp.M22, vp.M23, vp.M24);
+        var r3 = new Vector4(vp.M31, vp.M32, vp.M33, vp.M34);
+        var r4 = new Vector4(vp.M41, vp.M42, vp.M43, vp.M44);
+        _planes[0] = r4 + r1; _planes[1] = r4 - r1; _planes[2] = r4 + r2;
+        _planes[3] = r4 - r2; _planes[4] = r4 + r3; _planes[5] = r4 - r3;
+        for (var i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            var len = MathF.Sqrt(p.X * p.X + p.Y * p.Y + p.Z * p.Z);
+            if (len > 1e-8f) _planes[i] = p / len;
+        }
+        // Past this distance fog has swallowed a surface completely (exp(-(d·k)²) < 0.2 %).
+        _cullDistance = s.Fog && s.FogDensity > 1e-5f ? 2.5f / s.FogDensity : float.MaxValue;
+        _glowCullDistance = s.Fog && s.FogDensity > 1e-5f ? 2.5f / (s.FogDensity * 0.45f) : float.MaxValue;
+    }
+
+    private bool Visible(GpuMesh g, MeshRenderer r)
+    {
+        var m = r.Transform.WorldMatrix;
+        var c = Vector3.Transform(g.Center, m);
+        var scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+        var radius = g.Radius * scale;
+        var limit = r.Material!.Unlit ? _glowCullDistance : _cullDistance;
+        if (Vector3.Distance(c, _viewPos) - radius > limit) return false;
+        for (var i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -radius) return false;
+        }
+        return true;
     }
 
     private void DrawBatch(InstanceBatch b)
@@ -309,14 +354,25 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
                 g.Mesh = Upload(mesh);
                 if (g.HasInstanced) { Raylib.UnloadMesh(g.Instanced); g.HasInstanced = false; }
                 g.Version = mesh.Version;
+                Bound(mesh, g);
             }
             g.LastUsed = _frame;
             return g;
         }
         g = new GpuMesh { Mesh = Upload(mesh), Version = mesh.Version, LastUsed = _frame, Source = mesh };
+        Bound(mesh, g);
         mesh.BackendHandle = g;
         _uploaded.Add(g);
         return g;
+    }
+
+    private static void Bound(EngineMesh m, GpuMesh g)
+    {
+        if (m.Positions.Length == 0) { g.Center = Vector3.Zero; g.Radius = 0; return; }
+        Vector3 min = m.Positions[0], max = m.Positions[0];
+        foreach (var p in m.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        g.Center = (min + max) * 0.5f;
+        g.Radius = (max - min).Length() * 0.5f;
     }
 
     private static RlMesh Upload(EngineMesh m)

@@ -44,7 +44,8 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A box of <paramref name="size"/> centred at <paramref name="center"/>, turned by <paramref name="rotation"/>.</summary>
-    public void AddBox(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null, Color? topColor = null)
+    /// <param name="withBottom">False leaves out the lower face, for boxes standing on the ground where it never shows.</param>
+    public void AddBox(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null, Color? topColor = null, bool withBottom = true)
     {
         var h = size * 0.5f;
         var q = rotation ?? Quaternion.Identity;
@@ -52,7 +53,7 @@ public sealed class MeshBuilder
         var top = topColor ?? color;
         // Faces wound counter-clockwise seen from outside.
         AddQuad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), top);            // +Y
-        AddQuad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), color.Scaled(0.6f)); // -Y
+        if (withBottom) AddQuad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), color.Scaled(0.6f)); // -Y
         AddQuad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), color);          // +Z
         AddQuad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), color);      // -Z
         AddQuad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), color.Scaled(0.9f)); // +X
