@@ -44,6 +44,9 @@ public sealed class GameRuntime : IDisposable
     public RenderSettings RenderSettings { get; } = new();
     public bool IsDisposed { get; private set; }
 
+    /// <summary>The physics world of the loaded scene, told when colliders come and go.</summary>
+    public Physics.IColliderListener? ColliderListener { get; set; }
+
     /// <summary>Per-frame hooks after the fixed steps (the physics world registers here).</summary>
     public event Action? AfterFixedStep;
 

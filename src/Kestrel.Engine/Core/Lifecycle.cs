@@ -44,24 +44,23 @@ public sealed class Lifecycle
 
     internal void HierarchyActivationChanged(SceneObject root, bool becameActive)
     {
-        if (Deferring)
+        if (becameActive)
         {
-            if (becameActive) QueueSubtree(root);
+            if (Deferring) QueueSubtree(root);
+            else ActivateSubtree(root);
             return;
         }
-        if (becameActive) ActivateSubtree(root);
-        else
-        {
-            DeactivateSubtree(root);
-            _runtime.Routines.StopAllOn(root);
-        }
+        // Hiding never waits for a batch: whatever already runs below must stop now.
+        DeactivateSubtree(root, isRoot: true);
+        _runtime.Routines.StopAllOn(root);
     }
 
     internal void EnabledChanged(Component c)
     {
-        if (Deferring || !c.SceneObject.ActiveInHierarchy) return;
-        if (c.Enabled) Wake(c);
-        else CallDisable(c);
+        if (!c.SceneObject.ActiveInHierarchy) return;
+        if (!c.Enabled) CallDisable(c);
+        else if (Deferring) _deferred.Add(c);
+        else Wake(c);
     }
 
     private void QueueSubtree(SceneObject o)
@@ -80,9 +79,10 @@ public sealed class Lifecycle
         for (var i = 0; i < children.Count; i++) ActivateSubtree(children[i]);
     }
 
-    private void DeactivateSubtree(SceneObject o)
+    /// <summary>The root has just been switched off itself (or moved under a hidden parent); below it, hidden children were already off.</summary>
+    private void DeactivateSubtree(SceneObject o, bool isRoot = false)
     {
-        if (!o.ActiveSelf) return;
+        if (!isRoot && !o.ActiveSelf) return;
         var comps = o.ComponentList;
         for (var i = 0; i < comps.Count; i++) CallDisable(comps[i]);
         var children = o.ChildList;

@@ -111,6 +111,15 @@ public sealed class SceneObject
         if (ActiveInHierarchy != wasActive) Runtime.Lifecycle.HierarchyActivationChanged(this, !wasActive);
     }
 
+    /// <summary>Moves this object after its siblings, so it draws above them and is hit first.</summary>
+    public void SetAsLastSibling()
+    {
+        var list = Parent is null ? Scene.RootList : Parent._children;
+        if (list.Count == 0 || list[^1] == this) return;
+        list.Remove(this);
+        list.Add(this);
+    }
+
     internal void MoveToScene(Scene scene)
     {
         Scene = scene;

@@ -13,6 +13,17 @@ public abstract class Collider : Component
     /// <summary>Slot the physics world keeps its body in.</summary>
     public object? Body { get; set; }
     protected override bool WantsUpdate => false;
+
+    // The scene's physics world follows activation: shown colliders get bodies, hidden ones lose them.
+    protected override void OnEnable() => Runtime.ColliderListener?.ColliderEnabled(this);
+    protected override void OnDisable() => Runtime.ColliderListener?.ColliderDisabled(this);
+}
+
+/// <summary>Told when colliders are shown or hidden (the level's physics world listens).</summary>
+public interface IColliderListener
+{
+    void ColliderEnabled(Collider collider);
+    void ColliderDisabled(Collider collider);
 }
 
 public sealed class BoxCollider : Collider

@@ -32,49 +32,69 @@ public sealed class PictureBuilder
     }
 
     /// <summary>Fills every pixel whose signed distance (negative inside, pixels) is below zero, anti-aliased.</summary>
-    public void FillSdf(Func<Vector2, float> distance, Color c)
+    public void FillSdf(Func<Vector2, float> distance, Color c) => FillSdf(distance, c, Vector2.Zero, new Vector2(Width, Height));
+
+    /// <summary>
+    /// As <see cref="FillSdf(Func{Vector2, float}, Color)"/>, visiting only pixels inside [min, max]: the shape
+    /// must lie within those bounds (coverage outside is zero anyway), so small shapes on big pictures stay cheap.
+    /// </summary>
+    public void FillSdf(Func<Vector2, float> distance, Color c, Vector2 min, Vector2 max)
     {
-        for (var y = 0; y < Height; y++)
-        for (var x = 0; x < Width; x++)
+        var x0 = Math.Max(0, (int)MathF.Floor(min.X) - 1);
+        var y0 = Math.Max(0, (int)MathF.Floor(min.Y) - 1);
+        var x1 = Math.Min(Width, (int)MathF.Ceiling(max.X) + 1);
+        var y1 = Math.Min(Height, (int)MathF.Ceiling(max.Y) + 1);
+        for (var y = y0; y < y1; y++)
+        for (var x = x0; x < x1; x++)
         {
             var d = distance(new Vector2(x + 0.5f, y + 0.5f));
             Blend(x, y, c, Math.Clamp(0.5f - d, 0, 1));
         }
     }
 
-    public void Circle(Vector2 center, float radius, Color c) => FillSdf(p => Vector2.Distance(p, center) - radius, c);
+    public void Circle(Vector2 center, float radius, Color c) =>
+        FillSdf(p => Vector2.Distance(p, center) - radius, c, center - new Vector2(radius), center + new Vector2(radius));
 
-    public void Ring(Vector2 center, float radius, float thickness, Color c) =>
-        FillSdf(p => MathF.Abs(Vector2.Distance(p, center) - radius) - thickness * 0.5f, c);
+    public void Ring(Vector2 center, float radius, float thickness, Color c)
+    {
+        var r = new Vector2(radius + thickness * 0.5f);
+        FillSdf(p => MathF.Abs(Vector2.Distance(p, center) - radius) - thickness * 0.5f, c, center - r, center + r);
+    }
 
     public void RoundedRect(Vector2 min, Vector2 max, float radius, Color c) => FillSdf(p =>
     {
         var center = (min + max) * 0.5f; var half = (max - min) * 0.5f - new Vector2(radius);
         var q = Vector2.Abs(p - center) - half;
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
-    }, c);
+    }, c, Vector2.Min(min, max), Vector2.Max(min, max));
 
     public void Line(Vector2 a, Vector2 b, float thickness, Color c) => FillSdf(p =>
     {
         var pa = p - a; var ba = b - a;
         var h = Math.Clamp(Vector2.Dot(pa, ba) / MathF.Max(ba.LengthSquared(), 1e-6f), 0, 1);
         return (pa - ba * h).Length() - thickness * 0.5f;
-    }, c);
+    }, c, Vector2.Min(a, b) - new Vector2(thickness * 0.5f), Vector2.Max(a, b) + new Vector2(thickness * 0.5f));
 
     /// <summary>A filled convex or concave polygon (even-odd rule), anti-aliased at its edges.</summary>
-    public void Polygon(IReadOnlyList<Vector2> pts, Color c) => FillSdf(p =>
+    public void Polygon(IReadOnlyList<Vector2> pts, Color c)
     {
-        var d = float.MaxValue; var inside = false;
-        for (int i = 0, j = pts.Count - 1; i < pts.Count; j = i++)
+        if (pts.Count == 0) return;
+        Vector2 lo = pts[0], hi = pts[0];
+        for (var i = 1; i < pts.Count; i++) { lo = Vector2.Min(lo, pts[i]); hi = Vector2.Max(hi, pts[i]); }
+        FillSdf(p =>
         {
-            var a = pts[j]; var b = pts[i];
-            var e = b - a; var w = p - a;
-            var h = Math.Clamp(Vector2.Dot(w, e) / MathF.Max(e.LengthSquared(), 1e-6f), 0, 1);
-            d = MathF.Min(d, (w - e * h).Length());
-            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
-        }
-        return inside ? -d : d;
-    }, c);
+            var d = float.MaxValue; var inside = false;
+            for (int i = 0, j = pts.Count - 1; i < pts.Count; j = i++)
+            {
+                var a = pts[j]; var b = pts[i];
+                var e = b - a; var w = p - a;
+                var h = Math.Clamp(Vector2.Dot(w, e) / MathF.Max(e.LengthSquared(), 1e-6f), 0, 1);
+                d = MathF.Min(d, (w - e * h).Length());
+                if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+            }
+            return inside ? -d : d;
+        }, c, lo, hi);
+    }
 
     /// <summary>A vertical gradient over the whole picture, under whatever is painted later.</summary>
     public void VerticalGradient(Color top, Color bottom)

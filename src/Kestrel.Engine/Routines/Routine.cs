@@ -10,6 +10,8 @@ public sealed class Routine
     internal Wait Current;
     internal double Waited;
     internal bool FixedSeen;
+    /// <summary>Frame in which the current wait began: that frame's time and checks do not count towards it.</summary>
+    internal long WaitFrame;
 
     public bool IsDone { get; private set; }
 

@@ -60,6 +60,9 @@ public sealed class RoutineScheduler
             if (r.IsDone) { _dirty = true; continue; }
             if (!r.Owner.IsAlive || !r.Owner.SceneObject.ActiveInHierarchy) { r.Stop(); _dirty = true; continue; }
             var w = r.Current;
+            // A wait begun during this frame (a routine started or resumed in Update) counts from the next one,
+            // so Seconds(1.5) is 90 frames at 60 fps and NextFrame really is the next frame.
+            if (r.WaitFrame == time.FrameCount && w.Kind != Wait.WaitKind.EndOfFrame) continue;
             bool ready;
             switch (w.Kind)
             {
@@ -115,6 +118,7 @@ public sealed class RoutineScheduler
             if (r.Steps.MoveNext())
             {
                 r.Current = r.Steps.Current;
+                r.WaitFrame = _runtime.Time.FrameCount;
                 r.Waited = 0;
                 r.FixedSeen = false;
             }

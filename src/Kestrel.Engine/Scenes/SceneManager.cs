@@ -24,9 +24,11 @@ public sealed class SceneManager
     /// <summary>Raised after a new scene has been built and woken.</summary>
     public event Action<Scene>? Loaded;
 
-    public void Load(string name) => _pending = Resolve(_runtime.Services.Log, Catalog.Find(name), name);
+    // An unknown scene is logged and ignored; it must not cancel a valid load requested earlier in the frame.
+    public void Load(string name) => _pending = Resolve(_runtime.Services.Log, Catalog.Find(name), name) ?? _pending;
 
-    public void Load(int buildIndex) => _pending = Resolve(_runtime.Services.Log, Catalog.Find(buildIndex), buildIndex.ToString());
+    public void Load(int buildIndex) =>
+        _pending = Resolve(_runtime.Services.Log, Catalog.Find(buildIndex), buildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)) ?? _pending;
 
     /// <summary>Begins a background load; the scene replaces the current one when it is ready.</summary>
     public SceneLoad? LoadInBackground(string name)

@@ -17,6 +17,7 @@ internal static class ChannelReply
     public static bool Apply(ClientIdeMessage receiver, string info, out string failure)
     {
         JsonDocument doc;
+        if (!HostText.IsWellFormed(info)) { failure = "not JSON"; return false; }
         try
         {
             doc = JsonDocument.Parse(info, new JsonDocumentOptions { MaxDepth = MaxDepth });
@@ -57,7 +58,7 @@ internal static class ChannelReply
     private static bool ReadName<T>(JsonElement root, string key, Dictionary<string, T> names, T absent, out T value)
     {
         value = absent;
-        if (!root.TryGetProperty(key, out var e)) return true;
+        if (!Find(root, key, out var e, out var ok)) return ok;
         return TryText(e, out var s) && names.TryGetValue(s, out value!);
     }
 
@@ -65,8 +66,24 @@ internal static class ChannelReply
     private static bool ReadString(JsonElement root, string key, out string value)
     {
         value = "";
-        if (!root.TryGetProperty(key, out var e)) return true;
+        if (!Find(root, key, out var e, out var ok)) return ok;
         return TryText(e, out value);
+    }
+
+    /// <summary>True when the key is there; otherwise <paramref name="ok"/> tells absent (fine) from unreadable.</summary>
+    private static bool Find(JsonElement root, string key, out JsonElement e, out bool ok)
+    {
+        try
+        {
+            ok = true;
+            return root.TryGetProperty(key, out e);
+        }
+        catch (InvalidOperationException) // a member name with an escape that is not valid UTF-16
+        {
+            e = default;
+            ok = false;
+            return false;
+        }
     }
 
     private static bool TryText(JsonElement e, out string value)
@@ -80,7 +97,7 @@ internal static class ChannelReply
     private static bool ReadFlag(JsonElement root, string key, out bool value)
     {
         value = false;
-        if (!root.TryGetProperty(key, out var e)) return true;
+        if (!Find(root, key, out var e, out var ok)) return ok;
         switch (e.ValueKind)
         {
             case JsonValueKind.True: value = true; return true;

@@ -14,7 +14,7 @@ public static class NativeAdJson
     /// <summary>The record, or null when the text is not a record (the caller logs and drops it).</summary>
     public static TeskNaviteAdData? Parse(string? text)
     {
-        if (string.IsNullOrEmpty(text)) return null;
+        if (string.IsNullOrEmpty(text) || !HostText.IsWellFormed(text)) return null;
         try
         {
             var data = JsonSerializer.Deserialize(text, NativeAdJsonContext.Default.TeskNaviteAdData);

@@ -118,6 +118,53 @@ public sealed class UiBuilder(GameRuntime runtime)
         return b;
     }
 
+    /// <summary>
+    /// A square-ish button with a large icon above a short caption (the menu's feature tiles). The icon is
+    /// its "Icon" child, the caption its "Label" child.
+    /// </summary>
+    public Button TileButton(SceneObject parent, string name, UiRect rect, string caption, Picture icon, Action onClick,
+        ButtonStyle style = ButtonStyle.Secondary, float fontSize = Theme.SmallSize + 2)
+    {
+        var (face, bottom, textColor) = Colors(style);
+        var o = Node(parent, name, rect);
+        var img = o.AddComponent<Image>();
+        img.Color = face;
+        img.GradientBottom = bottom;
+        img.CornerRadius = Theme.Radius;
+        img.OutlineColor = new Color(1, 1, 1, 0.12f);
+        img.OutlineWidth = 1.5f;
+        var b = o.AddComponent<Button>();
+        b.OnClick = onClick;
+        var size = rect.Size;
+        var iconSize = MathF.Min(size.X * 0.55f, size.Y - fontSize - 30f);
+        Icon(o, "Icon", icon, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(iconSize, iconSize)));
+        var label = Label(o, "Label", caption, new UiRect
+        {
+            AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), Position = new(0, -8), Size = new(-8, fontSize + 6),
+        }, fontSize, textColor, TextAlign.Center, bold: true);
+        label.Shadow = style != ButtonStyle.Primary;
+        return b;
+    }
+
+    /// <summary>A round icon-only button (close, settings row, "+" next to a balance).</summary>
+    public Button RoundButton(SceneObject parent, string name, UiRect rect, Picture icon, Action onClick,
+        ButtonStyle style = ButtonStyle.Secondary, float iconScale = 0.55f)
+    {
+        var (face, bottom, _) = Colors(style);
+        var o = Node(parent, name, rect);
+        var img = o.AddComponent<Image>();
+        img.Color = face;
+        img.GradientBottom = bottom;
+        img.CornerRadius = MathF.Min(rect.Size.X, rect.Size.Y) * 0.5f;
+        img.OutlineColor = new Color(1, 1, 1, 0.14f);
+        img.OutlineWidth = 1.5f;
+        var b = o.AddComponent<Button>();
+        b.OnClick = onClick;
+        var s = MathF.Min(rect.Size.X, rect.Size.Y) * iconScale;
+        Icon(o, "Icon", icon, UiRect.Centered(0, 0, s, s));
+        return b;
+    }
+
     /// <summary>A centred dialog card with a title bar; returns the card (children go inside).</summary>
     public SceneObject Dialog(SceneObject parent, string name, Vector2 size, string title)
     {

@@ -43,7 +43,6 @@ public class ScriptParserTests
 
     [Theory]
     [InlineData("jump 3", "unknown command 'jump'")]
-    [InlineData("kit kill head", "kit commands are not available")]
     [InlineData("frames", "frames needs 1 argument")]
     [InlineData("frames ten", "'ten' is not an integer")]
     [InlineData("frames 10 20", "'10 20' is not an integer")]
@@ -65,6 +64,19 @@ public class ScriptParserTests
     {
         var e = Assert.Throws<ScriptParseException>(() => ScriptParser.Parse("echo a\r\n\r\n# c\nfrobnicate\nalso bad"));
         Assert.Equal(4, e.Line);
+    }
+
+    [Fact]
+    public void Kit_commands_are_known_only_while_registered()
+    {
+        Assert.Equal(["kill head"], ScriptParser.ParseLine("kit kill head", 1)!.Args);
+        ScriptCommands.Unregister("kit");
+        try
+        {
+            var e = Assert.Throws<ScriptError>(() => ScriptParser.ParseLine("kit kill head", 1));
+            Assert.Equal("kit commands are not available", e.Message);
+        }
+        finally { KitScriptCommands.Register(); }
     }
 
     [Fact]

@@ -27,6 +27,7 @@ public class ScriptRunnerTests
     [InlineData("press ScriptProbe._Quit\nrestart\nexpect-quit", 1, "FAIL line 3")]
     [InlineData("expect-log no such line ever", 1, "expected a log line containing \"no such line ever\"")]
     [InlineData("expect-event LevelStart_1", 1, "expected an analytics event ending with \"LevelStart_1\", actual none")]
+    [InlineData("kit hp 50", 2, "ERROR line 1: kit hp 50: kit hp: no player in the scene")]
     [InlineData("screenshot shots/a.png", 0, "note line 1: screenshot shots/a.png skipped (no window)")]
     public void Exit_codes_and_messages(string script, int code, string expected)
     {
@@ -138,5 +139,39 @@ public class ScriptRunnerTests
         var code = ScriptRunner.Run("/nonexistent/none.script", new SessionOptions { Host = HostKind.Scripted }, null, output);
         Assert.Equal(ScriptRunner.ExitScriptError, code);
         Assert.StartsWith("ERROR: cannot read script /nonexistent/none.script", output.ToString());
+    }
+
+    private sealed class RecordingWindow(bool saves) : IScriptWindow
+    {
+        public int Presented;
+        public List<(long Frame, string Path)> Shots = [];
+        public void Present(Kestrel.Engine.GameRuntime runtime) => Presented++;
+        public bool SaveScreenshot(Kestrel.Engine.GameRuntime runtime, string path)
+        {
+            Shots.Add((runtime.Time.FrameCount, path));
+            return saves;
+        }
+    }
+
+    [Fact]
+    public void A_window_is_shown_every_frame_and_saves_the_next_frame()
+    {
+        var folder = Directory.CreateTempSubdirectory("kestrel-shot-");
+        var options = new SessionOptions { ProfileDirectory = folder.FullName, Host = HostKind.Scripted };
+        try
+        {
+            var window = new RecordingWindow(saves: true);
+            var shot = Path.Combine(folder.FullName, "shots", "menu.png");
+            var output = new StringWriter();
+            Assert.Equal(0, ScriptRunner.RunText($"wait 0.5\nscreenshot {shot}", options, window, output));
+            Assert.Equal(31, window.Presented);
+            Assert.Equal([(31L, shot)], window.Shots);
+            Assert.True(Directory.Exists(Path.GetDirectoryName(shot)));
+
+            output = new StringWriter();
+            Assert.Equal(1, ScriptRunner.RunText($"screenshot {shot}", options, new RecordingWindow(saves: false), output));
+            Assert.Contains("could not be written", output.ToString());
+        }
+        finally { folder.Delete(recursive: true); }
     }
 }

@@ -1,0 +1,277 @@
+using System.Numerics;
+using Kestrel.Engine;
+using Kestrel.Engine.Input;
+
+namespace Kestrel.CombatKit;
+
+/// <summary>
+/// Plays the player through the same input a person gives: it turns with mouse movement, holds keys to walk,
+/// presses the buttons to fire and aim, R to reload, G for grenades and 1/2 to change weapon. The player drives it
+/// at the start of its own update, so what the bot writes is read in the same frame.
+/// It goes for the nearest enemy it can see, walks towards the nearest one when it sees none (stepping around
+/// what blocks the way), strafes while fighting and uses a health kit when low.
+/// </summary>
+public sealed class Bot : Component
+{
+    /// <summary>The level's health kit, pressed when hit points fall below <see cref="HealthKitBelow"/>.</summary>
+    public Action? UseHealthKit { get; set; }
+    public float HealthKitBelow { get; set; } = 45f;
+
+    /// <summary>Fastest turn, degrees per second of real time.</summary>
+    public float TurnRate { get; set; } = 600f;
+
+    public Enemy? Target { get; private set; }
+    public bool TargetVisible { get; private set; }
+
+    private KitWorld? _world;
+    private long _nextThinkFrame;
+    private double _strafeUntil;
+    private int _strafe;
+    private double _detourUntil;
+    private int _detour;
+    private double _stuckSince = -1;
+    private double _lastGrenade = -100;
+    private double _lastKit = -100;
+    private bool _fireHeld;
+    private bool _wantSniper;
+
+    protected override bool WantsUpdate => false;
+
+    protected override void OnDisable() => ReleaseControls();
+
+    private void ReleaseControls()
+    {
+        if (!IsAlive) return;
+        var input = Runtime.Input;
+        foreach (var k in HeldKeys) input.SetKey(k, false);
+        input.SetMouse(MouseButton.Left, false);
+        input.SetMouse(MouseButton.Right, false);
+        _fireHeld = false;
+    }
+
+    private static readonly Key[] HeldKeys = [Key.W, Key.A, Key.S, Key.D, Key.LeftShift, Key.C, Key.Space];
+
+    internal void Drive(FpsPlayer player)
+    {
+        if (Time.Scale <= 0f) return;
+        _world ??= KitWorld.Of(Runtime);
+        if (_world is null) return;
+        var input = Runtime.Input;
+        input.CursorCaptured = true;
+        var now = Time.Elapsed;
+        var eye = player.EyePosition;
+
+        if (Time.FrameCount >= _nextThinkFrame)
+        {
+            _nextThinkFrame = Time.FrameCount + 6;
+            Think(player, eye, now);
+        }
+        if (Target is { IsDead: true }) { Target = null; TargetVisible = false; }
+
+        var weapon = player.CurrentWeapon;
+        Vector3 aimPoint;
+        float dist;
+        if (Target is { } t)
+        {
+            aimPoint = AimPoint(t, player);
+            dist = Vector3.Distance(eye, aimPoint);
+        }
+        else
+        {
+            aimPoint = eye + Forward(player.Yaw) * 10f;
+            dist = 10f;
+        }
+
+        // Turn: mouse movement worth the angle still to go, no faster than a hand would.
+        var to = aimPoint - eye;
+        var wantYaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
+        var flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
+        var wantPitch = TargetVisible ? MathF.Atan2(to.Y, flat) * 180f / MathF.PI : 0f;
+        var dYaw = Wrap(wantYaw - player.Yaw);
+        var dPitch = wantPitch - player.Pitch;
+        var maxTurn = TurnRate * MathF.Max(Time.UnscaledDelta, 1f / 120f);
+        dYaw = Math.Clamp(dYaw, -maxTurn, maxTurn);
+        dPitch = Math.Clamp(dPitch, -maxTurn, maxTurn);
+        var fov = player.ViewCamera?.FieldOfView ?? FpsPlayer.NormalFieldOfView;
+        var perPixel = player.LookSensitivity * fov / FpsPlayer.NormalFieldOfView;
+        input.MouseDelta = new Vector2(-dYaw / perPixel, -dPitch / perPixel);
+
+        // Fire when the crosshair is on the target (what remains after this frame's turn).
+        var error = MathF.Sqrt(Sq(Wrap(wantYaw - player.Yaw) - dYaw) + Sq(wantPitch - player.Pitch - dPitch));
+        var tolerance = MathF.Atan2(0.22f, MathF.Max(dist, 1f)) * 180f / MathF.PI + 0.2f;
+        var onTarget = TargetVisible && error <= tolerance;
+        var fire = false;
+        if (weapon is not null && onTarget && !weapon.IsReloading)
+        {
+            if (weapon.Automatic) fire = true;
+            else fire = weapon.CanFire && !_fireHeld; // one press per bolt
+        }
+        _fireHeld = fire;
+        input.SetMouse(MouseButton.Left, fire);
+        input.SetMouse(MouseButton.Right, TargetVisible && weapon is not null && (weapon.IsSniper || dist > 14f));
+
+        if (weapon is not null)
+        {
+            if (weapon.BulletsInMagazine == 0 && !weapon.IsReloading) input.Tap(Key.R);
+            else if (!TargetVisible && !weapon.IsReloading && weapon.BulletsInMagazine * 3 < weapon.MagazineSize) input.Tap(Key.R);
+            var sniperNumber = player.SecondaryWeapon >= 6 ? player.SecondaryWeapon : player.PrimaryWeapon >= 6 ? player.PrimaryWeapon : 0;
+            var assaultNumber = player.PrimaryWeapon <= 5 ? player.PrimaryWeapon : player.SecondaryWeapon <= 5 ? player.SecondaryWeapon : 0;
+            var want = _wantSniper && sniperNumber != 0 ? sniperNumber : assaultNumber != 0 ? assaultNumber : player.WeaponInHand;
+            if (want != player.WeaponInHand && !_fireHeld)
+                input.Tap(want == player.PrimaryWeapon ? Key.Alpha1 : Key.Alpha2);
+        }
+
+        Steer(player, input, now, dist);
+
+        if (player.HitPoints < HealthKitBelow && UseHealthKit is { } kit && now - _lastKit > 4)
+        {
+            _lastKit = now;
+            try { kit(); }
+            catch (Exception e) { Log.Exception(e, "bot health kit"); }
+        }
+    }
+
+    private void Think(FpsPlayer player, Vector3 eye, double now)
+    {
+        var world = _world!;
+        // Keep a visible target; otherwise take the nearest visible one, checking the closest few.
+        if (Target is { IsDead: false } keep && world.LineOfSight(eye, AimPoint(keep, player), player.SceneObject, keep.SceneObject))
+        {
+            TargetVisible = true;
+        }
+        else
+        {
+            TargetVisible = false;
+            Target = null;
+            Enemy? nearest = null;
+            var enemies = world.Enemies;
+            var previous = -1f;
+            for (var checks = 0; checks < 5; checks++)
+            {
+                // The next nearest living enemy after the ones already checked.
+                Enemy? best = null;
+                var bestD = float.MaxValue;
+                for (var i = 0; i < enemies.Count; i++)
+                {
+                    var e = enemies[i];
+                    if (e.IsDead || !e.IsAlive || !e.SceneObject.ActiveInHierarchy) continue;
+                    var d = Vector3.DistanceSquared(e.Transform.Position, player.Transform.Position);
+                    if (d > previous && d < bestD) { bestD = d; best = e; }
+                }
+                if (best is null) break;
+                if (checks == 0) nearest = best;
+                previous = bestD;
+                if (bestD < 250f * 250f && world.LineOfSight(eye, AimPoint(best, player), player.SceneObject, best.SceneObject))
+                {
+                    Target = best;
+                    TargetVisible = true;
+                    break;
+                }
+            }
+            if (Target is null) Target = nearest;
+        }
+
+        var dist = Target is null ? 0f : Vector3.Distance(Target.Transform.Position, player.Transform.Position);
+        _wantSniper = TargetVisible ? dist > 30f : _wantSniper && dist > 30f;
+
+        // Grenade a group that stands together at throwing range.
+        if (TargetVisible && Target is { } t && player.Grenades > 0 && now - _lastGrenade > 8 && dist is > 9f and < 20f)
+        {
+            var near = 0;
+            var enemies = world.Enemies;
+            for (var i = 0; i < enemies.Count; i++)
+                if (!enemies[i].IsDead && Vector3.DistanceSquared(enemies[i].Transform.Position, t.Transform.Position) < 25f) near++;
+            if (near >= 2)
+            {
+                _lastGrenade = now;
+                Runtime.Input.Tap(Key.G);
+            }
+        }
+
+        if (now >= _strafeUntil)
+        {
+            _strafe = Services.Random.Range(-1, 2);
+            _strafeUntil = now + 0.8 + 1.2 * Services.Random.Value();
+        }
+    }
+
+    private void Steer(FpsPlayer player, InputState input, double now, float dist)
+    {
+        var world = _world!;
+        var pos = player.Transform.Position;
+        var forward = Forward(player.Yaw);
+        var right = Vector3.Cross(forward, Vector3.UnitY);
+        var ahead = 0;
+        var side = 0;
+        var sprint = false;
+        if (Target is null)
+        {
+            ahead = 0;
+        }
+        else if (TargetVisible)
+        {
+            var far = player.CurrentWeapon is { IsSniper: true } ? 90f : 28f;
+            ahead = dist > far ? 1 : dist < 7f ? -1 : 0;
+            side = _strafe;
+        }
+        else
+        {
+            ahead = 1;
+            sprint = true;
+        }
+
+        // Two feelers: straight ahead at knee and chest height. Blocked: side-step the way that is open.
+        if (ahead > 0 && now >= _detourUntil)
+        {
+            var knee = pos + new Vector3(0, 0.5f, 0);
+            var chest = pos + new Vector3(0, 1.3f, 0);
+            if (world.RaycastScenery(knee, forward, 1.8f, out _) || world.RaycastScenery(chest, forward, 1.8f, out _))
+            {
+                var leftOpen = !world.RaycastScenery(chest, -right, 3f, out _);
+                var rightOpen = !world.RaycastScenery(chest, right, 3f, out _);
+                _detour = rightOpen && (!leftOpen || _strafe >= 0) ? 1 : leftOpen ? -1 : (_detour == 0 ? 1 : _detour);
+                _detourUntil = now + 1.0;
+            }
+            else _detour = 0;
+        }
+        if (now < _detourUntil && _detour != 0) { side = _detour; sprint = false; }
+
+        // Not getting anywhere: hop.
+        var tryingToMove = ahead != 0 || side != 0;
+        if (tryingToMove && player.Speed < 0.4f)
+        {
+            if (_stuckSince < 0) _stuckSince = now;
+            else if (now - _stuckSince > 1.2) { input.Tap(Key.Space); _stuckSince = now; _detour = -_detour; _detourUntil = now + 1.0; }
+        }
+        else _stuckSince = -1;
+
+        input.SetKey(Key.W, ahead > 0);
+        input.SetKey(Key.S, ahead < 0);
+        input.SetKey(Key.D, side > 0);
+        input.SetKey(Key.A, side < 0);
+        input.SetKey(Key.LeftShift, sprint && ahead > 0);
+    }
+
+    private static Vector3 AimPoint(Enemy e, FpsPlayer player)
+    {
+        // Chest: the biggest part, and it moves least when walking.
+        foreach (var p in e.Parts)
+            if (p.Kind == BodyPartKind.Torso) return p.Transform.Position + new Vector3(0, 0.28f, 0);
+        return e.Transform.Position + new Vector3(0, 1.3f, 0);
+    }
+
+    private static Vector3 Forward(float yawDegrees)
+    {
+        var r = yawDegrees * MathF.PI / 180f;
+        return new Vector3(MathF.Sin(r), 0, MathF.Cos(r));
+    }
+
+    private static float Wrap(float a)
+    {
+        while (a > 180f) a -= 360f;
+        while (a < -180f) a += 360f;
+        return a;
+    }
+
+    private static float Sq(float x) => x * x;
+}

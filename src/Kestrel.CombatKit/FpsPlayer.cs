@@ -1,0 +1,468 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Kestrel.Engine;
+using Kestrel.Engine.Input;
+using Kestrel.Engine.Physics;
+using Kestrel.Engine.Rendering;
+
+namespace Kestrel.CombatKit;
+
+/// <summary>
+/// The player: a capsule body with mouse look, WASD, sprint, crouch and jump; carries the two weapons the
+/// profile names, fires, aims, reloads, throws grenades, takes damage and dies with a camera that turns to
+/// whoever shot. Screen right is <c>Cross(Forward, Up)</c>: the world is right-handed, like the renderer's view.
+/// </summary>
+public sealed class FpsPlayer : Component
+{
+    public const float StandingEyeHeight = 1.62f;
+    public const float CrouchingEyeHeight = 1.05f;
+    public const float NormalFieldOfView = 65f;
+
+    private float _hitPoints = 100f;
+
+    /// <summary>Hit points 0..<see cref="MaxHitPoints"/>; the level's health kit sets them to the maximum.</summary>
+    public float HitPoints
+    {
+        get => _hitPoints;
+        set => _hitPoints = float.IsNaN(value) ? _hitPoints : Math.Clamp(value, 0f, MaxHitPoints);
+    }
+
+    public float MaxHitPoints { get; set; } = 100f;
+
+    /// <summary>Number (1..10) of the weapon in hand; 0 before the level starts.</summary>
+    public int WeaponInHand { get; private set; }
+
+    /// <summary>Entry n is the weapon numbered n (entry 0 unused).</summary>
+    public Weapon?[] WeaponOrder { get; set; } = new Weapon?[11];
+
+    /// <summary>The two carried weapons: "PRIMARYWEAPON" and "SECONDARYWEAPON" as read at level start.</summary>
+    public int PrimaryWeapon { get; private set; }
+    public int SecondaryWeapon { get; private set; }
+
+    public Weapon? CurrentWeapon => WeaponInHand is >= 1 and <= 10 ? WeaponOrder[WeaponInHand] : null;
+
+    /// <summary>The view camera object, tagged "WeaponCam".</summary>
+    public SceneObject? Camera { get; set; }
+    public Camera? ViewCamera => Camera?.GetComponent<Camera>();
+
+    /// <summary>Who hears about kills, damage, death, zoom and grenades (found in the scene when not set).</summary>
+    public ILevelReporter? Reporter { get; set; }
+
+    /// <summary>Turns upgrade levels into damage, magazine and range; <see cref="DefaultStats"/> when not set.</summary>
+    public IWeaponStats? Stats { get; set; }
+    public static IWeaponStats? DefaultStats { get; set; }
+
+    public SlowMotion? SlowMotion { get; set; }
+    public Bot? Bot => _bot ??= SceneObject.GetComponent<Bot>();
+
+    /// <summary>Grenades left, read from "GRENADE" at level start.</summary>
+    public int Grenades { get; set; }
+
+    public bool IsDead { get; private set; }
+    public bool IsAiming { get; private set; }
+    /// <summary>Aimed through a scope (weapons 6..10).</summary>
+    public bool IsZoomed { get; private set; }
+    public bool IsCrouching { get; private set; }
+    public bool IsGrounded { get; private set; }
+
+    /// <summary>Horizontal speed in units per second.</summary>
+    public float Speed { get; private set; }
+
+    /// <summary>The enemy whose shot killed the player (the death camera looks at it).</summary>
+    public SceneObject? Killer { get; private set; }
+
+    public HitMarker LastHitMarker { get; private set; }
+
+    /// <summary>A sniper shot was fired: the level's kill camera follows the last one that killed.</summary>
+    public event Action<SniperShot>? SniperShotFired;
+
+    /// <summary>Look angles in degrees: yaw about up, pitch up positive.</summary>
+    public float Yaw { get; set; }
+    public float Pitch { get; set; }
+
+    /// <summary>Degrees turned per pixel of mouse movement.</summary>
+    public float LookSensitivity { get; set; } = 0.12f;
+    public float WalkSpeed { get; set; } = 4.5f;
+    public float SprintSpeed { get; set; } = 7.5f;
+    public float CrouchSpeed { get; set; } = 2.2f;
+    public float JumpSpeed { get; set; } = 5f;
+
+    public Vector3 EyePosition => Camera?.Transform.Position ?? Transform.Position + new Vector3(0, StandingEyeHeight, 0);
+
+    /// <summary>Where the camera looks.</summary>
+    public Vector3 LookDirection => Camera?.Transform.Forward ?? Transform.Forward;
+
+    /// <summary>Screen right of the view.</summary>
+    public Vector3 RightDirection => Vector3.Normalize(Vector3.Cross(Forward(Yaw), Vector3.UnitY));
+
+    public Vector3 Velocity => _rigidbody?.Velocity ?? Vector3.Zero;
+
+    private KitWorld? _world;
+    private Rigidbody? _rigidbody;
+    private CapsuleCollider? _capsule;
+    private RigidBody? _body;
+    private Bot? _bot;
+    private ShotEffects? _effects;
+    private readonly Grenade?[] _grenades = new Grenade?[4];
+    private int _nextGrenade;
+    private double _lastThrow = -10;
+    private float _recoil;
+    private float _eyeHeight = StandingEyeHeight;
+    private Vector2 _moveInput;
+    private bool _sprint;
+    private bool _jumpQueued;
+    private double _deathStart;
+    private Vector3 _deathEyeFrom;
+    private bool _started;
+
+    protected override void Awake()
+    {
+        _rigidbody = SceneObject.GetComponent<Rigidbody>();
+        _capsule = SceneObject.GetComponent<CapsuleCollider>();
+        if (Camera is null)
+        {
+            foreach (var c in SceneObject.Children)
+                if (c.Tag == KitKeys.WeaponCamTag) { Camera = c; break; }
+        }
+    }
+
+    protected override void Start()
+    {
+        _world = KitWorld.Of(Runtime);
+        Reporter ??= Runtime.FindObjectOfType<ILevelReporter>();
+        SlowMotion ??= SceneObject.GetComponent<SlowMotion>() ?? SceneObject.AddComponent<SlowMotion>();
+        _effects = ShotEffects.For(Runtime);
+        var f = Transform.Forward;
+        Yaw = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+
+        for (var n = 1; n <= 10; n++)
+            if (n < WeaponOrder.Length && WeaponOrder[n] is { } w) w.SceneObject.SetActive(false);
+
+        PrimaryWeapon = Carried(Profile.ReadInt(KitKeys.PrimaryWeapon), 1, "PRIMARYWEAPON");
+        SecondaryWeapon = Carried(Profile.ReadInt(KitKeys.SecondaryWeapon), 6, "SECONDARYWEAPON");
+        var first = PrimaryWeapon;
+        if (Profile.ReadInt(KitKeys.SelectedLevelIndex) == 5 && Profile.ReadInt(KitKeys.SniperPromotion) == 2) first = SecondaryWeapon;
+        Grenades = Math.Max(0, Profile.ReadInt(KitKeys.Grenade));
+        WeaponInHand = 0;
+        Equip(first);
+        _started = true;
+    }
+
+    private int Carried(int number, int fallback, string key)
+    {
+        if (number is >= 1 and <= 10 && WeaponOrder.Length > number && WeaponOrder[number] is not null) return number;
+        Log.Warning($"kit: {key} = {number} names no weapon; carrying weapon {fallback}");
+        return fallback;
+    }
+
+    private void Equip(int number)
+    {
+        if (number is < 1 or > 10 || WeaponOrder.Length <= number || WeaponOrder[number] is not { } next) return;
+        if (CurrentWeapon is { } old && old != next) old.SceneObject.SetActive(false);
+        WeaponInHand = number;
+        next.SceneObject.SetActive(true);
+        next.ApplyUpgradeLevels();
+        IsAiming = false;
+        IsZoomed = false;
+    }
+
+    /// <summary>Takes the other carried weapon, or weapon <paramref name="number"/> if it is one of the two.</summary>
+    public bool SwitchTo(int number)
+    {
+        if (IsDead || number == WeaponInHand) return false;
+        if (number != PrimaryWeapon && number != SecondaryWeapon) return false;
+        Equip(number);
+        return WeaponInHand == number;
+    }
+
+    protected override void Update()
+    {
+        if (!_started) return;
+        var input = Runtime.Input;
+        if (!IsDead && Bot is { IsActiveAndEnabled: true } bot) bot.Drive(this);
+
+        var playing = Time.Scale > 0f && !IsDead;
+        input.CursorCaptured = playing;
+        if (IsDead)
+        {
+            UpdateDeathCamera();
+            ReportScope();
+            return;
+        }
+        if (!playing)
+        {
+            ReportScope();
+            return;
+        }
+
+        var dt = Time.Delta;
+        var weapon = CurrentWeapon;
+        if (input.CursorCaptured)
+        {
+            var zoomFactor = (ViewCamera?.FieldOfView ?? NormalFieldOfView) / NormalFieldOfView;
+            Yaw -= input.MouseDelta.X * LookSensitivity * zoomFactor;
+            Pitch -= input.MouseDelta.Y * LookSensitivity * zoomFactor;
+        }
+        Yaw = WrapDegrees(Yaw);
+        Pitch = Math.Clamp(Pitch, -85f, 85f);
+        _recoil = MathF.Max(0f, _recoil - dt * (6f + _recoil * 4f));
+
+        IsCrouching = input.IsDown(Key.C) || input.IsDown(Key.LeftControl);
+        _eyeHeight += ((IsCrouching ? CrouchingEyeHeight : StandingEyeHeight) - _eyeHeight) * MathF.Min(1f, dt * 10f);
+
+        var ws = (input.IsDown(Key.W) ? 1f : 0f) - (input.IsDown(Key.S) ? 1f : 0f);
+        var ad = (input.IsDown(Key.D) ? 1f : 0f) - (input.IsDown(Key.A) ? 1f : 0f);
+        _moveInput = new Vector2(ad, ws);
+        _sprint = input.IsDown(Key.LeftShift) && ws > 0 && !IsCrouching;
+        if (input.WasPressed(Key.Space)) _jumpQueued = true;
+
+        if (input.WasPressed(Key.Alpha1)) SwitchTo(PrimaryWeapon);
+        else if (input.WasPressed(Key.Alpha2)) SwitchTo(SecondaryWeapon);
+        else if (input.Wheel != 0) SwitchTo(WeaponInHand == PrimaryWeapon ? SecondaryWeapon : PrimaryWeapon);
+        weapon = CurrentWeapon;
+
+        if (input.WasPressed(Key.R)) weapon?.Reload();
+        if (input.WasPressed(Key.G)) ThrowGrenade();
+
+        IsAiming = input.IsDown(MouseButton.Right) && weapon is not null && !weapon.IsReloading;
+        IsZoomed = IsAiming && WeaponInHand >= 6;
+
+        ApplyView(dt, weapon);
+
+        if (weapon is not null)
+        {
+            if (weapon.Automatic ? input.IsDown(MouseButton.Left) : input.WasPressed(MouseButton.Left)) Fire();
+            else if (PremiumAutoFire && FleshInSight(weapon.Range)) Fire();
+        }
+        ReportScope();
+    }
+
+    /// <summary>
+    /// The two premium weapons fire by themselves at anything tagged "Flesh" under the crosshair: weapon 5 when it
+    /// is the primary, or else weapon 9 when it is the secondary.
+    /// </summary>
+    public bool PremiumAutoFire =>
+        (PrimaryWeapon == 5 && WeaponInHand == 5) || (SecondaryWeapon == 9 && WeaponInHand == 9);
+
+    private bool FleshInSight(float range)
+    {
+        if (_world is null) return false;
+        return _world.Raycast(EyePosition, LookDirection, range, out var hit, SceneObject) && hit.Object.Tag == KitKeys.FleshTag;
+    }
+
+    private void ReportScope()
+    {
+        if (WeaponInHand >= 6) Reporter?.OnScope(IsZoomed);
+    }
+
+    private void ApplyView(float dt, Weapon? weapon)
+    {
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Yaw * MathF.PI / 180f);
+        if (Camera is not { } cam) return;
+        cam.Transform.LocalPosition = new Vector3(0, _eyeHeight, 0);
+        cam.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -(Pitch + _recoil) * MathF.PI / 180f);
+        if (ViewCamera is { } view)
+        {
+            var want = IsAiming && weapon is not null ? weapon.AimFieldOfView : NormalFieldOfView;
+            view.FieldOfView += (want - view.FieldOfView) * MathF.Min(1f, dt * 14f);
+        }
+        if (weapon is not null)
+        {
+            // Held low right; brought to the eye when aiming; the scope hides the model.
+            var rest = IsAiming ? new Vector3(0f, -0.11f, 0.32f) : new Vector3(-0.17f, -0.19f, 0.38f);
+            var bob = Speed > 0.5f && IsGrounded ? MathF.Sin((float)Time.Elapsed * (_sprint ? 14f : 9f)) * 0.008f : 0f;
+            var kick = _recoil * 0.01f;
+            weapon.Transform.LocalPosition = rest + new Vector3(0, bob, -kick);
+            weapon.Model?.SetActive(!IsZoomed);
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!_started) return;
+        var dt = Time.FixedDelta;
+        if (_body is null && _world is not null && _capsule is not null && _world.BodyOf(_capsule) is { } body)
+        {
+            _body = body;
+            body.AllowedMotion = MotionAxes.Linear; // stays upright
+            body.Friction = 0f;
+            body.DeactivationTime = TimeSpan.MaxValue;
+        }
+
+        var pos = Transform.Position;
+        IsGrounded = _world is null
+            ? true
+            : _world.RaycastScenery(pos + new Vector3(0, 0.45f, 0), -Vector3.UnitY, 0.6f, out _);
+
+        var v = _rigidbody?.Velocity ?? Vector3.Zero;
+        var wish = Vector3.Zero;
+        if (!IsDead && Time.Scale > 0)
+        {
+            var forward = Forward(Yaw);
+            var right = Vector3.Cross(forward, Vector3.UnitY);
+            wish = forward * _moveInput.Y + right * _moveInput.X;
+            if (wish.LengthSquared() > 1f) wish = Vector3.Normalize(wish);
+        }
+        var speed = IsCrouching ? CrouchSpeed : _sprint ? SprintSpeed : WalkSpeed;
+        var target = wish * speed;
+        var blend = IsGrounded ? 1f : MathF.Min(1f, dt * 2f);
+        v.X += (target.X - v.X) * blend;
+        v.Z += (target.Z - v.Z) * blend;
+        if (_jumpQueued)
+        {
+            if (IsGrounded && !IsCrouching && !IsDead) v.Y = JumpSpeed;
+            _jumpQueued = false;
+        }
+        if (_rigidbody is not null) _rigidbody.Velocity = v;
+        else Transform.Position = pos + new Vector3(v.X, 0, v.Z) * dt;
+        Speed = new Vector2(v.X, v.Z).Length();
+    }
+
+    /// <summary>Fires the weapon in hand once, if it is ready: a ray from the eye with the weapon's spread.</summary>
+    public bool Fire()
+    {
+        var w = CurrentWeapon;
+        if (w is null || IsDead || !w.IsActiveAndEnabled) return false;
+        if (!w.TakeShot()) return false;
+
+        var origin = EyePosition;
+        var forward = LookDirection;
+        var spread = w.Spread / (IsAiming ? w.AimSpreadFactor : 1f) * (Speed > 1f ? 1.6f : 1f) * (IsCrouching ? 0.7f : 1f);
+        var dir = Spread(forward, spread);
+        _recoil = MathF.Min(_recoil + w.Recoil, 12f);
+
+        var end = origin + dir * w.Range;
+        SceneObject? hitPart = null;
+        var killed = false;
+        if (_world is not null && _world.Raycast(origin, dir, w.Range, out var hit, SceneObject))
+        {
+            end = hit.Point;
+            if (hit.Object.GetComponent<EnemyPart>() is { Owner: { } enemy } part)
+            {
+                hitPart = hit.Object;
+                if (enemy.IsDead)
+                {
+                    enemy.FallAsRagdoll(hit.Rigidbody, 8f);
+                }
+                else
+                {
+                    var outcome = enemy.Damage(w.Damage, part, fromPlayer: true, isExplosion: false, hit.Point, dir, origin);
+                    killed = outcome is DamageOutcome.Kill or DamageOutcome.HeadShotKill;
+                    if (outcome != DamageOutcome.None)
+                        LastHitMarker = new HitMarker(Time.RealElapsed + 1e-9, killed, outcome == DamageOutcome.HeadShotKill);
+                }
+            }
+            else
+            {
+                _effects?.Mark(hit.Point, hit.Normal);
+            }
+        }
+
+        var muzzle = w.Flash?.Transform.Position ?? origin + forward * 0.6f;
+        _effects?.Tracer(muzzle, end);
+        if (_world is not null)
+        {
+            var enemies = _world.Enemies;
+            for (var i = 0; i < enemies.Count; i++) enemies[i].HearShot(origin);
+        }
+        if (w.IsSniper) SniperShotFired?.Invoke(new SniperShot(origin, end, hitPart, killed));
+        return true;
+    }
+
+    private Vector3 Spread(Vector3 forward, float degrees)
+    {
+        if (degrees <= 0f) return forward;
+        var rng = Services.Random;
+        var angle = rng.Value() * MathF.Tau;
+        var radius = MathF.Sqrt(rng.Value()) * degrees * MathF.PI / 180f;
+        var side = Vector3.Cross(forward, MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY);
+        side = Vector3.Normalize(side);
+        var up = Vector3.Cross(side, forward);
+        var d = forward + (side * MathF.Cos(angle) + up * MathF.Sin(angle)) * MathF.Tan(radius);
+        return Vector3.Normalize(d);
+    }
+
+    public bool Reload() => !IsDead && CurrentWeapon?.Reload() == true;
+
+    /// <summary>Throws a grenade if any is left; the level takes it off the stock when told.</summary>
+    public bool ThrowGrenade() => ThrowGrenade(ignoreCooldown: false);
+
+    internal bool ThrowGrenade(bool ignoreCooldown)
+    {
+        if (IsDead || Grenades <= 0 || (!ignoreCooldown && Time.Elapsed - _lastThrow < 0.8)) return false;
+        var slot = _nextGrenade;
+        _nextGrenade = (_nextGrenade + 1) % _grenades.Length;
+        var g = _grenades[slot] ??= CreateGrenade();
+        Grenades--;
+        _lastThrow = Time.Elapsed;
+        var forward = LookDirection;
+        var from = EyePosition + forward * 0.5f + RightDirection * 0.15f - new Vector3(0, 0.1f, 0);
+        var velocity = forward * 15f + new Vector3(0, 3.5f, 0) + new Vector3(Velocity.X, 0, Velocity.Z);
+        g.Throw(this, from, velocity);
+        Reporter?.OnGrenadeThrown();
+        return true;
+    }
+
+    private Grenade CreateGrenade()
+    {
+        var root = SceneObject.Scene == Runtime.Scenes.Active ? null : SceneObject.Parent;
+        return KitBuilder.CreateGrenade(Runtime, root);
+    }
+
+    /// <summary>An enemy's hit (or an explosion) lowers the hit points; below 1 the player dies.</summary>
+    public void ApplyDamage(float amount, SceneObject? attacker)
+    {
+        if (IsDead || !(amount > 0)) return;
+        _hitPoints = MathF.Max(0f, _hitPoints - amount);
+        if (attacker is not null) Killer = attacker;
+        Reporter?.OnPlayerDamaged(_hitPoints);
+        if (_hitPoints < 1f) Die(attacker);
+    }
+
+    private void Die(SceneObject? attacker)
+    {
+        IsDead = true;
+        IsAiming = false;
+        IsZoomed = false;
+        Killer = attacker;
+        _moveInput = Vector2.Zero;
+        _deathStart = Time.RealElapsed;
+        _deathEyeFrom = Camera?.Transform.LocalPosition ?? new Vector3(0, _eyeHeight, 0);
+        if (CurrentWeapon is { } w) w.Model?.SetActive(false);
+        if (ViewCamera is { } view) view.FieldOfView = NormalFieldOfView;
+        Runtime.Input.CursorCaptured = false;
+        Reporter?.OnPlayerDied();
+    }
+
+    private void UpdateDeathCamera()
+    {
+        if (Camera is not { } cam) return;
+        // Sink to the ground over a second and turn to the one who shot.
+        var t = (float)Math.Clamp((Time.RealElapsed - _deathStart) / 1.2, 0, 1);
+        var e = 1f - (1f - t) * (1f - t);
+        cam.Transform.LocalPosition = Vector3.Lerp(_deathEyeFrom, new Vector3(0, 0.35f, 0), e);
+        if (Killer is { IsAlive: true } k)
+        {
+            var target = k.Transform.Position + new Vector3(0, Enemy.EyeHeight, 0);
+            var dir = target - cam.Transform.Position;
+            if (dir.LengthSquared() > 1e-4f)
+            {
+                var want = Transform.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+                cam.Transform.Rotation = Quaternion.Slerp(cam.Transform.Rotation, want, MathF.Min(1f, 0.05f + e * 0.25f));
+            }
+        }
+    }
+
+    private static Vector3 Forward(float yawDegrees)
+    {
+        var r = yawDegrees * MathF.PI / 180f;
+        return new Vector3(MathF.Sin(r), 0, MathF.Cos(r));
+    }
+
+    private static float WrapDegrees(float a)
+    {
+        while (a > 180f) a -= 360f;
+        while (a < -180f) a += 360f;
+        return a;
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Kestrel.Engine;
+using Kestrel.Engine.Physics;
+using Kestrel.Engine.Rendering;
+
+namespace Kestrel.CombatKit;
+
+/// <summary>
+/// Builds the kit's objects for a level scene: the physics world, the player with its camera and ten weapons,
+/// enemy figures, grenades. Scene builders call these; nothing else lays the kit out.
+/// </summary>
+public static class KitBuilder
+{
+    /// <summary>Default stats of each weapon in the scene, used when an upgrade level is outside 1..5.</summary>
+    public static (int Damage, int Magazine, float Range, float FireRate, float Spread, float Recoil) Defaults(int number)
+    {
+        if (number <= 5)
+        {
+            var rank = number - 1;
+            float[] rates = [12f, 9f, 11f, 10f, 10f];
+            return (30 + 25 * rank, 20, 50f + 10f * rank, rates[rank], 2.6f - 0.25f * rank, 0.7f + 0.08f * rank);
+        }
+        var r = number - 6;
+        return (80 + 40 * r, 1, 200f + 50f * r, 0.9f + 0.05f * r, 4f, 4f);
+    }
+
+    public static KitWorld CreateWorld(GameRuntime runtime, SceneObject? parent = null) =>
+        runtime.Build(() => runtime.CreateObject("KitWorld", parent).AddComponent<KitWorld>());
+
+    /// <summary>The player standing with its feet at <paramref name="position"/>, facing +Z.</summary>
+    public static FpsPlayer CreatePlayer(GameRuntime runtime, Vector3 position, IWeaponStats? stats = null, SceneObject? parent = null) =>
+        runtime.Build(() =>
+        {
+            var root = runtime.CreateObject("Player", parent);
+            root.Tag = "Player";
+            root.Transform.Position = position;
+            root.AddComponent(new CapsuleCollider { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) });
+            root.AddComponent(new Rigidbody { Mass = 80f, UseGravity = true });
+
+            var cam = runtime.CreateObject("WeaponCam", root);
+            cam.Tag = KitKeys.WeaponCamTag;
+            cam.Transform.LocalPosition = new Vector3(0, FpsPlayer.StandingEyeHeight, 0);
+            cam.AddComponent(new Camera { FieldOfView = FpsPlayer.NormalFieldOfView, Near = 0.05f, Far = 1200f });
+
+            var order = new Weapon?[11];
+            for (var n = 1; n <= 10; n++) order[n] = CreateWeapon(runtime, n, cam);
+
+            var player = new FpsPlayer { Camera = cam, WeaponOrder = order, Stats = stats };
+            root.AddComponent(player);
+            root.AddComponent<SlowMotion>();
+            root.AddComponent(new Bot { Enabled = false });
+            return player;
+        });
+
+    /// <summary>Weapon <paramref name="number"/> as an object named by its identifier under the camera, put away.</summary>
+    public static Weapon CreateWeapon(GameRuntime runtime, int number, SceneObject camera)
+    {
+        var id = KitKeys.WeaponIds[Math.Clamp(number, 1, 10)];
+        var o = runtime.CreateObject(id, camera);
+        var d = Defaults(number);
+        var sniper = number >= 6;
+        var model = runtime.CreateObject("Model", o);
+        model.AddComponent(new MeshRenderer { Mesh = KitMeshes.WeaponModel(number), Material = KitMeshes.WeaponMaterial, FirstPersonLayer = true });
+        var barrel = sniper ? 0.22f + 0.9f + (number - 6) * 0.06f : 0.22f + 0.45f + (number - 1) * 0.05f;
+        var flash = runtime.CreateObject("Flash", o);
+        flash.Transform.LocalPosition = new Vector3(0, 0.015f, barrel + 0.08f);
+        flash.AddComponent(new MeshRenderer { Mesh = KitMeshes.Flash, Material = KitMeshes.GlowMaterial, FirstPersonLayer = true });
+        flash.SetActive(false);
+        o.Transform.LocalPosition = new Vector3(-0.17f, -0.19f, 0.38f);
+        o.AddComponent(new Weapon
+        {
+            Number = number,
+            IsSniper = sniper,
+            Damage = d.Damage,
+            MagazineSize = d.Magazine,
+            BulletsInMagazine = d.Magazine,
+            ReloadAmount = d.Magazine,
+            Range = d.Range,
+            FireRate = d.FireRate,
+            Spread = d.Spread,
+            AimSpreadFactor = sniper ? 40f : 3f,
+            Recoil = d.Recoil,
+            ReloadSeconds = sniper ? 2.2f : 1.8f,
+            AimFieldOfView = sniper ? 16f + (10 - number) * 1.5f : 48f,
+            ScopePicture = sniper ? number - 6 : 0,
+            Flash = flash,
+            Model = model,
+        });
+        o.SetActive(false);
+        return o.GetComponent<Weapon>()!;
+    }
+
+    /// <summary>An enemy soldier standing at <paramref name="position"/>: seven body parts, each its own body.</summary>
+    public static Enemy CreateEnemy(GameRuntime runtime, Vector3 position, float hitPoints = 100f, SceneObject? parent = null, string name = "Enemy") =>
+        runtime.Build(() =>
+        {
+            var root = runtime.CreateObject(name, parent);
+            root.Transform.Position = position;
+            var parts = new EnemyPart[7];
+            parts[0] = Part(runtime, root, "Pelvis", BodyPartKind.Pelvis, new(0, 0.98f, 0), KitMeshes.Pelvis,
+                new BoxCollider { Size = new(0.36f, 0.22f, 0.22f) }, 12f, 0.9f);
+            var pelvis = parts[0].SceneObject;
+            parts[1] = Part(runtime, pelvis, "Torso", BodyPartKind.Torso, new(0, 0.1f, 0), KitMeshes.Torso,
+                new BoxCollider { Size = new(0.42f, 0.55f, 0.26f), Center = new(0, 0.27f, 0) }, 24f, 1f);
+            var torso = parts[1].SceneObject;
+            parts[2] = Part(runtime, torso, "Head", BodyPartKind.Head, new(0, 0.55f, 0), KitMeshes.Head,
+                new SphereCollider { Radius = 0.14f, Center = new(0, 0.14f, 0) }, 5f, 2.5f);
+            parts[3] = Part(runtime, torso, "ArmLeft", BodyPartKind.ArmLeft, new(0.27f, 0.5f, 0), KitMeshes.Arm,
+                new CapsuleCollider { Radius = 0.065f, Height = 0.7f, Center = new(0, -0.33f, 0) }, 4f, 0.7f);
+            parts[4] = Part(runtime, torso, "ArmRight", BodyPartKind.ArmRight, new(-0.27f, 0.5f, 0), KitMeshes.Arm,
+                new CapsuleCollider { Radius = 0.065f, Height = 0.7f, Center = new(0, -0.33f, 0) }, 4f, 0.7f);
+            parts[5] = Part(runtime, pelvis, "LegLeft", BodyPartKind.LegLeft, new(0.1f, -0.04f, 0), KitMeshes.Leg,
+                new CapsuleCollider { Radius = 0.085f, Height = 0.94f, Center = new(0, -0.47f, 0) }, 9f, 0.75f);
+            parts[6] = Part(runtime, pelvis, "LegRight", BodyPartKind.LegRight, new(-0.1f, -0.04f, 0), KitMeshes.Leg,
+                new CapsuleCollider { Radius = 0.085f, Height = 0.94f, Center = new(0, -0.47f, 0) }, 9f, 0.75f);
+
+            // The rifle rides on the right arm; its flash sits at the muzzle.
+            var arm = parts[4].SceneObject;
+            var rifle = runtime.CreateObject("Rifle", arm);
+            rifle.Transform.LocalPosition = new Vector3(0, -0.62f, 0.02f);
+            rifle.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+            rifle.AddComponent(new MeshRenderer { Mesh = KitMeshes.EnemyRifle, Material = KitMeshes.FigureMaterial, Instanced = true });
+            var flash = runtime.CreateObject("MuzzleFlash", rifle);
+            flash.Transform.LocalPosition = new Vector3(0, 0, 0.62f);
+            flash.AddComponent(new MeshRenderer { Mesh = KitMeshes.Flash, Material = KitMeshes.GlowMaterial, Instanced = true });
+            flash.SetActive(false);
+
+            return root.AddComponent(new Enemy { HitPoints = hitPoints, Parts = parts, MuzzleFlash = flash });
+        });
+
+    private static EnemyPart Part(GameRuntime runtime, SceneObject parent, string name, BodyPartKind kind, Vector3 local, Mesh mesh,
+        Collider collider, float mass, float damageMultiplier)
+    {
+        var o = runtime.CreateObject(name, parent);
+        o.Tag = KitKeys.FleshTag;
+        o.Layer = KitKeys.FleshLayer;
+        o.Transform.LocalPosition = local;
+        o.AddComponent(new MeshRenderer { Mesh = mesh, Material = KitMeshes.FigureMaterial, Instanced = true });
+        o.AddComponent(collider);
+        o.AddComponent(new Rigidbody { Mass = mass, IsKinematic = true, UseGravity = true });
+        return o.AddComponent(new EnemyPart { Kind = kind, Mass = mass, DamageMultiplier = damageMultiplier });
+    }
+
+    /// <summary>A grenade, put away until thrown.</summary>
+    public static Grenade CreateGrenade(GameRuntime runtime, SceneObject? parent = null) =>
+        runtime.Build(() =>
+        {
+            var o = runtime.CreateObject(KitKeys.GrenadeName, parent);
+            o.AddComponent(new SphereCollider { Radius = 0.07f });
+            o.AddComponent(new Rigidbody { Mass = 0.45f, UseGravity = true });
+            var model = runtime.CreateObject("Model", o);
+            model.AddComponent(new MeshRenderer { Mesh = KitMeshes.Grenade, Material = KitMeshes.FigureMaterial });
+            var blast = runtime.CreateObject("Blast", o);
+            blast.AddComponent(new MeshRenderer { Mesh = KitMeshes.Blast, Material = KitMeshes.GlowMaterial });
+            blast.SetActive(false);
+            var g = o.AddComponent(new Grenade { Model = model, Blast = blast });
+            o.SetActive(false);
+            return g;
+        });
+}

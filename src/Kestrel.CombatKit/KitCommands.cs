@@ -1,0 +1,152 @@
+using System.Globalization;
+using System.Numerics;
+using Kestrel.Engine;
+using Kestrel.Engine.Input;
+
+namespace Kestrel.CombatKit;
+
+/// <summary>
+/// The "kit" commands of scripted sessions. Each goes through the kit's own code: a kill is lethal damage by
+/// the player's shot, damage is an enemy's hit, a grenade is a throw.
+/// </summary>
+public static class KitCommands
+{
+    public const string Name = "kit";
+
+    /// <summary>Longest wait for a living enemy, in frames of 1/60 s (30 s).</summary>
+    public const int KillWaitFrames = 1800;
+
+    /// <summary>
+    /// Runs one command (the words after "kit"). Returns null when done, otherwise what went wrong.
+    /// <paramref name="runFrame"/> advances the game one frame; "kill" uses it to wait for an enemy to be alive.
+    /// </summary>
+    public static string? Run(GameRuntime runtime, IReadOnlyList<string> args, Action? runFrame = null)
+    {
+        if (args.Count == 0) return "kit: expected kill, damage, hp, grenade, zoom, weapon, ceasefire or bot";
+        var verb = args[0];
+        switch (verb)
+        {
+            case "kill": return Kill(runtime, args, runFrame);
+            case "damage":
+                {
+                    if (!Number(args, out var hp, out var err)) return err;
+                    if (Player(runtime) is not { } p) return "kit damage: no player in the scene";
+                    var attacker = KitWorld.Of(runtime)?.NearestLivingEnemy(p.Transform.Position)?.SceneObject;
+                    p.ApplyDamage(hp, attacker);
+                    return null;
+                }
+            case "hp":
+                {
+                    if (!Number(args, out var hp, out var err)) return err;
+                    if (Player(runtime) is not { } p) return "kit hp: no player in the scene";
+                    p.HitPoints = hp;
+                    return null;
+                }
+            case "grenade":
+                {
+                    if (Player(runtime) is not { } p) return "kit grenade: no player in the scene";
+                    if (!p.ThrowGrenade(ignoreCooldown: true)) runtime.Services.Log.Info($"kit: no grenade thrown ({p.Grenades} left)");
+                    return null;
+                }
+            case "zoom":
+                {
+                    if (!OnOff(args, out var on, out var err)) return err;
+                    if (Player(runtime) is null) return "kit zoom: no player in the scene";
+                    runtime.Input.SetMouse(MouseButton.Right, on);
+                    return null;
+                }
+            case "weapon":
+                {
+                    if (!Number(args, out var n, out var err)) return err;
+                    if (Player(runtime) is not { } p) return "kit weapon: no player in the scene";
+                    var number = (int)n;
+                    if (p.WeaponInHand == number) return null;
+                    return p.SwitchTo(number) ? null : $"kit weapon: weapon {number} is not carried (carrying {p.PrimaryWeapon} and {p.SecondaryWeapon})";
+                }
+            case "ceasefire":
+                {
+                    if (!OnOff(args, out var on, out var err)) return err;
+                    if (KitWorld.Of(runtime) is not { } w) return "kit ceasefire: no level world in the scene";
+                    w.CeaseFire = on;
+                    return null;
+                }
+            case "bot":
+                {
+                    if (!OnOff(args, out var on, out var err)) return err;
+                    if (Player(runtime)?.Bot is not { } bot) return "kit bot: no player in the scene";
+                    bot.Enabled = on;
+                    return null;
+                }
+            default:
+                return $"kit: unknown command '{verb}'";
+        }
+    }
+
+    private static string? Kill(GameRuntime runtime, IReadOnlyList<string> args, Action? runFrame)
+    {
+        var head = args.Count > 1 && args[1] == "head";
+        if (args.Count > 1 && !head) return $"kit kill: expected 'head' or nothing, got '{args[1]}'";
+        Enemy? enemy = null;
+        FpsPlayer? player = null;
+        for (var frame = 0; ; frame++)
+        {
+            player = Player(runtime);
+            if (player is not null && KitWorld.Of(runtime) is { } world) enemy = world.NearestLivingEnemy(player.EyePosition);
+            if (enemy is not null) break;
+            if (runFrame is null || frame >= KillWaitFrames) return "kit kill: no living enemy within 30 s";
+            runFrame();
+        }
+        player ??= Player(runtime)!;
+
+        var part = head ? enemy.Head : FindPart(enemy, BodyPartKind.Torso);
+        if (head && part is null) return "kit kill head: the enemy has no head part";
+        var target = part?.Transform.Position ?? enemy.Transform.Position + new Vector3(0, 1.2f, 0);
+        var eye = player.EyePosition;
+        var origin = eye;
+        if (head && Vector3.Distance(eye, target) >= Enemy.HeadShotDistance - 1f)
+        {
+            // A head shot counts from under 15 units: take the shot from 10 units out, on the player's side.
+            var away = eye - target;
+            away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Vector3.UnitZ;
+            origin = target + away * 10f;
+        }
+        var dir = target - origin;
+        dir = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : Vector3.UnitZ;
+        var mult = part?.DamageMultiplier is > 0 and var m ? m : 1f;
+        var outcome = enemy.Damage(enemy.HitPoints / mult + 1f, part, fromPlayer: true, isExplosion: false, target, dir, origin);
+        return outcome is DamageOutcome.Kill or DamageOutcome.HeadShotKill ? null : "kit kill: the damage did not kill";
+    }
+
+    private static EnemyPart? FindPart(Enemy e, BodyPartKind kind)
+    {
+        foreach (var p in e.Parts) if (p.Kind == kind) return p;
+        return null;
+    }
+
+    private static FpsPlayer? Player(GameRuntime runtime) => runtime.FindObjectOfType<FpsPlayer>();
+
+    private static bool Number(IReadOnlyList<string> args, out float value, out string? error)
+    {
+        value = 0;
+        error = null;
+        if (args.Count < 2 || !float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out value) || !float.IsFinite(value))
+        {
+            error = $"kit {args[0]}: expected a number";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool OnOff(IReadOnlyList<string> args, out bool on, out string? error)
+    {
+        on = false;
+        error = null;
+        if (args.Count >= 2 && args[1] is "on" or "off")
+        {
+            on = args[1] == "on";
+            return true;
+        }
+        error = $"kit {args[0]}: expected on or off";
+        return false;
+    }
+}

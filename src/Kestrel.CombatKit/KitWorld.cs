@@ -1,0 +1,594 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Kestrel.Engine;
+using Kestrel.Engine.Physics;
+
+namespace Kestrel.CombatKit;
+
+/// <summary>What a ray found.</summary>
+public readonly record struct RaycastHit(
+    SceneObject Object, Vector3 Point, Vector3 Normal, float Distance, Rigidbody? Rigidbody, Collider Collider);
+
+/// <summary>
+/// The level scene's rigid-body world. Scenery colliders become static bodies, objects with a
+/// <see cref="Rigidbody"/> become moving ones; it steps after the components' fixed updates, single-threaded so a
+/// seed always plays the same, and reports contacts and trigger entries to the objects' components.
+/// </summary>
+public sealed class KitWorld : Component, IColliderListener
+{
+    public const float DefaultGravity = -9.81f;
+
+    private readonly World _world = new();
+    private readonly List<BodyLink> _moving = [];
+    private readonly List<Collider> _pending = [];
+    private readonly List<ContactPair> _began = [];
+    private readonly List<ContactPair> _touching = [];
+    private readonly List<TriggerPair> _triggerNow = [];
+    private readonly List<TriggerPair> _triggerPrev = [];
+    private readonly List<Collider> _scan = [];
+    private readonly List<BodyLink> _removals = [];
+    private readonly Action _step;
+    private readonly Action<Arbiter> _onBegin;
+    private readonly Action<Arbiter> _onEnd;
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private bool _built;
+    private bool _stepping;
+    private SceneObject? _rayIgnore;
+    private bool _rayScenery;
+    private int _nextRagdoll;
+
+    public KitWorld()
+    {
+        _step = () => Step(Time.FixedDelta);
+        _onBegin = OnBegin;
+        _onEnd = OnEnd;
+        _rayPre = RayPre;
+        _world.Gravity = new JVector(0, DefaultGravity, 0);
+        _world.BroadPhaseFilter = new PairFilter();
+        _world.NarrowPhaseFilter = new TriggerFilter(this, _world.NarrowPhaseFilter);
+    }
+
+    /// <summary>The physics engine's world, for joints and tuning.</summary>
+    public World World => _world;
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set => _world.Gravity = value;
+    }
+
+    /// <summary>Bodies currently in the world (scenery and moving).</summary>
+    public int BodyCount => _world.RigidBodies.Count;
+
+    /// <summary>Fixed steps taken so far.</summary>
+    public long Steps { get; private set; }
+
+    /// <summary>Enemies hold their fire (a script's cease-fire).</summary>
+    public bool CeaseFire { get; set; }
+
+    /// <summary>At most this many enemies shoot at the player at once.</summary>
+    public int MaxShooters { get; set; } = 3;
+
+    /// <summary>Enemies holding a shooting token now.</summary>
+    public int Shooters { get; private set; }
+
+    /// <summary>Enemies of the level, living and dead, in the order they arrived.</summary>
+    public IReadOnlyList<Enemy> Enemies => _enemies;
+
+    private readonly List<Enemy> _enemies = [];
+
+    internal void AddEnemy(Enemy e)
+    {
+        if (!_enemies.Contains(e)) _enemies.Add(e);
+    }
+
+    internal bool TakeShootingToken()
+    {
+        if (Shooters >= MaxShooters) return false;
+        Shooters++;
+        return true;
+    }
+
+    internal void ReturnShootingToken()
+    {
+        if (Shooters > 0) Shooters--;
+    }
+
+    /// <summary>A living enemy, or null: the one nearest <paramref name="to"/>.</summary>
+    public Enemy? NearestLivingEnemy(System.Numerics.Vector3 to)
+    {
+        Enemy? best = null;
+        var bestD = float.MaxValue;
+        for (var i = 0; i < _enemies.Count; i++)
+        {
+            var e = _enemies[i];
+            if (e.IsDead || !e.IsAlive || !e.SceneObject.ActiveInHierarchy) continue;
+            var d = System.Numerics.Vector3.DistanceSquared(e.Transform.Position, to);
+            if (d < bestD) { bestD = d; best = e; }
+        }
+        return best;
+    }
+
+    /// <summary>Living enemies now.</summary>
+    public int LivingEnemies
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < _enemies.Count; i++)
+                if (!_enemies[i].IsDead && _enemies[i].IsAlive && _enemies[i].SceneObject.ActiveInHierarchy) n++;
+            return n;
+        }
+    }
+
+    protected override bool WantsUpdate => false;
+
+    /// <summary>The world of the loaded scene, if it has one.</summary>
+    public static KitWorld? Of(GameRuntime runtime) => runtime.FindObjectOfType<KitWorld>();
+
+    protected override void OnEnable()
+    {
+        Runtime.ColliderListener = this;
+        Runtime.AfterFixedStep += _step;
+    }
+
+    protected override void OnDisable()
+    {
+        Runtime.AfterFixedStep -= _step;
+        if (Runtime.ColliderListener == this) Runtime.ColliderListener = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var b in _world.RigidBodies) if (b.Tag is BodyLink l) l.Collider.Body = null;
+        _world.Dispose();
+    }
+
+    void IColliderListener.ColliderEnabled(Collider collider)
+    {
+        if (_built && collider.Body is null && !_pending.Contains(collider)) _pending.Add(collider);
+    }
+
+    void IColliderListener.ColliderDisabled(Collider collider)
+    {
+        _pending.Remove(collider);
+        if (collider.Body is BodyLink link) RemoveBody(link);
+    }
+
+    /// <summary>Scans the scene again: bodies for every shown collider without one, none for hidden ones.</summary>
+    public void RefreshStatics()
+    {
+        EnsureBuilt();
+        _scan.Clear();
+        CollectColliders(_scan);
+        foreach (var c in _scan)
+            if (c.Body is null && Wanted(c)) AddBody(c);
+        _scan.Clear();
+        _removals.Clear();
+        foreach (var b in _world.RigidBodies)
+            if (b.Tag is BodyLink l && !Wanted(l.Collider)) _removals.Add(l);
+        foreach (var l in _removals) RemoveBody(l);
+        _removals.Clear();
+    }
+
+    private void CollectColliders(List<Collider> into)
+    {
+        foreach (var root in SceneObject.Scene.Roots) root.GetComponentsInChildren(into);
+    }
+
+    private static bool Wanted(Collider c) => c.IsAlive && c.IsActiveAndEnabled;
+
+    private void EnsureBuilt()
+    {
+        if (!_built)
+        {
+            _built = true;
+            _scan.Clear();
+            CollectColliders(_scan);
+            foreach (var c in _scan) if (c.Body is null && Wanted(c)) AddBody(c);
+            _scan.Clear();
+        }
+        if (_pending.Count > 0)
+        {
+            for (var i = 0; i < _pending.Count; i++)
+            {
+                var c = _pending[i];
+                if (c.Body is null && Wanted(c)) AddBody(c);
+            }
+            _pending.Clear();
+        }
+    }
+
+    /// <summary>Gives an object (and everything below it) bodies now instead of at the next step.</summary>
+    public void Add(SceneObject root)
+    {
+        EnsureBuilt();
+        _scan.Clear();
+        root.GetComponentsInChildren(_scan);
+        foreach (var c in _scan) if (c.Body is null && Wanted(c)) AddBody(c);
+        _scan.Clear();
+    }
+
+    /// <summary>The physics body made for a collider, once the world has made it.</summary>
+    public RigidBody? BodyOf(Collider collider)
+    {
+        EnsureBuilt();
+        return (collider.Body as BodyLink)?.Body;
+    }
+
+    /// <summary>The body of the first collider on <paramref name="o"/>.</summary>
+    public RigidBody? BodyOf(SceneObject o) => o.GetComponent<Collider>() is { } c ? BodyOf(c) : null;
+
+    /// <summary>Puts bodies into one group whose members never collide with each other (a ragdoll's parts).</summary>
+    public int NewGroup() => ++_nextRagdoll;
+
+    public void SetGroup(Collider collider, int group)
+    {
+        if (collider.Body is BodyLink l) l.Group = group;
+    }
+
+    private void AddBody(Collider c)
+    {
+        var o = c.SceneObject;
+        var rb = o.GetComponent<Rigidbody>();
+        var scale = WorldScale(o);
+        RigidBodyShape shape;
+        switch (c)
+        {
+            case BoxCollider box:
+                var size = box.Size * scale;
+                shape = new BoxShape(new JVector(MathF.Max(size.X, 0.01f), MathF.Max(size.Y, 0.01f), MathF.Max(size.Z, 0.01f)));
+                break;
+            case SphereCollider sphere:
+                shape = new SphereShape(MathF.Max(sphere.Radius * MaxComponent(scale), 0.01f));
+                break;
+            case CapsuleCollider capsule:
+                var r = MathF.Max(capsule.Radius * MathF.Max(scale.X, scale.Z), 0.01f);
+                shape = new CapsuleShape(r, MathF.Max(capsule.Height * scale.Y - 2 * r, 0f));
+                break;
+            default:
+                return;
+        }
+
+        var body = _world.CreateRigidBody();
+        body.AddShape(shape);
+        var link = new BodyLink(c, o, rb, body, c.Center * scale);
+        body.Tag = link;
+        c.Body = link;
+        var pose = PoseOf(link);
+        body.Position = pose.Position;
+        body.Orientation = pose.Rotation;
+        if (rb is null)
+        {
+            body.MotionType = MotionType.Static;
+        }
+        else
+        {
+            rb.Body = body;
+            body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            if (!rb.IsKinematic)
+            {
+                body.SetMassInertia(MathF.Max(rb.Mass, 0.01f));
+                body.Velocity = rb.Velocity;
+            }
+            body.AffectedByGravity = rb.UseGravity;
+            body.BeginCollide += _onBegin;
+            body.EndCollide += _onEnd;
+            link.LastPosition = pose.Position;
+            link.LastRotation = pose.Rotation;
+            link.LastVelocity = rb.Velocity;
+            _moving.Add(link);
+        }
+    }
+
+    private void RemoveBody(BodyLink link)
+    {
+        if (_stepping) { _pending.Add(link.Collider); return; } // never change the world inside its step
+        link.Collider.Body = null;
+        if (link.Rigidbody is { } rb && rb.Body == link.Body) rb.Body = null;
+        _moving.Remove(link);
+        for (var i = _touching.Count - 1; i >= 0; i--)
+            if (_touching[i].A == link || _touching[i].B == link) _touching.RemoveAt(i);
+        for (var i = _began.Count - 1; i >= 0; i--)
+            if (_began[i].A == link || _began[i].B == link) _began.RemoveAt(i);
+        _triggerPrev.RemoveAll(p => p.Trigger == link || p.Other == link);
+        if (link.Body.IsValid) _world.Remove(link.Body);
+    }
+
+    /// <summary>Switches a body between kinematic (driven by its transform) and dynamic (driven by physics).</summary>
+    public void SetDynamic(Collider collider, bool dynamic, float mass)
+    {
+        if (collider.Body is not BodyLink link || link.Rigidbody is null) return;
+        link.Rigidbody.IsKinematic = !dynamic;
+        var body = link.Body;
+        var pose = PoseOf(link);
+        body.Position = pose.Position;
+        body.Orientation = pose.Rotation;
+        body.MotionType = dynamic ? MotionType.Dynamic : MotionType.Kinematic;
+        if (dynamic) body.SetMassInertia(MathF.Max(mass, 0.01f));
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        link.Rigidbody.Velocity = Vector3.Zero;
+        link.LastPosition = pose.Position;
+        link.LastRotation = pose.Rotation;
+        link.LastVelocity = Vector3.Zero;
+        body.SetActivationState(true);
+    }
+
+    /// <summary>One fixed step: transforms into kinematic bodies, the physics step, dynamic bodies back into transforms, then callbacks.</summary>
+    public void Step(float dt)
+    {
+        EnsureBuilt();
+        if (dt <= 0) return;
+        for (var i = _moving.Count - 1; i >= 0; i--)
+        {
+            var link = _moving[i];
+            if (!Wanted(link.Collider)) { RemoveBody(link); continue; }
+            var body = link.Body;
+            var pose = PoseOf(link);
+            if (body.MotionType == MotionType.Kinematic)
+            {
+                body.Position = pose.Position;
+                body.Orientation = pose.Rotation;
+                continue;
+            }
+            // Someone placed the object (a spawn move): follow it instead of undoing it.
+            if (Vector3.DistanceSquared(pose.Position, link.LastPosition) > 1e-8f || !NearlySame(pose.Rotation, link.LastRotation))
+            {
+                body.Position = pose.Position;
+                body.Orientation = pose.Rotation;
+                body.SetActivationState(true);
+            }
+            var rb = link.Rigidbody!;
+            if (Vector3.DistanceSquared(rb.Velocity, link.LastVelocity) > 1e-10f)
+            {
+                body.Velocity = rb.Velocity;
+                body.SetActivationState(true);
+            }
+            body.AffectedByGravity = rb.UseGravity;
+        }
+
+        _triggerNow.Clear();
+        _stepping = true;
+        try { _world.Step(dt, false); }
+        finally { _stepping = false; }
+        Steps++;
+
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var link = _moving[i];
+            var body = link.Body;
+            if (body.MotionType != MotionType.Dynamic) continue;
+            Quaternion rot = body.Orientation;
+            Vector3 pos = body.Position;
+            var t = link.Object.Transform;
+            t.Rotation = rot;
+            t.Position = pos - Vector3.Transform(link.Offset, rot);
+            link.LastPosition = pos;
+            link.LastRotation = t.Rotation;
+            link.Rigidbody!.Velocity = body.Velocity;
+            link.LastVelocity = link.Rigidbody.Velocity;
+        }
+
+        DispatchContacts();
+        DispatchTriggers();
+        if (_pending.Count > 0)
+        {
+            for (var i = _pending.Count - 1; i >= 0; i--)
+                if (_pending[i].Body is BodyLink l && !Wanted(_pending[i])) { _pending.RemoveAt(i); RemoveBody(l); }
+        }
+    }
+
+    private void DispatchContacts()
+    {
+        // Enter for pairs that began this step, Stay for the ones that were already touching.
+        var stayCount = _touching.Count;
+        for (var i = 0; i < _began.Count; i++) _touching.Add(_began[i]);
+        for (var i = 0; i < stayCount && i < _touching.Count; i++)
+        {
+            var p = _touching[i];
+            Send(p, stay: true);
+        }
+        for (var i = 0; i < _began.Count; i++) Send(_began[i], stay: false);
+        _began.Clear();
+    }
+
+    private static void Send(in ContactPair p, bool stay)
+    {
+        if (!p.A.Object.IsAlive || !p.B.Object.IsAlive) return;
+        Vector3 a = p.A.Body.Position, b = p.B.Body.Position;
+        var point = (a + b) * 0.5f;
+        var d = b - a;
+        var normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY;
+        if (p.A.Rigidbody is not null) Deliver(p.A.Object, new Collision(p.B.Object, point, normal, p.B.Rigidbody), stay);
+        if (p.B.Rigidbody is not null) Deliver(p.B.Object, new Collision(p.A.Object, point, -normal, p.A.Rigidbody), stay);
+    }
+
+    private static void Deliver(SceneObject target, Collision c, bool stay)
+    {
+        var comps = target.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (!comp.IsActiveAndEnabled) continue;
+            try
+            {
+                if (stay) comp.OnCollisionStay(c); else comp.OnCollisionEnter(c);
+            }
+            catch (Exception e) { target.Runtime.Services.Log.Exception(e, $"collision of {comp}"); }
+        }
+    }
+
+    private void DispatchTriggers()
+    {
+        for (var i = 0; i < _triggerNow.Count; i++)
+        {
+            var p = _triggerNow[i];
+            if (_triggerPrev.Contains(p)) continue;
+            DeliverTrigger(p.Trigger.Object, p.Other.Object);
+            DeliverTrigger(p.Other.Object, p.Trigger.Object);
+        }
+        _triggerPrev.Clear();
+        _triggerPrev.AddRange(_triggerNow);
+    }
+
+    private static void DeliverTrigger(SceneObject target, SceneObject other)
+    {
+        if (!target.IsAlive || !other.IsAlive) return;
+        var comps = target.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (!comp.IsActiveAndEnabled) continue;
+            try { comp.OnTriggerEnter(other); }
+            catch (Exception e) { target.Runtime.Services.Log.Exception(e, $"trigger of {comp}"); }
+        }
+    }
+
+    private void OnBegin(Arbiter arbiter)
+    {
+        if (arbiter.Body1.Tag is not BodyLink a || arbiter.Body2.Tag is not BodyLink b) return;
+        var pair = new ContactPair(a, b);
+        // Both bodies raise the event when both move: keep one entry per pair.
+        for (var i = 0; i < _began.Count; i++) if (_began[i].Same(pair)) return;
+        for (var i = 0; i < _touching.Count; i++) if (_touching[i].Same(pair)) return;
+        _began.Add(pair);
+    }
+
+    private void OnEnd(Arbiter arbiter)
+    {
+        if (arbiter.Body1.Tag is not BodyLink a || arbiter.Body2.Tag is not BodyLink b) return;
+        var pair = new ContactPair(a, b);
+        for (var i = _touching.Count - 1; i >= 0; i--) if (_touching[i].Same(pair)) _touching.RemoveAt(i);
+        for (var i = _began.Count - 1; i >= 0; i--) if (_began[i].Same(pair)) _began.RemoveAt(i);
+    }
+
+    internal void NoteTrigger(BodyLink trigger, BodyLink other)
+    {
+        var p = new TriggerPair(trigger, other);
+        if (!_triggerNow.Contains(p)) _triggerNow.Add(p);
+    }
+
+    /// <summary>
+    /// The nearest solid hit along a ray (triggers are skipped). <paramref name="ignore"/> and everything below it
+    /// are skipped too: a shooter's own body.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, SceneObject? ignore = null)
+    {
+        hit = default;
+        EnsureBuilt();
+        if (maxDistance <= 0 || direction.LengthSquared() < 1e-12f || float.IsNaN(maxDistance)) { _rayScenery = false; return false; }
+        var dir = Vector3.Normalize(direction);
+        _rayIgnore = ignore;
+        var found = _world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda);
+        _rayIgnore = null;
+        _rayScenery = false;
+        if (!found || proxy is not RigidBodyShape shape || shape.RigidBody.Tag is not BodyLink link) return false;
+        hit = new RaycastHit(link.Object, origin + dir * lambda, normal, lambda, link.Rigidbody, link.Collider);
+        return true;
+    }
+
+    /// <summary>Like <see cref="Raycast"/> but sees only scenery (bodies without a Rigidbody): ground and walls.</summary>
+    public bool RaycastScenery(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        _rayScenery = true;
+        return Raycast(origin, direction, maxDistance, out hit);
+    }
+
+    /// <summary>True when nothing solid lies between the two points (objects below <paramref name="ignore"/> don't block).</summary>
+    public bool LineOfSight(Vector3 from, Vector3 to, SceneObject? ignore, SceneObject? target)
+    {
+        var d = to - from;
+        var len = d.Length();
+        if (len < 1e-4f) return true;
+        if (!Raycast(from, d, len, out var hit, ignore)) return true;
+        return target is not null && IsUnder(hit.Object, target);
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape shape || shape.RigidBody.Tag is not BodyLink link) return false;
+        if (link.Collider.IsTrigger) return false;
+        if (_rayScenery && link.Rigidbody is not null) return false;
+        return _rayIgnore is null || !IsUnder(link.Object, _rayIgnore);
+    }
+
+    internal static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p is not null; p = p.Parent) if (p == root) return true;
+        return false;
+    }
+
+    private static (Vector3 Position, Quaternion Rotation) PoseOf(BodyLink link)
+    {
+        var t = link.Object.Transform;
+        var rot = t.Rotation;
+        return (t.Position + Vector3.Transform(link.Offset, rot), rot);
+    }
+
+    private static Vector3 WorldScale(SceneObject o)
+    {
+        var s = Vector3.One;
+        for (var p = o; p is not null; p = p.Parent) s *= Vector3.Abs(p.Transform.LocalScale);
+        return s;
+    }
+
+    private static float MaxComponent(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
+
+    private static bool NearlySame(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.99999f;
+
+    internal sealed class BodyLink(Collider collider, SceneObject obj, Rigidbody? rigidbody, RigidBody body, Vector3 offset)
+    {
+        public readonly Collider Collider = collider;
+        public readonly SceneObject Object = obj;
+        public readonly Rigidbody? Rigidbody = rigidbody;
+        public readonly RigidBody Body = body;
+        public readonly Vector3 Offset = offset;
+        public int Group;
+        public Vector3 LastPosition;
+        public Quaternion LastRotation;
+        public Vector3 LastVelocity;
+    }
+
+    private readonly record struct ContactPair(BodyLink A, BodyLink B)
+    {
+        public bool Same(in ContactPair o) => (A == o.A && B == o.B) || (A == o.B && B == o.A);
+    }
+
+    private readonly record struct TriggerPair(BodyLink Trigger, BodyLink Other);
+
+    /// <summary>Parts of one ragdoll never collide with each other; scenery never tests against scenery.</summary>
+    private sealed class PairFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return false;
+            if (a.RigidBody == b.RigidBody) return false;
+            if (a.RigidBody.MotionType != MotionType.Dynamic && b.RigidBody.MotionType != MotionType.Dynamic) return false;
+            if (a.RigidBody.Tag is BodyLink la && b.RigidBody.Tag is BodyLink lb)
+            {
+                if (la.Group != 0 && la.Group == lb.Group) return false;
+                if (la.Collider.IsTrigger && lb.Collider.IsTrigger) return false;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>Trigger volumes report who entered them and push nothing.</summary>
+    private sealed class TriggerFilter(KitWorld owner, INarrowPhaseFilter? inner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (shapeA.RigidBody.Tag is BodyLink la && shapeB.RigidBody.Tag is BodyLink lb)
+            {
+                if (la.Collider.IsTrigger) { owner.NoteTrigger(la, lb); return false; }
+                if (lb.Collider.IsTrigger) { owner.NoteTrigger(lb, la); return false; }
+            }
+            return inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
+        }
+    }
+}

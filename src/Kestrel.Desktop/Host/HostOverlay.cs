@@ -1,0 +1,150 @@
+using Kestrel.Engine;
+using Kestrel.Engine.Ui;
+
+namespace Kestrel.Desktop.Host;
+
+public enum VideoKind { None, Rewarded, Interstitial }
+
+/// <summary>
+/// The desktop host's screens above the game: toasts, the sponsored video, the privacy page and the page of
+/// more games. It runs on real time, so it works while the game is paused.
+/// </summary>
+public sealed class HostOverlay : Component
+{
+    public const float ToastSeconds = 2f;
+    public const float ToastFade = 0.4f;
+    public const float VideoSeconds = 5f;
+    private const int MaxQueuedToasts = 4;
+
+    // Set by the builder.
+    public DesktopHost? Host;
+    public SceneObject toastPanel = null!;
+    public Text toastText = null!;
+    public SceneObject videoPanel = null!;
+    public Text videoKindText = null!;
+    public SceneObject videoTestBadge = null!;
+    public Image videoPicture = null!;
+    public Text videoTitle = null!;
+    public Text videoPitch = null!;
+    public Image videoBar = null!;
+    public Text videoCountdown = null!;
+    public Button videoClose = null!;
+    public SceneObject privacyPanel = null!;
+    public ScrollArea privacyScroll = null!;
+    public SceneObject moreGamesPanel = null!;
+
+    private readonly Queue<string> _toasts = new();
+    private float _toastTime;
+    private bool _toastShowing;
+    private float _videoTime;
+    private int _videoShownSecond = -1;
+    private int _sponsor;
+
+    // Built once: per-frame code only picks from these.
+    private static readonly string[] RewardCountdown = Countdown("{0} 秒后获得奖励");
+    private static readonly string[] AdCountdown = Countdown("{0} 秒后自动关闭");
+
+    public VideoKind Video { get; private set; }
+    public bool VideoTest { get; private set; }
+    public float VideoProgress => Video == VideoKind.None ? 0 : Math.Clamp(_videoTime / VideoSeconds, 0, 1);
+    public string? CurrentToast => _toastShowing ? toastText.Value : null;
+
+    private static string[] Countdown(string format)
+    {
+        var s = new string[(int)VideoSeconds + 1];
+        for (var i = 0; i < s.Length; i++) s[i] = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, i);
+        return s;
+    }
+
+    public void ShowToast(string text)
+    {
+        if (_toasts.Count >= MaxQueuedToasts) _toasts.Dequeue(); // a flood keeps only the newest few
+        _toasts.Enqueue(text);
+        if (!_toastShowing) NextToast();
+    }
+
+    private void NextToast()
+    {
+        if (!_toasts.TryDequeue(out var text)) { _toastShowing = false; toastPanel.SetActive(false); return; }
+        _toastShowing = true;
+        _toastTime = 0;
+        toastText.Value = text;
+        HostOverlayBuilder.FitToast(this, text);
+        toastPanel.Rect!.Opacity = 0;
+        toastPanel.SetActive(true);
+    }
+
+    /// <summary>Starts the sponsored video; a request while one plays starts it again for the new caller.</summary>
+    public void PlayVideo(VideoKind kind, bool test)
+    {
+        Video = kind;
+        VideoTest = test;
+        _videoTime = 0;
+        _videoShownSecond = -1;
+        var game = MoreGamesCatalog.Games[_sponsor++ % MoreGamesCatalog.Games.Count];
+        videoPicture.Picture = game.PaintCover();
+        videoTitle.Value = game.Name + "  " + game.EnglishName;
+        videoPitch.Value = game.Pitch;
+        videoKindText.Value = kind == VideoKind.Rewarded ? "赞助视频 · SPONSORED" : "广告 · SPONSORED";
+        videoTestBadge.SetActive(test);
+        videoBar.FillAmount = 0;
+        UpdateCountdown();
+        videoPanel.SetActive(true);
+    }
+
+    /// <summary>The close button (or Esc) before the end.</summary>
+    public void CloseVideo()
+    {
+        if (Video == VideoKind.None) return;
+        EndVideo(watched: false);
+    }
+
+    private void EndVideo(bool watched)
+    {
+        var kind = Video;
+        Video = VideoKind.None;
+        videoPanel.SetActive(false);
+        Host?.VideoEnded(kind, watched);
+    }
+
+    public void ShowPrivacy()
+    {
+        privacyScroll.ScrollOffset = 0;
+        privacyPanel.SetActive(true);
+    }
+
+    public void ClosePrivacy() => privacyPanel.SetActive(false);
+
+    public void ShowMoreGames() => moreGamesPanel.SetActive(true);
+
+    public void CloseMoreGames() => moreGamesPanel.SetActive(false);
+
+    protected override void Update()
+    {
+        var dt = Time.UnscaledDelta;
+        if (_toastShowing)
+        {
+            _toastTime += dt;
+            var fadeIn = Math.Clamp(_toastTime / 0.15f, 0, 1);
+            var fadeOut = Math.Clamp((ToastSeconds - _toastTime) / ToastFade, 0, 1);
+            toastPanel.Rect!.Opacity = MathF.Min(fadeIn, fadeOut);
+            if (_toastTime >= ToastSeconds) NextToast();
+        }
+        if (Video != VideoKind.None)
+        {
+            _videoTime += dt;
+            videoBar.FillAmount = VideoProgress;
+            UpdateCountdown();
+            if (_videoTime >= VideoSeconds - 1e-4f) EndVideo(watched: true);
+        }
+    }
+
+    private void UpdateCountdown()
+    {
+        var left = (int)MathF.Ceiling(MathF.Max(0, VideoSeconds - _videoTime) - 1e-4f);
+        left = Math.Clamp(left, 0, (int)VideoSeconds);
+        if (left == _videoShownSecond) return;
+        _videoShownSecond = left;
+        videoCountdown.Value = (Video == VideoKind.Interstitial ? AdCountdown : RewardCountdown)[left];
+    }
+}

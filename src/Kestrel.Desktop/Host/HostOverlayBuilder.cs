@@ -1,0 +1,170 @@
+using System.Numerics;
+using Kestrel.Engine;
+using Kestrel.Engine.Ui;
+using Kestrel.Game.Scenes;
+
+namespace Kestrel.Desktop.Host;
+
+/// <summary>Lays out the desktop host's overlay canvas in the game's look. Every panel fits 1024 × 576 and 576 × 1024.</summary>
+public static class HostOverlayBuilder
+{
+    /// <summary>Above every scene's canvases.</summary>
+    public const int SortOrder = 30000;
+
+    private const float ToastHeight = 46f;
+    private static readonly Color DeepScrim = new(0.01f, 0.015f, 0.03f, 0.9f);
+
+    public static HostOverlay Build(GameRuntime runtime, DesktopHost? host)
+    {
+        return runtime.Build(() =>
+        {
+            var ui = new UiBuilder(runtime);
+            var root = ui.Canvas("DesktopHostOverlay", SortOrder);
+            runtime.DontDestroyOnLoad(root);
+            var overlay = root.AddComponent<HostOverlay>();
+            overlay.Host = host;
+            BuildVideo(ui, root, overlay);
+            BuildPrivacy(ui, root, overlay);
+            BuildMoreGames(ui, root, overlay);
+            BuildToast(ui, root, overlay); // last: drawn above the other panels
+            return overlay;
+        });
+    }
+
+    private static UiRect Top(float y, float w, float h, float x = 0) => new()
+    {
+        AnchorMin = new(0.5f, 0), AnchorMax = new(0.5f, 0), Pivot = new(0.5f, 0), Position = new(x, y), Size = new(w, h),
+    };
+
+    private static void BuildToast(UiBuilder ui, SceneObject root, HostOverlay overlay)
+    {
+        var panel = ui.Panel(root, "Toast", UiRect.At(new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(240, ToastHeight)),
+            Theme.PanelRaised.WithAlpha(0.94f), ToastHeight / 2, edge: true);
+        panel.RaycastTarget = false; // a toast never takes a click meant for the game
+        var text = ui.Label(panel.SceneObject, "Text", "", UiRect.Stretch(14), Theme.BodySize);
+        text.Wrap = true;
+        overlay.toastPanel = panel.SceneObject;
+        overlay.toastText = text;
+        panel.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Sizes the toast to its text, wrapping when it would not fit the screen.</summary>
+    internal static void FitToast(HostOverlay overlay, string text)
+    {
+        var canvas = overlay.SceneObject.GetComponent<Canvas>();
+        var canvasWidth = canvas is { CanvasSize.X: > 0 } c ? c.CanvasSize.X : 576f;
+        var maxWidth = MathF.Min(canvasWidth - 40, 720);
+        var measured = overlay.Services.TextMeasure.Measure(text, Theme.BodySize);
+        var width = Math.Clamp(measured.X + 56, 160, maxWidth);
+        var lines = MathF.Max(1, MathF.Ceiling(measured.X / (width - 56)));
+        var height = ToastHeight + (lines - 1) * Theme.BodySize * 1.3f;
+        overlay.toastPanel.Rect!.Size = new Vector2(width, height);
+        if (overlay.toastPanel.GetComponent<Image>() is { } img) img.CornerRadius = MathF.Min(height, ToastHeight) / 2;
+    }
+
+    private static void BuildVideo(UiBuilder ui, SceneObject root, HostOverlay overlay)
+    {
+        var layer = ui.Node(root, "VideoOverlay", UiRect.Stretch());
+        ui.Panel(layer, "Scrim", UiRect.Stretch(), DeepScrim, 0);
+        var card = ui.Panel(layer, "Card", UiRect.Centered(0, 0, 540, 436), Theme.Panel, Theme.Radius, edge: true).SceneObject;
+
+        overlay.videoKindText = ui.Label(card, "Kind", "", Top(10, 500, 26, 0), Theme.SmallSize, Theme.TextSecondary, TextAlign.Left, bold: true);
+        var badge = ui.Panel(card, "TestBadge", Top(10, 64, 26, 124), Theme.Danger, Theme.SmallRadius);
+        ui.Label(badge.SceneObject, "Label", "TEST", UiRect.Stretch(), Theme.SmallSize, Theme.TextPrimary, bold: true);
+        overlay.videoTestBadge = badge.SceneObject;
+
+        var close = ui.Button(card, "CloseButton", UiRect.At(new Vector2(1, 0), new Vector2(-12, 8), new Vector2(92, 32)), "关闭",
+            overlay.CloseVideo, ButtonStyle.Ghost, fontSize: Theme.SmallSize);
+        close.IsBack = true;
+        overlay.videoClose = close;
+
+        var frame = ui.Panel(card, "Screen", Top(48, 496, 266), Theme.Backdrop, Theme.SmallRadius);
+        var picture = ui.Panel(frame.SceneObject, "Picture", UiRect.Stretch(3), Color.White, Theme.SmallRadius);
+        picture.PreserveAspect = false;
+        picture.RaycastTarget = false;
+        overlay.videoPicture = picture;
+
+        overlay.videoTitle = ui.Label(card, "Title", "", Top(322, 496, 30), Theme.ButtonSize, Theme.TextPrimary, TextAlign.Left, bold: true);
+        overlay.videoPitch = ui.Label(card, "Pitch", "", Top(354, 496, 22), Theme.SmallSize, Theme.TextSecondary, TextAlign.Left);
+        overlay.videoCountdown = ui.Label(card, "Countdown", "", Top(382, 496, 22), Theme.SmallSize, Theme.Accent, TextAlign.Right, bold: true);
+        ui.Panel(card, "BarTrack", Top(408, 496, 10), Theme.SteelDark, 5);
+        var bar = ui.Panel(card, "Bar", Top(408, 496, 10), Theme.Accent, 5);
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0;
+        overlay.videoBar = bar;
+        overlay.videoPanel = layer;
+        layer.SetActive(false);
+    }
+
+    private static void BuildPrivacy(UiBuilder ui, SceneObject root, HostOverlay overlay)
+    {
+        var layer = ui.Node(root, "PrivacyOverlay", UiRect.Stretch());
+        ui.Scrim(layer);
+        var size = new Vector2(540, 520);
+        var card = ui.Dialog(layer, "Card", size, PrivacyPolicy.Title);
+
+        var scrollObject = ui.Node(card, "Scroll", new UiRect
+        {
+            AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Position = new(0, -4), Size = new(-40, -(64 + 72)),
+        });
+        var scroll = scrollObject.AddComponent<ScrollArea>();
+        var fontSize = Theme.SmallSize + 1;
+        var textWidth = size.X - 40 - 16;
+        scroll.ContentHeight = TextHeight(ui.Runtime, PrivacyPolicy.Text, fontSize, textWidth) + 24;
+        var content = ui.Node(scrollObject, "Content", new UiRect
+        {
+            AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0.5f, 0), Size = new(0, scroll.ContentHeight),
+        });
+        var text = ui.Label(content, "Text", PrivacyPolicy.Text, UiRect.Stretch(8), fontSize, Theme.TextPrimary, TextAlign.Left);
+        text.Wrap = true;
+        text.VAlign = TextVAlign.Top;
+
+        var ok = ui.Button(card, "CloseButton", UiRect.At(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(220, 48)), "我知道了",
+            overlay.ClosePrivacy, ButtonStyle.Primary);
+        ok.IsBack = true;
+        overlay.privacyScroll = scroll;
+        overlay.privacyPanel = layer;
+        layer.SetActive(false);
+    }
+
+    /// <summary>Height of wrapped text: each paragraph takes as many lines as its width needs.</summary>
+    internal static float TextHeight(GameRuntime runtime, string text, float fontSize, float width)
+    {
+        var lineHeight = fontSize * 1.4f;
+        var lines = 0f;
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var w = runtime.Services.TextMeasure.Measure(paragraph, fontSize).X;
+            lines += MathF.Max(1, MathF.Ceiling(w / width));
+        }
+        return lines * lineHeight;
+    }
+
+    private static void BuildMoreGames(UiBuilder ui, SceneObject root, HostOverlay overlay)
+    {
+        var layer = ui.Node(root, "MoreGamesOverlay", UiRect.Stretch());
+        ui.Scrim(layer);
+        var card = ui.Dialog(layer, "Card", new Vector2(564, 540), "更多游戏");
+        var games = MoreGamesCatalog.Games;
+        const float tileW = 250, coverH = 138;
+        for (var i = 0; i < games.Count; i++)
+        {
+            var g = games[i];
+            var x = (i % 2 == 0 ? -1 : 1) * (tileW / 2 + 10);
+            var y = 66 + (i / 2) * 214;
+            var tile = ui.Node(card, "Game" + i, Top(y, tileW, 206, x));
+            var cover = ui.Panel(tile, "Cover", Top(0, tileW, coverH), Color.White, Theme.SmallRadius);
+            cover.Picture = g.PaintCover();
+            cover.RaycastTarget = false;
+            ui.Label(tile, "Name", g.Name + "  " + g.EnglishName, Top(coverH + 4, tileW, 24), Theme.BodySize - 2, Theme.Accent, TextAlign.Left, bold: true);
+            var pitch = ui.Label(tile, "Pitch", g.Pitch, Top(coverH + 30, tileW, 38), Theme.SmallSize - 2, Theme.TextSecondary, TextAlign.Left);
+            pitch.Wrap = true;
+            pitch.VAlign = TextVAlign.Top;
+        }
+        var close = ui.Button(card, "CloseButton", UiRect.At(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(200, 42)), "返回",
+            overlay.CloseMoreGames, ButtonStyle.Secondary);
+        close.IsBack = true;
+        overlay.moreGamesPanel = layer;
+        layer.SetActive(false);
+    }
+}

@@ -1,0 +1,201 @@
+using System.Numerics;
+using Kestrel.Desktop.Audio;
+using Kestrel.Desktop.Rendering;
+using Kestrel.Desktop.Scripting;
+using Kestrel.Desktop.Session;
+using Kestrel.Desktop.Typography;
+using Kestrel.Engine;
+using Kestrel.Engine.Services;
+using Kestrel.Game;
+using Kestrel.Game.Scenes;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Kestrel.Desktop.Window;
+
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool VSync { get; init; } = true;
+    public bool Msaa { get; init; } = true;
+    /// <summary>Frames per second to pace to when the game sets none (0: as fast as possible).</summary>
+    public int DefaultFrameRate { get; init; } = 60;
+    public bool Audio { get; init; } = true;
+}
+
+/// <summary>
+/// The game's native window: feeds the keyboard and mouse into the engine, runs frames with the real
+/// frame time and draws the world and then every canvas. Scripted sessions draw through it too.
+/// </summary>
+public sealed class GameWindow : IScriptWindow, IDisposable
+{
+    public const string Title = "Kestrel Strike";
+    private static readonly Color Clear = ToRaylib(Theme.Backdrop);
+
+    private readonly InputMapper _input = new();
+    private readonly WindowOptions _options;
+    private int _frameRate = int.MinValue;
+    private bool _disposed;
+
+    private GameWindow(WindowOptions options, GameFonts fonts, AudioBackend? audio, DebugLog? log)
+    {
+        _options = options;
+        Fonts = fonts;
+        Audio = audio;
+        Log = log;
+        Ui = new UiRenderer(fonts);
+        World = WorldRendering.Factory();
+    }
+
+    public GameFonts Fonts { get; }
+    public AudioBackend? Audio { get; }
+    public UiRenderer Ui { get; }
+    public IWorldRenderer World { get; }
+    public DebugLog? Log { get; }
+    public long FramesDrawn { get; private set; }
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>Opens the window (and the audio device when asked); throws when no window can be made.</summary>
+    public static GameWindow Open(WindowOptions options, DebugLog? log = null)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("the game window could not be opened (no display? try xvfb-run -a)");
+        // Esc is the game's back button, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        if (options.Fullscreen) ToggleFullscreen();
+        try
+        {
+            var fonts = GameFonts.Load(log);
+            var audio = options.Audio ? AudioBackend.Open(log) : null;
+            return new GameWindow(options, fonts, audio, log);
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+    }
+
+    /// <summary>Sets the window's size and waits (a few frames at most) until the window reports it.</summary>
+    public void Resize(int width, int height)
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleFullscreen();
+        Raylib.SetWindowSize(width, height);
+        // The viewport follows only when the window system confirms the new size (GetRenderWidth moves then).
+        for (var i = 0; i < 120 && (Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height); i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Clear);
+            Raylib.EndDrawing();
+        }
+    }
+
+    public static Color ToRaylib(Kestrel.Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>Puts the runtime in step with the window before a frame runs: input, screen size, text measure.</summary>
+    public void Prepare(GameRuntime runtime)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)
+            || ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            ToggleFullscreen();
+        _input.Feed(runtime.Input);
+        runtime.Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (!ReferenceEquals(runtime.Services.TextMeasure, Fonts)) runtime.Services.TextMeasure = Fonts;
+        var wanted = runtime.Services.App.TargetFrameRate > 0 ? runtime.Services.App.TargetFrameRate : _options.DefaultFrameRate;
+        if (wanted != _frameRate) { Raylib.SetTargetFPS(wanted); _frameRate = wanted; }
+    }
+
+    /// <summary>Draws the runtime's state as one frame and plays its sounds.</summary>
+    public void Present(GameRuntime runtime) => Render(runtime, null);
+
+    public bool SaveScreenshot(GameRuntime runtime, string path) => Render(runtime, path);
+
+    private bool Render(GameRuntime runtime, string? screenshot)
+    {
+        if (Audio is not null) Audio.Drain(runtime.Audio); else runtime.Audio.Clear();
+        // The canvases follow the window even when no game frame ran since it changed size.
+        var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (runtime.Ui.ScreenSize != size) { runtime.Ui.ScreenSize = size; runtime.Ui.Layout(); }
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Clear);
+        try { World.Draw(runtime, (int)size.X, (int)size.Y); }
+        catch (Exception e) { Log?.Exception(e, "world drawing"); }
+        try { Ui.Draw(runtime); }
+        catch (Exception e) { Log?.Exception(e, "UI drawing"); }
+        var saved = screenshot is not null && Capture(screenshot);
+        Raylib.EndDrawing();
+        FramesDrawn++;
+        Fonts.ApplyPending();
+        return saved;
+    }
+
+    /// <summary>Writes the frame drawn so far as a PNG (read back before the swap, where it is still defined).</summary>
+    private bool Capture(string path)
+    {
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            var full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            try { return Raylib.ExportImage(image, full); }
+            finally { Raylib.UnloadImage(image); }
+        }
+        catch (Exception e)
+        {
+            Log?.Exception(e, $"screenshot {path}");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Plays a session until the window closes or the game asks to quit; with <paramref name="exitOnMenu"/>
+    /// ends after the first drawn frame of the started main menu.
+    /// </summary>
+    public int Run(GameSession session, bool exitOnMenu = false)
+    {
+        var quit = false;
+        void Hook(GameSession s) => s.App.QuitRequested += () => quit = true;
+        Hook(session);
+        session.Launched += Hook;
+        try
+        {
+            while (!quit && !Raylib.WindowShouldClose())
+            {
+                var runtime = session.Runtime;
+                Prepare(runtime);
+                var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+                try { session.Step(dt > 0 ? dt : GameSession.FrameSeconds); }
+                catch (Exception e) { runtime.Services.Log.Exception(e, "frame"); }
+                Present(runtime);
+                if (exitOnMenu && runtime.Scenes.Active is { Name: GameApp.MainMenuSceneName, Started: true }) break;
+            }
+        }
+        finally { session.Launched -= Hook; }
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (World is IDisposable w) w.Dispose();
+        Ui.Dispose();
+        Fonts.Dispose();
+        Audio?.Dispose();
+        Raylib.CloseWindow();
+    }
+}

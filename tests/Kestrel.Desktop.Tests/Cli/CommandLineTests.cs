@@ -1,0 +1,70 @@
+using Kestrel.Desktop.Cli;
+using Kestrel.Desktop.Session;
+
+namespace Kestrel.Desktop.Tests.Cli;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void DefaultsAreAWindowedDesktopGame()
+    {
+        var errors = new List<string>();
+        var o = CommandLine.Parse([], errors)!;
+        Assert.Empty(errors);
+        Assert.Equal((1280, 720, false, false), (o.Width, o.Height, o.Fullscreen, o.Headless));
+        Assert.Equal(HostKind.Desktop, o.Session.Host);
+        Assert.Null(o.Session.ClockStart);
+    }
+
+    [Fact]
+    public void EveryOptionReachesTheSession()
+    {
+        var script = Path.GetTempFileName();
+        var errors = new List<string>();
+        var o = CommandLine.Parse(["--windowed", "800x600", "--profile", "/tmp/p", "--headless", "--script", script,
+            "--clock", "2026-01-05T10:00:00", "--seed", "-7", "--level", "12"], errors)!;
+        Assert.Empty(errors);
+        Assert.Equal((800, 600), (o.Width, o.Height));
+        Assert.Equal(script, o.Script);
+        Assert.Equal(new SessionOptions
+        {
+            ProfileDirectory = "/tmp/p", ClockStart = new DateTime(2026, 1, 5, 10, 0, 0), Seed = -7,
+            Host = HostKind.Scripted, StartLevel = 12, Headless = true,
+        }, o.Session);
+    }
+
+    [Theory]
+    [InlineData("--headless", HostKind.Scripted)]
+    [InlineData("--headless --host desktop", HostKind.Desktop)]
+    [InlineData("--host scripted", HostKind.Scripted)]
+    public void HostFollowsHeadlessUnlessNamed(string args, HostKind expected)
+    {
+        var o = CommandLine.Parse(args.Split(' '), [])!;
+        Assert.Equal(expected, o.Session.Host);
+    }
+
+    [Theory]
+    [InlineData("--windowed 1280", "--windowed")]
+    [InlineData("--windowed 0x0", "--windowed")]
+    [InlineData("--windowed -5x100", "--windowed")]
+    [InlineData("--clock yesterday", "--clock")]
+    [InlineData("--seed many", "--seed")]
+    [InlineData("--level 0", "--level")]
+    [InlineData("--host phone", "--host")]
+    [InlineData("--script /no/such/file.script", "--script")]
+    [InlineData("--headless --fullscreen", "--fullscreen")]
+    [InlineData("--bogus", "--bogus")]
+    public void BadArgumentsAreReportedByName(string args, string named)
+    {
+        var errors = new List<string>();
+        Assert.Null(CommandLine.Parse(args.Split(' '), errors));
+        Assert.Contains(errors, e => e.Contains(named));
+    }
+
+    [Fact]
+    public void ProgramExitsWithUsageCodeOnBadArguments()
+    {
+        Assert.Equal(2, Program.Main(["--windowed", "big"]));
+        Assert.Equal(2, Program.Main(["--headless"]));
+    }
+}

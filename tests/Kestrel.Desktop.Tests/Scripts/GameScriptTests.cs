@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using Kestrel.Desktop.Scripting;
+using Kestrel.Desktop.Session;
+
+namespace Kestrel.Desktop.Tests.Scripts;
+
+/// <summary>The scenario scripts in scripts/, each played headless on a fresh profile as --script plays it.</summary>
+public class GameScriptTests
+{
+    internal static string ScriptPath(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Kestrel.slnx")))
+                return Path.Combine(dir.FullName, "scripts", name);
+        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
+    }
+
+    internal static (int Code, string Output) Play(string script, string profile)
+    {
+        var output = new StringWriter();
+        var options = new SessionOptions
+        {
+            ProfileDirectory = profile, Host = HostKind.Scripted, Headless = true, Seed = 1,
+            ClockStart = new DateTime(2026, 1, 5, 10, 0, 0),
+        };
+        var code = ScriptRunner.Run(ScriptPath(script), options, null, output);
+        return (code, output.ToString());
+    }
+
+    [Theory]
+    [InlineData("first-run.script")]
+    [InlineData("mega-pack-offer.script")]
+    [InlineData("menu-entry.script")]
+    public void Scenario_holds(string script)
+    {
+        var profile = Directory.CreateTempSubdirectory("kestrel-game-script-");
+        try
+        {
+            var (code, output) = Play(script, profile.FullName);
+            Assert.True(code == ScriptRunner.ExitOk, output);
+        }
+        finally { profile.Delete(recursive: true); }
+    }
+
+    /// <summary>Runs the built game executable as a separate process, as a player's next launch would.</summary>
+    internal static (int Code, string Output) Launch(params string[] args)
+    {
+        var exe = Path.Combine(Path.GetDirectoryName(typeof(ScriptRunner).Assembly.Location)!, "kestrel.dll");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        start.ArgumentList.Add(exe);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not finish its script in 120 s");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Fact]
+    public void A_second_process_on_the_same_profile_opens_the_main_menu()
+    {
+        var profile = Directory.CreateTempSubdirectory("kestrel-game-script-");
+        try
+        {
+            var (code, output) = Play("first-run.script", profile.FullName);
+            Assert.True(code == ScriptRunner.ExitOk, output);
+            (code, output) = Launch("--headless", "--profile", profile.FullName, "--script", ScriptPath("second-launch.script"),
+                "--clock", "2026-01-06T09:00:00", "--seed", "2");
+            Assert.True(code == ScriptRunner.ExitOk, output);
+            Assert.EndsWith("ok: 8 commands", output.TrimEnd());
+        }
+        finally { profile.Delete(recursive: true); }
+    }
+
+    [Theory]
+    [InlineData("until-scene MainMenu\nexpect-int COUNT 7\n", 1, "FAIL line 2: expect-int COUNT 7: expected 7, actual 1")]
+    [InlineData("echo fine\nexpect-quit now\n", 2, "ERROR line 2: expect-quit takes no arguments")]
+    public void The_command_line_reports_through_its_exit_code(string script, int code, string message)
+    {
+        var folder = Directory.CreateTempSubdirectory("kestrel-cli-");
+        try
+        {
+            var file = Path.Combine(folder.FullName, "case.script");
+            File.WriteAllText(file, script);
+            var (actual, output) = Launch("--headless", "--profile", folder.FullName, "--script", file);
+            Assert.True(code == actual, output);
+            Assert.Contains(message, output);
+        }
+        finally { folder.Delete(recursive: true); }
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Kestrel.Engine.Ui;
+using Kestrel.Game.Scenes;
+using Raylib_cs;
+using EngineColor = Kestrel.Engine.Color;
+
+namespace Kestrel.Desktop.Tests.Window;
+
+[Collection("window")]
+public sealed class ScreenTests(WindowFixture fixture)
+{
+    private static string Shot(string name) => Path.Combine(Path.GetTempPath(), "kestrel-window-tests", name);
+
+    /// <summary>Where a point of the sample's centred frame lands on a screen, by the orientation scaling rule.</summary>
+    private static Vector2 ToScreen(Vector2 framePoint, Vector2 screen)
+    {
+        var scale = Canvas.ScaleFor(screen, CanvasScale.Orientation);
+        var canvas = screen / scale;
+        var origin = (canvas - new Vector2(SampleScreen.FrameSize)) * 0.5f;
+        return (origin + framePoint) * scale;
+    }
+
+    private sealed class Screenshot : IDisposable
+    {
+        private readonly Raylib_cs.Image _image;
+        public Screenshot(string path) { _image = Raylib.LoadImage(path); }
+        public int Width => _image.Width;
+        public int Height => _image.Height;
+        public Raylib_cs.Color At(Vector2 p) => Raylib.GetImageColor(_image, (int)p.X, (int)p.Y);
+
+        /// <summary>Pixels in a rectangle whose colour is far from <paramref name="background"/> (glyph ink).</summary>
+        public int Ink(Vector2 min, Vector2 max, EngineColor background)
+        {
+            var n = 0;
+            for (var y = (int)min.Y; y < (int)max.Y; y++)
+            for (var x = (int)min.X; x < (int)max.X; x++)
+                if (Distance(Raylib.GetImageColor(_image, x, y), background) > 60) n++;
+            return n;
+        }
+
+        public void Dispose() => Raylib.UnloadImage(_image);
+    }
+
+    private static int Distance(Raylib_cs.Color c, EngineColor e) =>
+        Math.Abs(c.R - e.R8) + Math.Abs(c.G - e.G8) + Math.Abs(c.B - e.B8);
+
+    private static void Near(EngineColor expected, Raylib_cs.Color actual, int tolerance, string what) =>
+        Assert.True(Distance(actual, expected) <= tolerance,
+            $"{what}: expected about #{expected.R8:X2}{expected.G8:X2}{expected.B8:X2}, got #{actual.R:X2}{actual.G:X2}{actual.B:X2}");
+
+    [WindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void SampleScreenDrawsThemeColoursWhereTheLayoutPutsThem(int width, int height)
+    {
+        var window = fixture.Window;
+        window.Resize(width, height);
+        var screen = new Vector2(width, height);
+        var runtime = SampleScreen.Create(screen);
+        window.Present(runtime); // first sight of the test's own characters extends the atlas
+        var path = Shot($"sample-{width}x{height}.png");
+        Assert.True(window.SaveScreenshot(runtime, path));
+
+        using var shot = new Screenshot(path);
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+        Vector2 P(float x, float y) => ToScreen(new Vector2(x, y), screen);
+
+        var panel = SampleScreen.LeftPanel;
+        Near(Theme.Panel, shot.At(P(panel.X + 8, panel.Y + 200)), 12, "panel face");
+        Near(Theme.PanelEdge, shot.At(P(panel.X + 0.5f, panel.Y + 200)), 40, "panel outline");
+        // Rounded corner: the very corner pixel shows the backdrop, not the panel.
+        Near(Theme.Backdrop, shot.At(P(panel.X + 1, panel.Y + 1)), 20, "rounded corner");
+
+        // The primary button's gradient: amber at the top, darker amber at the bottom.
+        var play = SampleScreen.PlayButton;
+        var top = shot.At(P(play.Max.X - 12, play.Y + 8));
+        var bottom = shot.At(P(play.Max.X - 12, play.Max.Y - 8));
+        Near(Theme.Accent, top, 40, "button top");
+        Near(Theme.AccentDark, bottom, 40, "button bottom");
+
+        // A disabled button is grey whatever its style.
+        var grey = shot.At(P(SampleScreen.DisabledButton.X + 12, SampleScreen.DisabledButton.Center.Y));
+        Assert.True(Math.Abs(grey.R - grey.G) < 8 && Math.Abs(grey.G - grey.B) < 8, $"disabled button not grey: {grey}");
+
+        var bar = SampleScreen.HalfBar;
+        Near(Theme.Energy, shot.At(P(bar.X + bar.Width * 0.25f, bar.Center.Y)), 12, "filled half");
+        Near(Theme.SteelDark, shot.At(P(bar.X + bar.Width * 0.75f, bar.Center.Y)), 12, "empty half");
+
+        // A quarter radial fill covers the top-right quadrant only.
+        var dial = SampleScreen.Dial;
+        Near(Theme.Gold, shot.At(P(dial.X + dial.Width * 0.75f, dial.Y + dial.Height * 0.25f)), 12, "dial top right");
+        Near(Theme.Backdrop, shot.At(P(dial.X + dial.Width * 0.25f, dial.Y + dial.Height * 0.25f)), 12, "dial top left");
+        Near(Theme.Backdrop, shot.At(P(dial.X + dial.Width * 0.75f, dial.Y + dial.Height * 0.75f)), 12, "dial bottom right");
+
+        // Chinese and Latin glyphs put ink inside the panel's title and the wrapped body.
+        Assert.True(shot.Ink(P(panel.X + 10, panel.Y + 20), P(panel.Max.X - 10, panel.Y + 70), Theme.Panel) > 200, "title has no glyphs");
+        // The body's third line (line height 24 units from 80) exists only when the text wrapped.
+        Assert.True(shot.Ink(P(panel.X + 20, panel.Y + 128), P(panel.Max.X - 20, panel.Y + 148), Theme.Panel) > 100, "body did not wrap onto later lines");
+        Assert.Equal(0, shot.Ink(P(panel.X + 20, panel.Y + 240), P(panel.Max.X - 20, panel.Y + 270), Theme.Panel));
+    }
+}

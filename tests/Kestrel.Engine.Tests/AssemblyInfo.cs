@@ -1,0 +1,2 @@
+// GameRuntime.Current is process-wide; runtimes from parallel tests would overwrite each other's.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
