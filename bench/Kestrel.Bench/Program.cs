@@ -1,1 +1,13 @@
-Console.WriteLine("bench");
+using Kestrel.Bench;
+
+// One mode per measured thing; each prints its own figures.
+var modes = new Dictionary<string, Func<string[], int>>
+{
+    ["level"] = LevelBench.Run,
+};
+if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))
+{
+    Console.Error.WriteLine($"usage: Kestrel.Bench <{string.Join("|", modes.Keys)}> [options]");
+    return 2;
+}
+return run(args[1..]);

@@ -25,6 +25,8 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
     private const long UnusedFramesBeforeUnload = 600;
 
     private readonly List<MeshRenderer> _opaque = [];
+    private readonly List<(float Distance, MeshRenderer Renderer)> _visible = [];
+    private static readonly Comparison<(float Distance, MeshRenderer Renderer)> NearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
     private readonly List<MeshRenderer> _transparent = [];
     private readonly List<MeshRenderer> _firstPerson = [];
     private readonly List<InstanceBatch> _batches = [];
@@ -108,16 +110,25 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
 
         SetCulling(Raymath.MatrixMultiply(view, projection), settings);
 
-        var clear = settings.Fog ? settings.FogColor : settings.Skybox?.Horizon ?? EngineColor.Hex(0x202428);
-        Raylib.ClearBackground(ToRl(clear));
+        // The window has cleared colour and depth already; the sky covers every pixel left uncovered. Without
+        // a sky the backdrop is the fog (or a plain dark grey).
+        if (settings.Skybox is null) Raylib.ClearBackground(ToRl(settings.Fog ? settings.FogColor : EngineColor.Hex(0x202428)));
         LastDrawCalls = 0;
 
         BeginWorld(view, projection);
         SetFrameUniforms(settings);
-        if (settings.Skybox is { } sky) DrawSky(sky, settings);
 
-        for (var i = 0; i < _opaque.Count; i++) DrawSingle(_opaque[i]);
+        // Near things first, so the depth test spares the pixels behind them; the sky goes last of the solid things.
+        _visible.Clear();
+        for (var i = 0; i < _opaque.Count; i++)
+        {
+            var r = _opaque[i];
+            if (Visible(Gpu(r.Mesh!), r, out var distance)) _visible.Add((distance, r));
+        }
+        _visible.Sort(NearFirst);
+        for (var i = 0; i < _visible.Count; i++) DrawSingle(_visible[i].Renderer, cull: false);
         for (var i = 0; i < _batches.Count; i++) DrawBatch(_batches[i]);
+        if (settings.Skybox is { } sky) DrawSky(sky, settings);
         if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -243,21 +254,19 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         Raylib.SetShaderValue(_sky, l.FogOn, s.Fog ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_sky, l.FogColor, Rgb(s.FogColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, l.FogDensity, MathF.Max(0f, s.FogDensity), ShaderUniformDataType.Float);
-        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         var t = Raymath.MatrixMultiply(Raymath.MatrixScale(10f, 10f, 10f), Raymath.MatrixTranslate(_viewPos.X, _viewPos.Y, _viewPos.Z));
         Raylib.DrawMesh(_skyMesh, _skyMaterial, t);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
         LastDrawCalls++;
     }
 
     private void DrawSingle(MeshRenderer r, bool cull = true)
     {
         var gpu = Gpu(r.Mesh!);
-        if (cull && !Visible(gpu, r)) return;
+        if (cull && !Visible(gpu, r, out _)) return;
         SetMaterial(_lit, _litLoc, ref _litMaterial, r.Material!);
         Raylib.DrawMesh(gpu.Mesh, _litMaterial, Matrix4x4.Transpose(r.Transform.WorldMatrix));
         LastDrawCalls++;
@@ -284,14 +293,15 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         _glowCullDistance = s.Fog && s.FogDensity > 1e-5f ? 2.5f / (s.FogDensity * 0.45f) : float.MaxValue;
     }
 
-    private bool Visible(GpuMesh g, MeshRenderer r)
+    private bool Visible(GpuMesh g, MeshRenderer r, out float distance)
     {
         var m = r.Transform.WorldMatrix;
         var c = Vector3.Transform(g.Center, m);
         var scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
         var radius = g.Radius * scale;
         var limit = r.Material!.Unlit ? _glowCullDistance : _cullDistance;
-        if (Vector3.Distance(c, _viewPos) - radius > limit) return false;
+        distance = Vector3.Distance(c, _viewPos) - radius;
+        if (distance > limit) return false;
         for (var i = 0; i < 6; i++)
         {
             var p = _planes[i];
@@ -493,7 +503,8 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
             t = Raylib.LoadTextureFromImage(image);
         }
         Raylib.GenTextureMipmaps(ref t);
-        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        // Nearest mip level, bilinear within it: trilinear costs llvmpipe dearly for a faint grain.
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         return t;
     }

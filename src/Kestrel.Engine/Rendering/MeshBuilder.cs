@@ -76,7 +76,10 @@ public sealed class MeshBuilder
         }
     }
 
-    /// <summary>A flat ground grid of quads whose height and colour come from callbacks (terrain).</summary>
+    /// <summary>
+    /// A ground grid (terrain) whose height and colour come from callbacks; colours are taken at the
+    /// corners so neighbouring cells blend instead of showing seams.
+    /// </summary>
     public void AddHeightField(Vector2 origin, Vector2 size, int cellsX, int cellsZ, Func<float, float, float> height, Func<float, float, float, Color> color)
     {
         var dx = size.X / cellsX; var dz = size.Y / cellsZ;
@@ -88,8 +91,16 @@ public sealed class MeshBuilder
             var b = new Vector3(x0, height(x0, z1), z1);
             var c = new Vector3(x1, height(x1, z1), z1);
             var d = new Vector3(x1, height(x1, z0), z0);
-            var mid = (a + b + c + d) * 0.25f;
-            AddQuad(a, b, c, d, color(mid.X, mid.Y, mid.Z));
+            var n = Vector3.Cross(b - a, c - a);
+            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+            var i = (ushort)_pos.Count;
+            foreach (var p in (ReadOnlySpan<Vector3>)[a, b, c, d])
+            {
+                _pos.Add(p); _nrm.Add(n); _col.Add(color(p.X, p.Y, p.Z));
+            }
+            _uv.Add(new(0, 0)); _uv.Add(new(1, 0)); _uv.Add(new(1, 1)); _uv.Add(new(0, 1));
+            _idx.Add(i); _idx.Add((ushort)(i + 1)); _idx.Add((ushort)(i + 2));
+            _idx.Add(i); _idx.Add((ushort)(i + 2)); _idx.Add((ushort)(i + 3));
         }
     }
 

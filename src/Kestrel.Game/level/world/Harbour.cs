@@ -16,7 +16,7 @@ public sealed class Harbour : WorldEnvironment
 
     public override (Vector3 Position, Vector3 Facing)[] Starts =>
     [
-        (new(-30, 0, -30), new(12, 0, 30)),
+        (new(-30, 0, -30), new(16, 0, 40)),
         (new(-54, 0, -10), new(0, 0, 0)),
         (new(54, 0, -16), new(0, 0, 0)),
         (new(0, 0, 48), new(0, 0, -10)),
@@ -81,7 +81,7 @@ public sealed class Harbour : WorldEnvironment
 
         CargoShip(b, new Vector3(18, 0, 36), ref rnd);
         Trawler(b, new Vector3(-18, 0, 34));
-        Lighthouse(b, new Vector3(62, 0, 70));
+        Lighthouse(b, new Vector3(50, 0, 64));
 
         // Quay cranes straddling the edge, booms out over the water.
         QuayCrane(b, new Vector3(18, 0, 6), C(0xC0402A));

@@ -15,7 +15,7 @@ public sealed class SceneryBuilder
 {
     private readonly GameRuntime _runtime;
     /// <summary>Side of the square cells static geometry is grouped by, so the renderer can skip what is out of view.</summary>
-    public const float ChunkSize = 36f;
+    public const float ChunkSize = 72f;
 
     private readonly Dictionary<(Material Material, int X, int Z), MeshBuilder> _chunks = [];
     private readonly List<Solid> _solids = [];
