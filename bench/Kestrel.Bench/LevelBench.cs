@@ -30,7 +30,7 @@ public static class LevelBench
         if (!quick) Console.WriteLine($"headless simulation: {simSpeed:0} game seconds per wall second over {simSeconds:0} game seconds (target ≥ 200)");
         if (!quick) Console.WriteLine($"\"Game\" scene load (headless, build and wake): {loadMs:0.0} ms");
 
-        using var window = GameWindow.Open(new WindowOptions { Width = Width, Height = Height, VSync = false, Audio = false, Msaa = msaa, DefaultFrameRate = 0 });
+        using var window = GameWindow.Open(new WindowOptions { Width = Width, Height = Height, VSync = false, PaceFrames = false, Audio = false, Msaa = msaa });
         var empty = EmptyFrames();
         using var session = StartLevel(headless: false, out var windowLoadMs, window);
         Console.WriteLine($"\"Game\" scene load (windowed run, build and wake): {windowLoadMs:0.0} ms");

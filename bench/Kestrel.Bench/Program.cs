@@ -3,6 +3,7 @@ using Kestrel.Bench;
 // One mode per measured thing; each prints its own figures.
 var modes = new Dictionary<string, Func<string[], int>>
 {
+    ["menu"] = MenuBench.Run,
     ["level"] = LevelBench.Run,
 };
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))

@@ -75,6 +75,29 @@ public sealed class Enemy : Component
         }
     }
 
+    internal Matrix4x4[] PartWorld = [];
+    internal Matrix4x4[] PartInverse = [];
+    private long _posesFrame = -1;
+
+    /// <summary>World placement of every part, worked out at most once a frame (ray tests need them).</summary>
+    internal void EnsurePartPoses()
+    {
+        var frame = Time.FrameCount;
+        if (_posesFrame == frame && PartWorld.Length == Parts.Length) return;
+        _posesFrame = frame;
+        if (PartWorld.Length != Parts.Length)
+        {
+            PartWorld = new Matrix4x4[Parts.Length];
+            PartInverse = new Matrix4x4[Parts.Length];
+        }
+        for (var i = 0; i < Parts.Length; i++)
+        {
+            var m = Parts[i].Transform.WorldMatrix;
+            PartWorld[i] = m;
+            if (!Matrix4x4.Invert(m, out PartInverse[i])) PartInverse[i] = Matrix4x4.Identity;
+        }
+    }
+
     private KitWorld? _world;
     private FpsPlayer? _player;
     private ILevelReporter? _reporter;
@@ -85,6 +108,7 @@ public sealed class Enemy : Component
     private float _yaw;
     private float _groundY;
     private bool _hasGround;
+    private Vector3 _groundProbedAt;
     private double _nextThink;
     private double _reactionReadyAt;
     private double _lastSeenAt;
@@ -92,6 +116,8 @@ public sealed class Enemy : Component
     private double _rollAt;
     private double _flashOffAt;
     private double _huntAt;
+    private double _diedAt;
+    private bool _settled;
     private double _repositionAt;
     private int _burstLeft;
     private bool _hasToken;
@@ -99,6 +125,7 @@ public sealed class Enemy : Component
     private float _walkPhase;
     private float _lastDistance;
     private int _detourSign = 1;
+    private int _probeTurn;
     private SceneObject? _legL, _legR, _armL, _armR;
 
 
@@ -144,15 +171,29 @@ public sealed class Enemy : Component
         if (MuzzleFlash is { ActiveSelf: true } m) m.SetActive(false);
     }
 
+    /// <summary>Seconds a fallen figure keeps simulating before it is left lying as it is.</summary>
+    public const float RagdollSeconds = 3.5f;
+
     protected override void Update()
     {
-        if (IsDead) return;
+        if (IsDead)
+        {
+            // Fallen bodies cost physics every step: once settled they are left lying as they are.
+            if (IsRagdoll && !_settled && Time.Elapsed - _diedAt > RagdollSeconds)
+            {
+                _settled = true;
+                foreach (var p in Parts) if (p.Collider is { } c) c.Enabled = false;
+            }
+            return;
+        }
         if (_world is null) { _world = KitWorld.Of(Runtime); if (_world is null) return; }
         _player ??= Runtime.FindObjectOfType<FpsPlayer>();
         var now = Time.Elapsed;
         if (now >= _nextThink)
         {
-            _nextThink = Math.Max(_nextThink + 0.1, now + 0.05);
+            // Fighting needs quick eyes; walking about does not.
+            var interval = State == EnemyState.Engage ? 0.15 : 0.25;
+            _nextThink = Math.Max(_nextThink + interval, now + 0.05);
             Think(now);
         }
         Move(Time.Delta);
@@ -165,10 +206,14 @@ public sealed class Enemy : Component
         var pos = Transform.Position;
         var eye = pos + new Vector3(0, EyeHeight, 0);
 
-        if (world.RaycastScenery(pos + new Vector3(0, 1.2f, 0), -Vector3.UnitY, 8f, out var ground))
+        if (!_hasGround || Flat(pos - _groundProbedAt).LengthSquared() > 0.25f)
         {
-            _groundY = ground.Point.Y;
-            _hasGround = true;
+            _groundProbedAt = pos;
+            if (world.RaycastScenery(pos + new Vector3(0, 1.2f, 0), -Vector3.UnitY, 8f, out var ground))
+            {
+                _groundY = ground.Point.Y;
+                _hasGround = true;
+            }
         }
 
         var player = _player;
@@ -237,7 +282,7 @@ public sealed class Enemy : Component
 
         // Blocked ahead: step around the obstacle instead of pushing into it.
         var move = Flat(_moveTarget - pos);
-        if (move.LengthSquared() > 0.25f)
+        if (move.LengthSquared() > 1f && (++_probeTurn & 1) == 0)
         {
             var dir = Vector3.Normalize(move);
             if (world.RaycastScenery(pos + new Vector3(0, 0.9f, 0), dir, 1.6f, out _))
@@ -328,6 +373,7 @@ public sealed class Enemy : Component
         var aim = State == EnemyState.Engage ? -1.45f : -0.9f;
         if (_armR is not null) _armR.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, aim);
         if (_armL is not null) _armL.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(-0.5f, aim + 0.1f, 0f);
+        _posesFrame = -1;
     }
 
     private void Shoot(double now)
@@ -475,23 +521,48 @@ public sealed class Enemy : Component
     {
         var world = _world ?? KitWorld.Of(Runtime);
         if (world is null) return;
-        world.Add(SceneObject);
         if (!IsRagdoll)
         {
             IsRagdoll = true;
+            _diedAt = Time.Elapsed;
+            // The parts stop being hit boxes and become bodies, at rest where they stand. They hang straight
+            // under the figure's object, now placed at the origin, so each step places them without walking a chain.
+            Span<Vector3> at = stackalloc Vector3[Parts.Length];
+            Span<Quaternion> turn = stackalloc Quaternion[Parts.Length];
+            for (var i = 0; i < Parts.Length; i++) { at[i] = Parts[i].Transform.Position; turn[i] = Parts[i].Transform.Rotation; }
+            Transform.LocalPosition = Vector3.Zero;
+            Transform.LocalRotation = Quaternion.Identity;
+            Transform.LocalScale = Vector3.One;
+            for (var i = 0; i < Parts.Length; i++)
+            {
+                var p = Parts[i];
+                if (p.SceneObject.Parent != SceneObject) p.SceneObject.SetParent(SceneObject);
+                p.Transform.LocalPosition = at[i];
+                p.Transform.LocalRotation = turn[i];
+                if (p.Rigidbody is { } rb) { rb.IsKinematic = false; rb.Mass = p.Mass; rb.Velocity = Vector3.Zero; }
+            }
+            world.Add(SceneObject);
             var group = world.NewGroup();
             foreach (var p in Parts)
             {
                 if (p.Collider is not { } c) continue;
                 world.SetGroup(c, group);
-                world.SetDynamic(c, true, p.Mass);
+                if (world.BodyOf(c) is { } b)
+                {
+                    // Settle and sleep soon after landing: a heap of limbs twitching for seconds costs every step.
+                    b.DeactivationTime = TimeSpan.FromSeconds(0.4);
+                    b.DeactivationThreshold = (0.5f, 0.4f);
+                    b.Damping = (0.01f, 0.06f);
+                    b.Friction = 0.8f;
+                }
             }
             Joint(world, BodyPartKind.Pelvis, BodyPartKind.Torso, -Vector3.UnitY, 35f, 25f);
             Joint(world, BodyPartKind.Torso, BodyPartKind.Head, Vector3.UnitY, 40f, 40f);
-            Joint(world, BodyPartKind.Torso, BodyPartKind.ArmLeft, -Vector3.UnitY, 80f, 40f);
-            Joint(world, BodyPartKind.Torso, BodyPartKind.ArmRight, -Vector3.UnitY, 80f, 40f);
-            Joint(world, BodyPartKind.Pelvis, BodyPartKind.LegLeft, -Vector3.UnitY, 60f, 20f);
-            Joint(world, BodyPartKind.Pelvis, BodyPartKind.LegRight, -Vector3.UnitY, 60f, 20f);
+            // Limbs swing in a cone; only spine and neck also limit their twist.
+            Joint(world, BodyPartKind.Torso, BodyPartKind.ArmLeft, -Vector3.UnitY, 80f, 0f);
+            Joint(world, BodyPartKind.Torso, BodyPartKind.ArmRight, -Vector3.UnitY, 80f, 0f);
+            Joint(world, BodyPartKind.Pelvis, BodyPartKind.LegLeft, -Vector3.UnitY, 60f, 0f);
+            Joint(world, BodyPartKind.Pelvis, BodyPartKind.LegRight, -Vector3.UnitY, 60f, 0f);
         }
         var target = hitPart ?? Find(BodyPartKind.Torso);
         if (target?.Collider is { } tc && world.BodyOf(tc) is { } body)
@@ -519,8 +590,11 @@ public sealed class Enemy : Component
         socket.Initialize(anchor);
         var cone = world.World.CreateConstraint<ConeLimit>(b1, b2);
         cone.Initialize(axis, AngularLimit.FromDegree(0, coneDegrees));
-        var twist = world.World.CreateConstraint<TwistAngle>(b1, b2);
-        twist.Initialize(axis, axis, AngularLimit.FromDegree(-twistDegrees, twistDegrees));
+        if (twistDegrees > 0)
+        {
+            var twist = world.World.CreateConstraint<TwistAngle>(b1, b2);
+            twist.Initialize(axis, axis, AngularLimit.FromDegree(-twistDegrees, twistDegrees));
+        }
     }
 
     /// <summary>Heard a shot at <paramref name="at"/>.</summary>

@@ -95,12 +95,12 @@ public sealed class FpsPlayer : Component
     /// <summary>Screen right of the view.</summary>
     public Vector3 RightDirection => Vector3.Normalize(Vector3.Cross(Forward(Yaw), Vector3.UnitY));
 
-    public Vector3 Velocity => _rigidbody?.Velocity ?? Vector3.Zero;
+    public Vector3 Velocity => _velocity;
 
     private KitWorld? _world;
     private Rigidbody? _rigidbody;
     private CapsuleCollider? _capsule;
-    private RigidBody? _body;
+    private Vector3 _velocity;
     private Bot? _bot;
     private ShotEffects? _effects;
     private readonly Grenade?[] _grenades = new Grenade?[4];
@@ -255,6 +255,17 @@ public sealed class FpsPlayer : Component
         if (WeaponInHand >= 6) Reporter?.OnScope(IsZoomed);
     }
 
+    /// <summary>Turns the view to look at <paramref name="point"/> at once.</summary>
+    public void LookAt(Vector3 point)
+    {
+        var to = point - EyePosition;
+        if (to.LengthSquared() < 1e-8f) return;
+        Yaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
+        Pitch = Math.Clamp(MathF.Atan2(to.Y, MathF.Sqrt(to.X * to.X + to.Z * to.Z)) * 180f / MathF.PI, -85f, 85f);
+        _recoil = 0;
+        ApplyView(0f, CurrentWeapon);
+    }
+
     private void ApplyView(float dt, Weapon? weapon)
     {
         Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Yaw * MathF.PI / 180f);
@@ -277,24 +288,24 @@ public sealed class FpsPlayer : Component
         }
     }
 
+    /// <summary>Capsule radius used by the movement; the collider's when there is one.</summary>
+    public float Radius => _capsule?.Radius ?? 0.35f;
+
+    // Highest ledge walked up without a jump.
+    private const float StepHeight = 0.45f;
+    private const float Skin = 0.02f;
+
+    /// <summary>
+    /// Moves the capsule: walk, sprint, crouch, jump and fall, sliding along walls and stepping up kerbs. The body
+    /// is kinematic and moved here with ray probes against the scenery, which keeps it upright and costs far less
+    /// than a dynamic body the physics engine must solve every step.
+    /// </summary>
     protected override void FixedUpdate()
     {
         if (!_started) return;
         var dt = Time.FixedDelta;
-        if (_body is null && _world is not null && _capsule is not null && _world.BodyOf(_capsule) is { } body)
-        {
-            _body = body;
-            body.AllowedMotion = MotionAxes.Linear; // stays upright
-            body.Friction = 0f;
-            body.DeactivationTime = TimeSpan.MaxValue;
-        }
-
         var pos = Transform.Position;
-        IsGrounded = _world is null
-            ? true
-            : _world.RaycastScenery(pos + new Vector3(0, 0.45f, 0), -Vector3.UnitY, 0.6f, out _);
-
-        var v = _rigidbody?.Velocity ?? Vector3.Zero;
+        var v = _velocity;
         var wish = Vector3.Zero;
         if (!IsDead && Time.Scale > 0)
         {
@@ -310,12 +321,98 @@ public sealed class FpsPlayer : Component
         v.Z += (target.Z - v.Z) * blend;
         if (_jumpQueued)
         {
-            if (IsGrounded && !IsCrouching && !IsDead) v.Y = JumpSpeed;
+            if (IsGrounded && !IsCrouching && !IsDead) { v.Y = JumpSpeed; IsGrounded = false; }
             _jumpQueued = false;
         }
+
+        if (_world is null)
+        {
+            pos += new Vector3(v.X, 0, v.Z) * dt;
+        }
+        else
+        {
+            pos = Slide(pos, new Vector3(v.X, 0, v.Z) * dt);
+            pos = PushOut(pos);
+            // Vertical: fall with gravity, land on the ground below, stop at ceilings.
+            v.Y += _world.Gravity.Y * dt;
+            var dy = v.Y * dt;
+            if (dy > 0 && _world.RaycastScenery(pos + new Vector3(0, 1.5f, 0), Vector3.UnitY, 0.35f + dy, out _)) { v.Y = 0; dy = 0; }
+            var probe = StepHeight + MathF.Max(0f, -dy) + (IsGrounded ? 0.3f : 0.02f);
+            if (v.Y <= 0 && _world.RaycastScenery(pos + new Vector3(0, StepHeight, 0), -Vector3.UnitY, probe, out var ground))
+            {
+                pos.Y = ground.Point.Y;
+                v.Y = 0;
+                IsGrounded = true;
+            }
+            else
+            {
+                pos.Y += dy;
+                IsGrounded = false;
+            }
+        }
+        Transform.Position = pos;
+        _velocity = v;
         if (_rigidbody is not null) _rigidbody.Velocity = v;
-        else Transform.Position = pos + new Vector3(v.X, 0, v.Z) * dt;
         Speed = new Vector2(v.X, v.Z).Length();
+    }
+
+    // Moves along the ground, clipping against what the probes meet and sliding along it.
+    private Vector3 Slide(Vector3 pos, Vector3 move)
+    {
+        var world = _world!;
+        var r = Radius;
+        for (var iteration = 0; iteration < 3; iteration++)
+        {
+            var len = move.Length();
+            if (len < 1e-6f) break;
+            var dir = move / len;
+            var side = Vector3.Cross(dir, Vector3.UnitY) * (r * 0.8f);
+            var nearest = float.MaxValue;
+            var normal = Vector3.Zero;
+            for (var k = 0; k < 5; k++)
+            {
+                var from = pos + k switch
+                {
+                    0 => new Vector3(0, StepHeight + 0.05f, 0),
+                    1 => new Vector3(0, 0.95f, 0),
+                    2 => new Vector3(0, IsCrouching ? 1.1f : 1.6f, 0),
+                    3 => new Vector3(0, 0.95f, 0) + side,
+                    _ => new Vector3(0, 0.95f, 0) - side,
+                };
+                if (world.RaycastScenery(from, dir, len + r + Skin, out var hit) && hit.Distance < nearest && Vector3.Dot(hit.Normal, dir) < 0)
+                {
+                    nearest = hit.Distance;
+                    normal = hit.Normal;
+                }
+            }
+            if (nearest == float.MaxValue)
+            {
+                pos += move;
+                break;
+            }
+            var allowed = MathF.Max(0f, nearest - r - Skin);
+            pos += dir * MathF.Min(allowed, len);
+            var rest = move - dir * MathF.Min(allowed, len);
+            var n = new Vector3(normal.X, 0, normal.Z);
+            if (n.LengthSquared() < 1e-6f) break;
+            n = Vector3.Normalize(n);
+            move = rest - n * Vector3.Dot(rest, n);
+        }
+        return pos;
+    }
+
+    // Keeps the capsule out of walls it ends up touching from the side.
+    private Vector3 PushOut(Vector3 pos)
+    {
+        var world = _world!;
+        var r = Radius;
+        for (var k = 0; k < 4; k++)
+        {
+            var dir = k switch { 0 => Vector3.UnitX, 1 => -Vector3.UnitX, 2 => Vector3.UnitZ, _ => -Vector3.UnitZ };
+            if (world.RaycastScenery(pos + new Vector3(0, 0.95f, 0), dir, r, out var hit))
+                pos -= dir * (r - hit.Distance);
+        }
+        return pos;
     }
 
     /// <summary>Fires the weapon in hand once, if it is ready: a ray from the eye with the weapon's spread.</summary>

@@ -52,7 +52,7 @@ public sealed class Grenade : Component
         {
             body.Restitution = 0.45f;
             body.Friction = 0.6f;
-            body.Damping = (0.002f, 0.05f);
+            body.Damping = (0.03f, 0.12f); // rolls out quickly instead of across the map
             _bodyTuned = true;
         }
     }

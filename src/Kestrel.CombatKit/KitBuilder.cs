@@ -35,7 +35,7 @@ public static class KitBuilder
             root.Tag = "Player";
             root.Transform.Position = position;
             root.AddComponent(new CapsuleCollider { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) });
-            root.AddComponent(new Rigidbody { Mass = 80f, UseGravity = true });
+            root.AddComponent(new Rigidbody { Mass = 80f, IsKinematic = true, UseGravity = false });
 
             var cam = runtime.CreateObject("WeaponCam", root);
             cam.Tag = KitKeys.WeaponCamTag;

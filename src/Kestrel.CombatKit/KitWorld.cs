@@ -25,6 +25,7 @@ public sealed class KitWorld : Component, IColliderListener
     private readonly World _world = new();
     private readonly List<BodyLink> _moving = [];
     private readonly List<Collider> _pending = [];
+    private readonly List<BodyLink> _triggers = [];
     private readonly List<ContactPair> _began = [];
     private readonly List<ContactPair> _touching = [];
     private readonly List<TriggerPair> _triggerNow = [];
@@ -48,8 +49,9 @@ public sealed class KitWorld : Component, IColliderListener
         _onEnd = OnEnd;
         _rayPre = RayPre;
         _world.Gravity = new JVector(0, DefaultGravity, 0);
+        _world.SolverIterations = (4, 2); // ragdolls and grenades need no more, and steps stay cheap
         _world.BroadPhaseFilter = new PairFilter();
-        _world.NarrowPhaseFilter = new TriggerFilter(this, _world.NarrowPhaseFilter);
+        _world.NarrowPhaseFilter = new TriggerFilter(_world.NarrowPhaseFilter);
     }
 
     /// <summary>The physics engine's world, for joints and tuning.</summary>
@@ -66,6 +68,9 @@ public sealed class KitWorld : Component, IColliderListener
 
     /// <summary>Fixed steps taken so far.</summary>
     public long Steps { get; private set; }
+
+    /// <summary>Steps the physics engine actually simulated (the rest had nothing awake).</summary>
+    public long SimulatedSteps { get; private set; }
 
     /// <summary>Enemies hold their fire (a script's cease-fire).</summary>
     public bool CeaseFire { get; set; }
@@ -234,6 +239,8 @@ public sealed class KitWorld : Component, IColliderListener
     private void AddBody(Collider c)
     {
         var o = c.SceneObject;
+        // A living enemy's parts are hit boxes, not bodies: they get bodies when the figure falls.
+        if (o.GetComponent<EnemyPart>() is { Owner: { IsRagdoll: false } }) return;
         var rb = o.GetComponent<Rigidbody>();
         var scale = WorldScale(o);
         RigidBodyShape shape;
@@ -255,13 +262,15 @@ public sealed class KitWorld : Component, IColliderListener
         }
 
         var body = _world.CreateRigidBody();
+        var link = new BodyLink(c, o, rb, body, c.Center * scale) { Bound = Bound(c, scale) };
+        var first = PoseOf(link);
+        body.Position = first.Position; // placed before the shape so its bounds start right
+        body.Orientation = first.Rotation;
         body.AddShape(shape);
-        var link = new BodyLink(c, o, rb, body, c.Center * scale);
+        if (c.IsTrigger) _triggers.Add(link);
         body.Tag = link;
         c.Body = link;
-        var pose = PoseOf(link);
-        body.Position = pose.Position;
-        body.Orientation = pose.Rotation;
+        var pose = first;
         if (rb is null)
         {
             body.MotionType = MotionType.Static;
@@ -291,32 +300,13 @@ public sealed class KitWorld : Component, IColliderListener
         link.Collider.Body = null;
         if (link.Rigidbody is { } rb && rb.Body == link.Body) rb.Body = null;
         _moving.Remove(link);
+        _triggers.Remove(link);
         for (var i = _touching.Count - 1; i >= 0; i--)
             if (_touching[i].A == link || _touching[i].B == link) _touching.RemoveAt(i);
         for (var i = _began.Count - 1; i >= 0; i--)
             if (_began[i].A == link || _began[i].B == link) _began.RemoveAt(i);
         _triggerPrev.RemoveAll(p => p.Trigger == link || p.Other == link);
         if (link.Body.IsValid) _world.Remove(link.Body);
-    }
-
-    /// <summary>Switches a body between kinematic (driven by its transform) and dynamic (driven by physics).</summary>
-    public void SetDynamic(Collider collider, bool dynamic, float mass)
-    {
-        if (collider.Body is not BodyLink link || link.Rigidbody is null) return;
-        link.Rigidbody.IsKinematic = !dynamic;
-        var body = link.Body;
-        var pose = PoseOf(link);
-        body.Position = pose.Position;
-        body.Orientation = pose.Rotation;
-        body.MotionType = dynamic ? MotionType.Dynamic : MotionType.Kinematic;
-        if (dynamic) body.SetMassInertia(MathF.Max(mass, 0.01f));
-        body.Velocity = JVector.Zero;
-        body.AngularVelocity = JVector.Zero;
-        link.Rigidbody.Velocity = Vector3.Zero;
-        link.LastPosition = pose.Position;
-        link.LastRotation = pose.Rotation;
-        link.LastVelocity = Vector3.Zero;
-        body.SetActivationState(true);
     }
 
     /// <summary>One fixed step: transforms into kinematic bodies, the physics step, dynamic bodies back into transforms, then callbacks.</summary>
@@ -332,8 +322,7 @@ public sealed class KitWorld : Component, IColliderListener
             var pose = PoseOf(link);
             if (body.MotionType == MotionType.Kinematic)
             {
-                body.Position = pose.Position;
-                body.Orientation = pose.Rotation;
+                DriveKinematic(body, pose.Position, pose.Rotation, dt);
                 continue;
             }
             // Someone placed the object (a spawn move): follow it instead of undoing it.
@@ -353,9 +342,37 @@ public sealed class KitWorld : Component, IColliderListener
         }
 
         _triggerNow.Clear();
-        _stepping = true;
-        try { _world.Step(dt, false); }
-        finally { _stepping = false; }
+        // The engine's step has a fixed cost; with nothing awake to simulate the kinematic bodies are simply
+        // placed and the step is skipped.
+        var simulate = false;
+        for (var i = 0; i < _moving.Count && !simulate; i++)
+        {
+            var b = _moving[i].Body;
+            simulate = b.MotionType == MotionType.Dynamic && b.IsActive;
+        }
+        if (simulate)
+        {
+            _stepping = true;
+            try { _world.Step(dt, false); }
+            finally { _stepping = false; }
+            SimulatedSteps++;
+        }
+        else
+        {
+            for (var i = 0; i < _moving.Count; i++)
+            {
+                var link = _moving[i];
+                if (link.Body.MotionType != MotionType.Kinematic) continue;
+                var pose = PoseOf(link);
+                Vector3 at = link.Body.Position;
+                if (Vector3.DistanceSquared(at, pose.Position) > 1e-10f) link.Body.Position = pose.Position;
+                Quaternion q = link.Body.Orientation;
+                if (!NearlySame(q, pose.Rotation)) link.Body.Orientation = pose.Rotation;
+                link.Body.Velocity = JVector.Zero;
+                link.Body.AngularVelocity = JVector.Zero;
+            }
+        }
+        FindTriggerOverlaps();
         Steps++;
 
         for (var i = 0; i < _moving.Count; i++)
@@ -376,11 +393,52 @@ public sealed class KitWorld : Component, IColliderListener
 
         DispatchContacts();
         DispatchTriggers();
+
         if (_pending.Count > 0)
         {
             for (var i = _pending.Count - 1; i >= 0; i--)
                 if (_pending[i].Body is BodyLink l && !Wanted(_pending[i])) { _pending.RemoveAt(i); RemoveBody(l); }
         }
+    }
+
+    // A kinematic body follows its transform by velocity over the step: setting its pose directly costs a
+    // tree update and a wake-up per body per step, and gives contacts no motion to work with.
+    private static void DriveKinematic(RigidBody body, Vector3 position, Quaternion rotation, float dt)
+    {
+        Vector3 current = body.Position;
+        var move = position - current;
+        if (move.LengthSquared() > 1f)
+        {
+            body.Position = position;
+            body.Orientation = rotation;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            return;
+        }
+        Quaternion q = body.Orientation;
+        var delta = rotation * Quaternion.Conjugate(q);
+        if (delta.W < 0) delta = -delta;
+        var sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
+        var spin = Vector3.Zero;
+        if (sinHalf > 1e-6f)
+        {
+            var angle = 2f * MathF.Atan2(sinHalf, delta.W);
+            spin = new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / dt);
+        }
+        var velocity = move / dt;
+        if (velocity.LengthSquared() < 1e-8f && spin.LengthSquared() < 1e-8f)
+        {
+            Vector3 v = body.Velocity;
+            Vector3 w = body.AngularVelocity;
+            if (v.LengthSquared() > 0 || w.LengthSquared() > 0)
+            {
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
+            return;
+        }
+        body.Velocity = velocity;
+        body.AngularVelocity = spin;
     }
 
     private void DispatchContacts()
@@ -467,6 +525,47 @@ public sealed class KitWorld : Component, IColliderListener
         for (var i = _began.Count - 1; i >= 0; i--) if (_began[i].Same(pair)) _began.RemoveAt(i);
     }
 
+    private static Vector3 Bound(Collider c, Vector3 scale) => c switch
+    {
+        BoxCollider b => b.Size * scale * 0.5f,
+        SphereCollider sp => new Vector3(sp.Radius * MaxComponent(scale)),
+        CapsuleCollider k => new Vector3(k.Radius * scale.X, k.Height * scale.Y * 0.5f, k.Radius * scale.Z),
+        _ => Vector3.Zero,
+    };
+
+    // Which moving bodies are inside which trigger volumes: each moving shape as a sphere against the
+    // volume's box (or sphere) in the volume's own frame.
+    private void FindTriggerOverlaps()
+    {
+        if (_triggers.Count == 0) return;
+        for (var t = 0; t < _triggers.Count; t++)
+        {
+            var trig = _triggers[t];
+            if (!Wanted(trig.Collider)) continue;
+            Vector3 tp = trig.Body.Position;
+            Quaternion tq = trig.Body.Orientation;
+            var inv = Quaternion.Conjugate(tq);
+            for (var m = 0; m < _moving.Count; m++)
+            {
+                var other = _moving[m];
+                if (other == trig || other.Collider.IsTrigger) continue;
+                Vector3 op = other.Body.Position;
+                var radius = other.Bound.Length();
+                if (other.Collider is CapsuleCollider) radius = MathF.Max(other.Bound.X, other.Bound.Y);
+                var local = Vector3.Transform(op - tp, inv);
+                bool inside;
+                if (trig.Collider is SphereCollider)
+                    inside = local.Length() <= trig.Bound.X + radius;
+                else
+                {
+                    var closest = Vector3.Clamp(local, -trig.Bound, trig.Bound);
+                    inside = Vector3.DistanceSquared(local, closest) <= radius * radius;
+                }
+                if (inside) NoteTrigger(trig, other);
+            }
+        }
+    }
+
     internal void NoteTrigger(BodyLink trigger, BodyLink other)
     {
         var p = new TriggerPair(trigger, other);
@@ -483,13 +582,72 @@ public sealed class KitWorld : Component, IColliderListener
         EnsureBuilt();
         if (maxDistance <= 0 || direction.LengthSquared() < 1e-12f || float.IsNaN(maxDistance)) { _rayScenery = false; return false; }
         var dir = Vector3.Normalize(direction);
+        var scenery = _rayScenery;
         _rayIgnore = ignore;
         var found = _world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda);
         _rayIgnore = null;
         _rayScenery = false;
-        if (!found || proxy is not RigidBodyShape shape || shape.RigidBody.Tag is not BodyLink link) return false;
-        hit = new RaycastHit(link.Object, origin + dir * lambda, normal, lambda, link.Rigidbody, link.Collider);
-        return true;
+        var any = false;
+        if (found && proxy is RigidBodyShape shape && shape.RigidBody.Tag is BodyLink link)
+        {
+            hit = new RaycastHit(link.Object, origin + dir * lambda, normal, lambda, link.Rigidbody, link.Collider);
+            maxDistance = lambda;
+            any = true;
+        }
+        if (!scenery && HitboxRay(origin, dir, maxDistance, ignore, ref hit)) any = true;
+        return any;
+    }
+
+    /// <summary>The nearest living enemy part along the ray closer than <paramref name="maxDistance"/>.</summary>
+    private bool HitboxRay(Vector3 origin, Vector3 dir, float maxDistance, SceneObject? ignore, ref RaycastHit hit)
+    {
+        var found = false;
+        for (var i = 0; i < _enemies.Count; i++)
+        {
+            var e = _enemies[i];
+            if (e.IsRagdoll || !e.IsAlive || !e.SceneObject.ActiveInHierarchy) continue;
+            if (ignore is not null && IsUnder(e.SceneObject, ignore)) continue;
+            // Cheap reject: an upright capsule round the whole figure.
+            if (!NearUpright(origin, dir, maxDistance, e.Transform.Position, 2f, 0.75f)) continue;
+            var parts = e.Parts;
+            e.EnsurePartPoses();
+            for (var k = 0; k < parts.Length; k++)
+            {
+                var part = parts[k];
+                if (part.Collider is not { } c || !c.Enabled) continue;
+                if (Hitbox.Ray(c, e.PartWorld[k], e.PartInverse[k], origin, dir, maxDistance, out var distance, out var normal))
+                {
+                    maxDistance = distance;
+                    hit = new RaycastHit(part.SceneObject, origin + dir * distance, normal, distance, part.Rigidbody, c);
+                    found = true;
+                }
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Whether the ray segment passes within <paramref name="radius"/> of the upright segment from <paramref name="foot"/> up <paramref name="height"/>.</summary>
+    internal static bool NearUpright(Vector3 origin, Vector3 dir, float length, Vector3 foot, float height, float radius)
+    {
+        // Closest points between the two segments (the upright one runs along +Y).
+        var w = origin - foot;
+        var b = dir.Y;           // dot(dir, up)
+        var d = Vector3.Dot(dir, w);
+        var e = w.Y;             // dot(up, w)
+        var denom = 1f - b * b;  // both directions are unit length
+        float s, t;
+        if (denom < 1e-6f) { s = 0f; t = e; }
+        else
+        {
+            s = (b * e - d) / denom;
+            t = (e - b * d) / denom;
+        }
+        s = Math.Clamp(s, 0f, length);
+        t = Math.Clamp(s * b + e, 0f, height);
+        s = Math.Clamp(t * b - d, 0f, length);
+        var p = origin + dir * s;
+        var q = foot + new Vector3(0, t, 0);
+        return Vector3.DistanceSquared(p, q) <= radius * radius;
     }
 
     /// <summary>Like <see cref="Raycast"/> but sees only scenery (bodies without a Rigidbody): ground and walls.</summary>
@@ -549,9 +707,11 @@ public sealed class KitWorld : Component, IColliderListener
         public readonly RigidBody Body = body;
         public readonly Vector3 Offset = offset;
         public int Group;
+        public Vector3 Bound;
         public Vector3 LastPosition;
         public Quaternion LastRotation;
         public Vector3 LastVelocity;
+        public override string ToString() => Object.Path;
     }
 
     private readonly record struct ContactPair(BodyLink A, BodyLink B)
@@ -579,14 +739,13 @@ public sealed class KitWorld : Component, IColliderListener
     }
 
     /// <summary>Trigger volumes report who entered them and push nothing.</summary>
-    private sealed class TriggerFilter(KitWorld owner, INarrowPhaseFilter? inner) : INarrowPhaseFilter
+    private sealed class TriggerFilter(INarrowPhaseFilter? inner) : INarrowPhaseFilter
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             if (shapeA.RigidBody.Tag is BodyLink la && shapeB.RigidBody.Tag is BodyLink lb)
             {
-                if (la.Collider.IsTrigger) { owner.NoteTrigger(la, lb); return false; }
-                if (lb.Collider.IsTrigger) { owner.NoteTrigger(lb, la); return false; }
+                if (la.Collider.IsTrigger || lb.Collider.IsTrigger) return false;
             }
             return inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
         }

@@ -48,7 +48,7 @@ public static class Program
             {
                 Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen,
                 // A script sets its own pace: frames as fast as they draw.
-                VSync = !scripted, DefaultFrameRate = scripted ? 0 : 60,
+                VSync = !scripted, PaceFrames = !scripted,
             });
             return true;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrel.Engine.Audio;
 using Kestrel.Engine.Routines;
 using Kestrel.Engine.Ui;
 
@@ -8,10 +9,15 @@ public sealed class SteadyStateTests
 {
     private sealed class Busy : Component
     {
+        public static readonly AudioClip Click = new("click", new float[64]);
         public int Fixed;
         protected override void Start() => StartRoutine(Loop());
         protected override void FixedUpdate() => Fixed++;
-        protected override void Update() => Transform.LocalPosition += Vector3.UnitX * Time.Delta;
+        protected override void Update()
+        {
+            Transform.LocalPosition += Vector3.UnitX * Time.Delta;
+            SceneObject.GetComponent<AudioSource>()?.PlayOneShot(Click);
+        }
 
         private IEnumerator<Wait> Loop()
         {
@@ -31,6 +37,7 @@ public sealed class SteadyStateTests
         using var game = new TestGame();
         var rt = game.Runtime;
         for (var i = 0; i < 20; i++) rt.CreateObject("busy" + i).AddComponent<Busy>();
+        rt.FindObject("busy0")!.AddComponent<AudioSource>(); // headless: nobody drains the sounds
         var canvas = rt.CreateObject("canvas");
         canvas.Rect = UiRect.Stretch();
         canvas.AddComponent<Canvas>();
@@ -48,5 +55,18 @@ public sealed class SteadyStateTests
         var before = GC.GetAllocatedBytesForCurrentThread();
         game.Step(600);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(rt.Audio.Events.Count, 1, 2);
+    }
+
+    [Fact]
+    public void Sounds_wait_for_the_back_end_for_one_frame()
+    {
+        using var game = new TestGame();
+        var source = game.Runtime.CreateObject("s").AddComponent<AudioSource>();
+        source.PlayOneShot(Busy.Click); // between frames, e.g. a scripted press
+        game.Step();
+        Assert.Single(game.Runtime.Audio.Events); // a back end draining after this frame hears it
+        game.Step();
+        Assert.Empty(game.Runtime.Audio.Events);
     }
 }

@@ -28,6 +28,7 @@ public sealed class AudioBackend : IDisposable
         public AudioSource Source;
         public Sound Sound;
         public bool Main;
+        public float Volume;
     }
 
     private sealed class Stream
@@ -66,9 +67,18 @@ public sealed class AudioBackend : IDisposable
 
     public bool IsReady { get; }
     public int VoiceCount => _voices.Count;
+    public int StreamCount => _streams.Count;
+
+    /// <summary>The volume each sounding voice of a source was last given (tests).</summary>
+    internal List<float> VoiceVolumes(AudioSource source)
+    {
+        var list = new List<float>();
+        foreach (var v in _voices) if (v.Source == source) list.Add(v.Volume);
+        return list;
+    }
 
     /// <summary>Carries out this frame's audio events and keeps every voice's volume in step with its source.</summary>
-    public void Drain(AudioBus bus)
+    public void Drain(AudioBus bus, DebugLog? log = null)
     {
         if (IsReady)
         {
@@ -76,7 +86,7 @@ public sealed class AudioBackend : IDisposable
             for (var i = 0; i < events.Count; i++)
             {
                 try { Apply(events[i]); }
-                catch (Exception e) { _log?.Exception(e, "audio event"); }
+                catch (Exception e) { (log ?? _log)?.Exception(e, "audio event"); }
             }
             Update();
         }
@@ -113,12 +123,23 @@ public sealed class AudioBackend : IDisposable
         for (var i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
-            if (!Raylib.IsSoundPlaying(v.Sound)) { _voices.RemoveAt(i); continue; }
-            Raylib.SetSoundVolume(v.Sound, VolumeOf(v.Source));
+            if (!Raylib.IsSoundPlaying(v.Sound) || !v.Source.IsAlive)
+            {
+                if (!v.Source.IsAlive) Raylib.StopSound(v.Sound);
+                _voices.RemoveAt(i);
+                continue;
+            }
+            var volume = VolumeOf(v.Source);
+            if (volume == v.Volume) continue;
+            Raylib.SetSoundVolume(v.Sound, volume);
+            v.Volume = volume;
+            _voices[i] = v;
         }
-        for (var i = 0; i < _streams.Count; i++)
+        for (var i = _streams.Count - 1; i >= 0; i--)
         {
             var s = _streams[i];
+            // A runtime torn down (quit, restart) never posts its last stops: music must not outlive its source.
+            if (!s.Source.IsAlive) { StopSource(s.Source); continue; }
             Raylib.SetMusicVolume(s.Music, VolumeOf(s.Source));
             Raylib.UpdateMusicStream(s.Music);
         }
@@ -128,11 +149,13 @@ public sealed class AudioBackend : IDisposable
     {
         var sounds = SoundsOf(clip);
         var sound = FreeVoice(sounds);
-        Raylib.SetSoundVolume(sound, VolumeOf(source));
+        var volume = VolumeOf(source);
+        Raylib.SetSoundVolume(sound, volume);
         Raylib.PlaySound(sound);
+        // A voice taken over from another play is tracked once, for its new source.
         for (var i = 0; i < _voices.Count; i++)
             if (_voices[i].Sound.Stream.Buffer == sound.Stream.Buffer) { _voices.RemoveAt(i); break; }
-        _voices.Add(new Voice { Source = source, Sound = sound, Main = main });
+        _voices.Add(new Voice { Source = source, Sound = sound, Main = main, Volume = volume });
     }
 
     /// <summary>A voice of the clip that is silent, a new alias, or (all busy) the oldest one, cut short.</summary>

@@ -31,6 +31,9 @@ public sealed class HostOverlay : Component
     public Button videoClose = null!;
     public SceneObject privacyPanel = null!;
     public ScrollArea privacyScroll = null!;
+    public UiRect privacyThumb = null!;
+    public Text privacyText = null!;
+    public float privacyTextWidth;
     public SceneObject moreGamesPanel = null!;
 
     private readonly Queue<string> _toasts = new();
@@ -56,8 +59,18 @@ public sealed class HostOverlay : Component
         return s;
     }
 
+    public const int MaxToastLength = 120;
+
     public void ShowToast(string text)
     {
+        if (string.IsNullOrWhiteSpace(text)) return; // nothing to say
+        if (text.Length > MaxToastLength)
+        {
+            // A toast is one short line, not a page; never cut a character in half.
+            var cut = MaxToastLength - 1;
+            if (char.IsHighSurrogate(text[cut - 1])) cut--;
+            text = text[..cut] + "…";
+        }
         if (_toasts.Count >= MaxQueuedToasts) _toasts.Dequeue(); // a flood keeps only the newest few
         _toasts.Enqueue(text);
         if (!_toastShowing) NextToast();
@@ -89,7 +102,7 @@ public sealed class HostOverlay : Component
         videoTestBadge.SetActive(test);
         videoBar.FillAmount = 0;
         UpdateCountdown();
-        videoPanel.SetActive(true);
+        BringToFront(videoPanel);
     }
 
     /// <summary>The close button (or Esc) before the end.</summary>
@@ -109,13 +122,24 @@ public sealed class HostOverlay : Component
 
     public void ShowPrivacy()
     {
+        // Measured when shown: the window's own font measure replaces the headless estimate after launch.
+        privacyScroll.ContentHeight = HostOverlayBuilder.TextHeight(Services.TextMeasure, privacyText.Value, privacyText.FontSize, privacyTextWidth) + 24;
+        privacyText.SceneObject.Parent!.Rect!.Size = new System.Numerics.Vector2(0, privacyScroll.ContentHeight);
         privacyScroll.ScrollOffset = 0;
-        privacyPanel.SetActive(true);
+        BringToFront(privacyPanel);
     }
 
     public void ClosePrivacy() => privacyPanel.SetActive(false);
 
-    public void ShowMoreGames() => moreGamesPanel.SetActive(true);
+    public void ShowMoreGames() => BringToFront(moreGamesPanel);
+
+    // The page opened last lies on top (and takes Esc first); toasts stay above every page.
+    private void BringToFront(SceneObject panel)
+    {
+        panel.SetActive(true);
+        panel.SetAsLastSibling();
+        toastPanel.SetAsLastSibling();
+    }
 
     public void CloseMoreGames() => moreGamesPanel.SetActive(false);
 
@@ -130,6 +154,7 @@ public sealed class HostOverlay : Component
             toastPanel.Rect!.Opacity = MathF.Min(fadeIn, fadeOut);
             if (_toastTime >= ToastSeconds) NextToast();
         }
+        if (privacyPanel.ActiveSelf) PlaceThumb();
         if (Video != VideoKind.None)
         {
             _videoTime += dt;
@@ -137,6 +162,27 @@ public sealed class HostOverlay : Component
             UpdateCountdown();
             if (_videoTime >= VideoSeconds - 1e-4f) EndVideo(watched: true);
         }
+    }
+
+    private void PlaceThumb()
+    {
+        var view = privacyScroll.SceneObject.Rect!.World.Height; // the track is as tall as the page
+        if (view < 24) return; // not laid out yet
+        var content = MathF.Max(privacyScroll.ContentHeight, view);
+        var height = MathF.Max(view * view / content, 24);
+        var max = privacyScroll.MaxOffset;
+        var y = max > 0 ? (view - height) * privacyScroll.ScrollOffset / max : 0;
+        privacyThumb.Size = new System.Numerics.Vector2(6, height);
+        privacyThumb.Position = new System.Numerics.Vector2(0, y);
+    }
+
+    /// <summary>A page of the host covers the game.</summary>
+    public bool PageOpen => Video != VideoKind.None || privacyPanel.ActiveSelf || moreGamesPanel.ActiveSelf;
+
+    // The player needs the pointer for the close button, even in the middle of mouse-look play.
+    protected override void LateUpdate()
+    {
+        if (PageOpen) Runtime.Input.CursorCaptured = false;
     }
 
     private void UpdateCountdown()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrel.Desktop.Typography;
 using Kestrel.Engine;
 using Kestrel.Engine.Ui;
 using Kestrel.Game.Scenes;
@@ -108,16 +109,23 @@ public static class HostOverlayBuilder
             AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Position = new(0, -4), Size = new(-40, -(64 + 72)),
         });
         var scroll = scrollObject.AddComponent<ScrollArea>();
-        var fontSize = Theme.SmallSize + 1;
-        var textWidth = size.X - 40 - 16;
-        scroll.ContentHeight = TextHeight(ui.Runtime, PrivacyPolicy.Text, fontSize, textWidth) + 24;
         var content = ui.Node(scrollObject, "Content", new UiRect
         {
-            AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0.5f, 0), Size = new(0, scroll.ContentHeight),
+            AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0.5f, 0), Size = new(0, 0),
         });
-        var text = ui.Label(content, "Text", PrivacyPolicy.Text, UiRect.Stretch(8), fontSize, Theme.TextPrimary, TextAlign.Left);
+        var text = ui.Label(content, "Text", PrivacyPolicy.Text, UiRect.Stretch(8), Theme.SmallSize + 1, Theme.TextPrimary, TextAlign.Left);
         text.Wrap = true;
         text.VAlign = TextVAlign.Top;
+        overlay.privacyText = text;
+        overlay.privacyTextWidth = size.X - 40 - 16;
+
+        // The scroll area spans y 64..448 of the card; a thin thumb beside it shows where the reader is.
+        var track = ui.Panel(card, "ScrollTrack", UiRect.At(new Vector2(1, 0), new Vector2(-9, 64), new Vector2(6, size.Y - 136)),
+            Theme.SteelDark, 3);
+        track.RaycastTarget = false;
+        var thumb = ui.Panel(track.SceneObject, "Thumb", Top(0, 6, 40), Theme.TextDim, 3);
+        thumb.RaycastTarget = false;
+        overlay.privacyThumb = thumb.SceneObject.Rect!;
 
         var ok = ui.Button(card, "CloseButton", UiRect.At(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(220, 48)), "我知道了",
             overlay.ClosePrivacy, ButtonStyle.Primary);
@@ -127,17 +135,26 @@ public static class HostOverlayBuilder
         layer.SetActive(false);
     }
 
-    /// <summary>Height of wrapped text: each paragraph takes as many lines as its width needs.</summary>
-    internal static float TextHeight(GameRuntime runtime, string text, float fontSize, float width)
+    /// <summary>
+    /// Height of wrapped text: each paragraph takes as many lines as its width needs, with a little room
+    /// for lines that break early at a word; lines are 1.2 font sizes apart, as the renderer sets them.
+    /// </summary>
+    internal static float TextHeight(Kestrel.Engine.Services.ITextMeasure measure, string text, float fontSize, float width)
     {
-        var lineHeight = fontSize * 1.4f;
+        if (measure is GameFonts fonts)
+        {
+            // In a window: break the lines exactly as the renderer will.
+            var layout = new TextLayout();
+            layout.Break(fonts.Regular, text, fontSize, width);
+            return layout.BlockHeight(fontSize);
+        }
         var lines = 0f;
         foreach (var paragraph in text.Split('\n'))
         {
-            var w = runtime.Services.TextMeasure.Measure(paragraph, fontSize).X;
-            lines += MathF.Max(1, MathF.Ceiling(w / width));
+            var w = measure.Measure(paragraph, fontSize).X;
+            lines += MathF.Max(1, MathF.Ceiling(w / (width * 0.94f)));
         }
-        return lines * lineHeight;
+        return lines * fontSize * 1.2f;
     }
 
     private static void BuildMoreGames(UiBuilder ui, SceneObject root, HostOverlay overlay)

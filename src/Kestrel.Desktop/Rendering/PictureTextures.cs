@@ -12,6 +12,7 @@ internal sealed class PictureTextures : IDisposable
         public Texture2D Texture = texture;
     }
 
+    private const int LargePicture = 384;
     private readonly List<Handle> _all = [];
 
     public int Count => _all.Count;
@@ -30,9 +31,14 @@ internal sealed class PictureTextures : IDisposable
             };
             texture = Raylib.LoadTextureFromImage(image);
         }
-        // Icons are drawn smaller than they are painted: mipmaps keep them smooth.
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        // Icons are drawn smaller than they are painted: mipmaps keep them smooth. Backdrops are drawn
+        // at or above their size, where trilinear filtering only costs fill rate.
+        if (Math.Max(picture.Width, picture.Height) < LargePicture)
+        {
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         var handle = new Handle(this, texture);
         _all.Add(handle);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Kestrel.Desktop.Audio;
 using Kestrel.Desktop.Rendering;
@@ -23,7 +24,11 @@ public sealed record WindowOptions
     /// <summary>Frames per second to pace to when the game sets none (0: as fast as possible).</summary>
     public int DefaultFrameRate { get; init; } = 60;
     public bool Audio { get; init; } = true;
+    /// <summary>Whether the game's own frame-rate target applies (off for measuring raw frame time).</summary>
+    public bool PaceFrames { get; init; } = true;
 }
+
+public readonly record struct DrawTimings(double WorldMs, double UiMs, double FinishMs);
 
 /// <summary>
 /// The game's native window: feeds the keyboard and mouse into the engine, runs frames with the real
@@ -55,6 +60,9 @@ public sealed class GameWindow : IScriptWindow, IDisposable
     public IWorldRenderer World { get; }
     public DebugLog? Log { get; }
     public long FramesDrawn { get; private set; }
+
+    /// <summary>Where the last frame's drawing time went (world, UI, and the GPU finishing plus the swap).</summary>
+    public DrawTimings LastTimings { get; private set; }
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
 
@@ -113,7 +121,8 @@ public sealed class GameWindow : IScriptWindow, IDisposable
         _input.Feed(runtime.Input);
         runtime.Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (!ReferenceEquals(runtime.Services.TextMeasure, Fonts)) runtime.Services.TextMeasure = Fonts;
-        var wanted = runtime.Services.App.TargetFrameRate > 0 ? runtime.Services.App.TargetFrameRate : _options.DefaultFrameRate;
+        var wanted = !_options.PaceFrames ? 0
+            : runtime.Services.App.TargetFrameRate > 0 ? runtime.Services.App.TargetFrameRate : _options.DefaultFrameRate;
         if (wanted != _frameRate) { Raylib.SetTargetFPS(wanted); _frameRate = wanted; }
     }
 
@@ -124,26 +133,32 @@ public sealed class GameWindow : IScriptWindow, IDisposable
 
     private bool Render(GameRuntime runtime, string? screenshot)
     {
-        if (Audio is not null) Audio.Drain(runtime.Audio); else runtime.Audio.Clear();
+        var log = runtime.Services.Log;
+        if (Audio is not null) Audio.Drain(runtime.Audio, log); else runtime.Audio.Clear();
         // The canvases follow the window even when no game frame ran since it changed size.
         var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (runtime.Ui.ScreenSize != size) { runtime.Ui.ScreenSize = size; runtime.Ui.Layout(); }
 
+        var t0 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Clear);
         try { World.Draw(runtime, (int)size.X, (int)size.Y); }
-        catch (Exception e) { Log?.Exception(e, "world drawing"); }
+        catch (Exception e) { log.Exception(e, "world drawing"); }
+        var t1 = Stopwatch.GetTimestamp();
         try { Ui.Draw(runtime); }
-        catch (Exception e) { Log?.Exception(e, "UI drawing"); }
-        var saved = screenshot is not null && Capture(screenshot);
+        catch (Exception e) { log.Exception(e, "UI drawing"); }
+        var t2 = Stopwatch.GetTimestamp();
+        var saved = screenshot is not null && Capture(screenshot, log);
         Raylib.EndDrawing();
+        LastTimings = new DrawTimings(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds, Stopwatch.GetElapsedTime(t2).TotalMilliseconds);
         FramesDrawn++;
         Fonts.ApplyPending();
         return saved;
     }
 
     /// <summary>Writes the frame drawn so far as a PNG (read back before the swap, where it is still defined).</summary>
-    private bool Capture(string path)
+    private static bool Capture(string path, DebugLog log)
     {
         try
         {
@@ -156,7 +171,7 @@ public sealed class GameWindow : IScriptWindow, IDisposable
         }
         catch (Exception e)
         {
-            Log?.Exception(e, $"screenshot {path}");
+            log.Exception(e, $"screenshot {path}");
             return false;
         }
     }

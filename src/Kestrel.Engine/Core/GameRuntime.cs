@@ -67,6 +67,7 @@ public sealed class GameRuntime : IDisposable
     {
         if (IsDisposed) return;
         Time.BeginFrame(realDelta);
+        Audio.BeginFrame();
         DrainQueue();
         Ui.Layout();
         Ui.ProcessPointer(Input);
@@ -228,12 +229,15 @@ public sealed class GameRuntime : IDisposable
     /// <summary>First active object with the name, anywhere in the loaded scenes.</summary>
     public SceneObject? FindObject(string name)
     {
-        foreach (var scene in new[] { Scenes.Active, Scenes.Persistent })
-        {
-            if (scene is null) continue;
-            foreach (var r in scene.RootList)
-                if (FindNamed(r, name) is { } f) return f;
-        }
+        if (Scenes.Active is { } s && FindNamedIn(s, name) is { } f) return f;
+        return FindNamedIn(Scenes.Persistent, name);
+    }
+
+    private static SceneObject? FindNamedIn(Scene scene, string name)
+    {
+        var roots = scene.RootList;
+        for (var i = 0; i < roots.Count; i++)
+            if (FindNamed(roots[i], name) is { } f) return f;
         return null;
     }
 

@@ -31,10 +31,6 @@ public sealed class MusicController : Component
         }
         Instance = this;
         Runtime.DontDestroyOnLoad(SceneObject);
-        buttonAudioClip ??= SoundSynth.Click;
-        bonusAudioClip ??= SoundSynth.Bonus;
-        powerUpAudioClip ??= SoundSynth.PowerUp;
-        headShotClip ??= SoundSynth.HeadShot;
     }
 
     protected override void Start() => _audioSource = SceneObject.GetComponent<AudioSource>();
@@ -53,10 +49,11 @@ public sealed class MusicController : Component
         _audioSource.Mute = Profile.ReadInt(ProfileKeys.Sound) == 0;
     }
 
-    public void PlayButtonSound() => Play(buttonAudioClip);
-    public void PlayBonusSound() => Play(bonusAudioClip);
-    public void PlayPowerUpSound() => Play(powerUpAudioClip);
-    public void PlayHeadShotSound() => Play(headShotClip);
+    // The synthesised sounds are fetched at first use: they are still being built while the splash shows.
+    public void PlayButtonSound() => Play(buttonAudioClip ??= SoundSynth.Click);
+    public void PlayBonusSound() => Play(bonusAudioClip ??= SoundSynth.Bonus);
+    public void PlayPowerUpSound() => Play(powerUpAudioClip ??= SoundSynth.PowerUp);
+    public void PlayHeadShotSound() => Play(headShotClip ??= SoundSynth.HeadShot);
 
     private void Play(AudioClip? clip)
     {

@@ -4,8 +4,8 @@ namespace Kestrel.Game.Audio;
 
 /// <summary>
 /// The game's sounds, synthesised once per process from fixed formulas (so every run sounds the same).
-/// The four effects are short and built on first use; the menu theme is longer, so <see cref="Prewarm"/>
-/// starts it on a worker thread while the splash is showing.
+/// Everything is built on first use; <see cref="Prewarm"/> builds it all on worker threads while the
+/// splash is showing, so neither the first click nor the menu waits for it.
 /// </summary>
 public static class SoundSynth
 {
@@ -30,11 +30,13 @@ public static class SoundSynth
     /// <summary>The calm looping menu music (waits for the worker if <see cref="Prewarm"/> started it).</summary>
     public static AudioClip MenuTheme => ThemeClip.Value;
 
-    /// <summary>Starts building the menu theme in the background; safe to call any number of times.</summary>
+    /// <summary>Starts building every sound in the background; safe to call any number of times.</summary>
     public static void Prewarm()
     {
-        if (_prewarm is not null || ThemeClip.IsValueCreated) return;
-        _prewarm = Task.Run(() => _ = ThemeClip.Value);
+        if (_prewarm is not null) return;
+        _prewarm = Task.Run(() => Parallel.Invoke(
+            () => _ = ThemeClip.Value,
+            () => { _ = ClickClip.Value; _ = BonusClip.Value; _ = PowerUpClip.Value; _ = HeadShotClip.Value; }));
     }
 
     private static float[] Samples(float seconds, int rate) => new float[(int)(seconds * rate)];

@@ -46,7 +46,7 @@ public sealed class ClientIdeMessage : Component
 
     protected override void Start()
     {
-        if (Instance is { IsAlive: true } other && other != this && other.Runtime == Runtime && !Runtime.IsDisposed)
+        if (Instance is { IsAlive: true } other && other != this && other.Runtime == Runtime)
         {
             Log.Info("销毁自身");
             Destroy(SceneObject);

@@ -22,9 +22,9 @@ public sealed class Bullet : Component
 
     /// <summary>
     /// After a brief freeze the flight runs at this scale, so the camera travels at a watchable pace
-    /// (1000 units/s × 0.05 = 50 units per real second) instead of taking minutes at 0.001.
+    /// (1000 units/s × 0.1 = 100 units per real second) instead of taking minutes at 0.001.
     /// </summary>
-    public const float FlightScale = 0.05f;
+    public const float FlightScale = 0.1f;
 
     public float speed = 1000f;
     public SceneObject bulletBody = null!;
@@ -60,9 +60,11 @@ public sealed class Bullet : Component
     private IEnumerator<Wait> EaseFlight()
     {
         yield return Wait.RealSeconds(0.3);
-        if (!_ending && Time.Scale < FlightScale) Time.Scale = FlightScale;
+        // Lifted even after a hit: the end routine's first wait counts game time at this scale.
+        if (Time.Scale > 0f && Time.Scale < FlightScale) Time.Scale = FlightScale;
         yield return Wait.RealSeconds(6.0);
-        if (!_ending) Time.Scale = 1f; // a target that was never reached: finish at normal speed
+        // A target that was never reached: finish at normal speed (a panel's pause stays a pause).
+        if (!_ending && Time.Scale > 0f) Time.Scale = 1f;
     }
 
     protected override void Update()

@@ -80,6 +80,9 @@ public sealed class GameManager : Component, ILevelReporter
     public Picture? metMark;
     public Picture? unmetMark;
 
+    /// <summary>A red edge that flashes when the player is hit and fades within half a second (HUD only).</summary>
+    public Image? damageFlash;
+
     /// <summary>Crosshair hit marker, flashed briefly when a shot lands (HUD only).</summary>
     public SceneObject? hitMarker;
 
@@ -192,7 +195,19 @@ public sealed class GameManager : Component, ILevelReporter
         grenadeAmountText.Value = Decimal(Profile.ReadInt(ProfileKeys.Grenade));
     }
 
-    public void UpdatePlayerHealth(float hitPoints) => healthFillImage.FillAmount = hitPoints / 100f;
+    public void UpdatePlayerHealth(float hitPoints)
+    {
+        healthFillImage.FillAmount = hitPoints / 100f;
+        // The bar warms from green to red as the player weakens.
+        var fill = healthFillImage.FillAmount;
+        var c = fill > 0.5f ? HealthGood : fill > 0.25f ? HealthLow : HealthCritical;
+        healthFillImage.Color = c;
+        healthFillImage.GradientBottom = c.Scaled(0.6f);
+    }
+
+    private static readonly Color HealthGood = Color.Hex(0x49B85C);
+    private static readonly Color HealthLow = Color.Hex(0xF2A43A);
+    private static readonly Color HealthCritical = Color.Hex(0xD9453B);
 
     public void ShowHeadShotText() => headShotText.SetActive(true);
 
@@ -232,17 +247,29 @@ public sealed class GameManager : Component, ILevelReporter
             var mark = player.LastHitMarker;
             hitMarker.SetActive(mark.Any && Time.RealElapsed - mark.RealTime < 0.15);
         }
+        if (damageFlash is not null)
+        {
+            if (_damageFlash > 0f) _damageFlash = MathF.Max(0f, _damageFlash - Time.UnscaledDelta * 2f);
+            var show = _damageFlash > 0f;
+            if (damageFlash.SceneObject.ActiveSelf != show) damageFlash.SceneObject.SetActive(show);
+            if (show) damageFlash.Color = new Color(0.75f, 0.05f, 0.03f, 0.45f * _damageFlash);
+        }
         if (timeText is not null)
         {
             var second = (int)MathF.Ceiling(MathF.Max(remainingTime, 0f));
             if (second != _lastSecond)
             {
                 _lastSecond = second;
-                timeText.Value = Decimal(second / 60) + ":" + (second % 60).ToString("00", CultureInfo.InvariantCulture);
+                timeText.Value = ClockText(second);
             }
         }
-        // The mouse looks around only while playing with no panel up.
-        Runtime.Input.CursorCaptured = IsPlaying;
+    }
+
+    // After the kit's own update, so the level has the last word: the mouse looks around only while
+    // playing with no panel (or cut scene) up.
+    protected override void LateUpdate()
+    {
+        if (_started) Runtime.Input.CursorCaptured = IsPlaying;
     }
 
     /// <summary>True while the level is being played: no pause, result, loading or advertisement panel.</summary>
@@ -389,7 +416,13 @@ public sealed class GameManager : Component, ILevelReporter
         MusicController.Instance?.PlayHeadShotSound();
     }
 
-    public void OnPlayerDamaged(float hitPoints) => UpdatePlayerHealth(hitPoints);
+    public void OnPlayerDamaged(float hitPoints)
+    {
+        UpdatePlayerHealth(hitPoints);
+        _damageFlash = 1f;
+    }
+
+    private float _damageFlash;
 
     public void OnPlayerDied()
     {
@@ -530,4 +563,18 @@ public sealed class GameManager : Component, ILevelReporter
     private static void Click() => MusicController.Instance?.PlayButtonSound();
 
     private static string Decimal(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    // The countdown label changes every second; its texts are made once so play allocates nothing.
+    private static readonly Lazy<string[]> ClockTexts = new(() =>
+    {
+        var texts = new string[1000];
+        for (var i = 0; i < texts.Length; i++) texts[i] = FormatClock(i);
+        return texts;
+    });
+
+    private static string ClockText(int seconds) =>
+        seconds >= 0 && seconds < ClockTexts.Value.Length ? ClockTexts.Value[seconds] : FormatClock(seconds);
+
+    private static string FormatClock(int seconds) =>
+        Decimal(seconds / 60) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
 }

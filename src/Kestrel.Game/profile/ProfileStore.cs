@@ -33,6 +33,7 @@ public sealed class ProfileStore : IProfile, IDisposable
     private SqliteCommand? _delete;
     private SqliteParameter _pKey = null!, _pKind = null!, _pInt = null!, _pText = null!, _pDeleteKey = null!;
     private int _failures;
+    private bool _memoryOnly;
     private bool _disposed;
 
     private readonly record struct Entry(bool IsText, int Int, string? Text);
@@ -53,7 +54,7 @@ public sealed class ProfileStore : IProfile, IDisposable
     public string? CorruptFilePath { get; private set; }
 
     /// <summary>False when no file could be used and values live only in memory for this run.</summary>
-    public bool IsPersistent => _connection is not null;
+    public bool IsPersistent => !_memoryOnly;
 
     /// <summary>Changes not yet on disk (normally 0 after a frame ends).</summary>
     public int UnsavedChanges => _dirty.Count;
@@ -114,10 +115,11 @@ public sealed class ProfileStore : IProfile, IDisposable
     public void CommitFrame()
     {
         if (_dirty.Count == 0) return;
-        if (_connection is null) { _dirty.Clear(); return; } // memory-only run: nothing to write to
+        if (_memoryOnly) { _dirty.Clear(); return; } // nothing to write to this run
         try
         {
-            if (!File.Exists(_path)) Reattach();
+            // A file that vanished (or a reconnect that failed last frame) is made again from memory.
+            if (_connection is null || !File.Exists(_path)) Reattach();
             WritePending();
             _dirty.Clear();
             _failures = 0;
@@ -173,17 +175,25 @@ public sealed class ProfileStore : IProfile, IDisposable
         {
             System.IO.Directory.CreateDirectory(Directory);
             var backupExists = File.Exists(Path.Combine(Directory, BackupFileName));
+            var staged = _path + ".restore";
+            // A recovery cut short after the damaged file was moved aside: finish it rather than start empty.
+            var resumed = !File.Exists(_path) && File.Exists(staged);
+            if (resumed) File.Move(staged, _path);
             // A missing file is a fresh start (the player may have deleted it on purpose); an existing file
             // that lost its table while a backup exists was truncated.
             var existed = File.Exists(_path);
             if (TryLoad(_path, treatEmptyAsDamaged: backupExists && existed) is { } clean)
             {
                 AttachConnection(clean);
+                if (resumed) RecoveryMessage = RestoredMessage;
                 TakeBackup();
                 return;
             }
+            // Copy the backup into place first, so a crash at any point below leaves either the damaged file
+            // (recovered again next time) or the staged copy (finished next time).
+            var haveCopy = backupExists && StageBackup(staged);
             CorruptFilePath = MoveAside();
-            if (backupExists && RestoreBackup() is { } restored)
+            if (haveCopy && FinishRestore(staged) is { } restored)
             {
                 AttachConnection(restored);
                 RecoveryMessage = RestoredMessage;
@@ -199,6 +209,7 @@ public sealed class ProfileStore : IProfile, IDisposable
         {
             // Nowhere to keep the profile (read-only or missing disk): play on in memory and say so.
             CloseConnection();
+            _memoryOnly = true;
             RecoveryMessage = UnsavedMessage;
         }
     }
@@ -341,19 +352,24 @@ public sealed class ProfileStore : IProfile, IDisposable
         return target;
     }
 
-    private SqliteConnection? RestoreBackup()
+    private bool StageBackup(string staged)
     {
-        var temp = _path + ".restore";
         try
         {
-            File.Copy(Path.Combine(Directory, BackupFileName), temp, overwrite: true);
-            File.Move(temp, _path, overwrite: true);
+            File.Copy(Path.Combine(Directory, BackupFileName), staged, overwrite: true);
+            return true;
         }
         catch (IOException)
         {
-            DeleteIfExists(temp);
-            return null;
+            DeleteIfExists(staged);
+            return false;
         }
+    }
+
+    private SqliteConnection? FinishRestore(string staged)
+    {
+        try { File.Move(staged, _path, overwrite: true); }
+        catch (IOException) { return null; }
         var c = TryLoad(_path, treatEmptyAsDamaged: true);
         if (c is null) DeleteIfExists(_path); // the backup is damaged too; the original .bak stays for inspection
         return c;
@@ -380,7 +396,11 @@ public sealed class ProfileStore : IProfile, IDisposable
         {
             // Closing must always release the file; these changes already failed every frame before.
         }
-        finally { CloseConnection(); }
+        finally
+        {
+            CloseConnection();
+            _memoryOnly = true; // a stray write after closing must not reopen the file
+        }
     }
 
     /// <summary>Runs a statement on the open file (tests simulate a full disk with max_page_count).</summary>

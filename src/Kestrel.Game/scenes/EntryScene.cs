@@ -4,7 +4,6 @@ using Kestrel.Engine.Ui;
 using Kestrel.Game.Audio;
 using Kestrel.Game.Host;
 using Kestrel.Game.Profile;
-using Kestrel.Game.Screens;
 
 namespace Kestrel.Game.Scenes;
 
@@ -16,10 +15,6 @@ public static class EntryScene
 {
     public static void Build(GameRuntime runtime, Scene scene)
     {
-        // Paint the menu's pictures and music while the splash shows.
-        MenuArt.Prewarm();
-        SoundSynth.Prewarm();
-
         var ui = new UiBuilder(runtime);
         var canvas = ui.Canvas("EntryCanvas", 0);
         ui.Panel(canvas, "Background", UiRect.Stretch(), Theme.Backdrop, 0);

@@ -17,7 +17,7 @@ public static class GameScene
 {
     /// <summary>Enemy hit points on level 1; each later level adds a little.</summary>
     public const float BaseEnemyHitPoints = 100f;
-    public const float EnemyHitPointsPerLevel = 6f;
+    public const float EnemyHitPointsPerLevel = 4f;
 
     /// <summary>Hit points of the enemies a level's spawner produces.</summary>
     public static float EnemyHitPointsFor(int level) => BaseEnemyHitPoints + EnemyHitPointsPerLevel * (Math.Clamp(level, 1, 30) - 1);
@@ -45,6 +45,8 @@ public static class GameScene
         // Until the first damage or health kit the bar shows a full player.
         gm.healthFillImage.FillAmount = 1f;
         gmObject.AddComponent(gm);
+        // The kit's bot reaches for a health kit through the same handler as the HUD button.
+        if (player.Bot is { } bot) bot.UseHealthKit = gm._HealthKitButton;
 
         BuildCutScene(runtime, world, ui, gm);
     }

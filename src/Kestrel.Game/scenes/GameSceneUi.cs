@@ -53,6 +53,13 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         gm.uiCanvas = canvas;
         var play = ui.Node(canvas, "gamePlayPanel", UiRect.Stretch());
         gm.gamePlayPanel = play;
+
+        // Hit feedback: a red wash from the screen's edges, under everything else of the HUD.
+        var flash = ui.Panel(play, "DamageFlash", UiRect.Stretch(), Color.Clear, 0);
+        flash.Picture = LevelPictures.Vignette;
+        flash.RaycastTarget = false;
+        flash.SceneObject.SetActive(false);
+        gm.damageFlash = flash;
         var scoped = new List<SceneObject>();
 
         // Health: medkit glyph, bar with fill.
@@ -148,7 +155,7 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
 
         // Failure.
         var fail = Overlay(canvas, "levelFailPanel");
-        var failCard = ui.Dialog(fail, "Card", new(460, 300), "任务失败  MISSION FAILED");
+        var failCard = ui.Dialog(fail, "Card", new(460, 250), "任务失败  MISSION FAILED");
         failCard.GetComponent<Image>()!.OutlineColor = Theme.Danger;
         failCard.Find("TitleBar/Title")!.GetComponent<Text>()!.Color = Theme.Danger;
         ui.Label(failCard, "Hint", "你倒下了。重整旗鼓，再来一次。", UiRect.At(new(0.5f, 0), new(0, 92), new(400, 30)), Theme.BodySize, Theme.TextSecondary);

@@ -32,6 +32,7 @@ public static class LevelPictures
     private static readonly Lazy<Picture> CashPic = new(PaintCash);
     private static readonly Lazy<Picture> VideoPic = new(PaintVideo);
     private static readonly Lazy<Picture> SkullPic = new(PaintSkull);
+    private static readonly Lazy<Picture> VignettePic = new(PaintVignette);
 
     /// <summary>Reticles for weapons 6 to 10, in weapon order.</summary>
     public static Picture[] Scopes => ScopeSet.Value;
@@ -48,6 +49,8 @@ public static class LevelPictures
     public static Picture Cash => CashPic.Value;
     public static Picture Video => VideoPic.Value;
     public static Picture Skull => SkullPic.Value;
+    /// <summary>White at the edges fading to clear in the middle, to be tinted.</summary>
+    public static Picture Vignette => VignettePic.Value;
 
     // Each sniper has its own glass: from the plain duplex of the AS50 to the MSR's ranging reticle.
     private static Picture PaintScope(int index)
@@ -225,6 +228,24 @@ public static class LevelPictures
         p.RoundedRect(new(6, 14), new(58, 50), 8, Color.White);
         p.Polygon([new(26, 22), new(26, 42), new(42, 32)], Color.Hex(0xB86E12));
         return p.Build("video");
+    }
+
+    private static Picture PaintVignette()
+    {
+        const int w = 128, h = 72;
+        var rgba = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            var dx = (x + 0.5f) / w * 2f - 1f;
+            var dy = (y + 0.5f) / h * 2f - 1f;
+            var d = MathF.Sqrt(dx * dx * 0.8f + dy * dy * 0.8f);
+            var a = Math.Clamp((d - 0.55f) / 0.6f, 0f, 1f);
+            var i = (y * w + x) * 4;
+            rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+            rgba[i + 3] = (byte)(a * a * 255);
+        }
+        return new Picture("vignette", w, h, rgba);
     }
 
     private static Picture PaintSkull()

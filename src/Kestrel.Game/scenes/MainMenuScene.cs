@@ -154,6 +154,8 @@ public static class MainMenuScene
         {
             var (name, caption, icon, click) = small[i];
             var b = ui.RoundButton(panel, name, new UiRect { Size = new(round, round) }, icon, click, ButtonStyle.Ghost);
+            // On the desktop, Esc on the main menu asks whether to quit.
+            b.IsBack = name == "QuitButton";
             ui.Label(b.SceneObject, "Label", caption, UiRect.At(new Vector2(0.5f, 1), new Vector2(0, 22), new Vector2(90, 20)),
                 Theme.SmallSize - 2, Theme.TextSecondary).Shadow = true;
             var x = i * (round + roundGap);

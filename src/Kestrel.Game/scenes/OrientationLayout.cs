@@ -20,13 +20,17 @@ public sealed class OrientationLayout : Component
         _applied = -1;
     }
 
+    /// <summary>Canvas height below which even a portrait screen gets the landscape placement.</summary>
+    public float PortraitMinHeight { get; set; } = 960f;
+
     public bool IsPortrait { get; private set; }
 
     protected override void Update()
     {
         var canvas = SceneObject.GetComponentInParent<Canvas>();
         var size = canvas is { CanvasSize.X: > 0 } ? canvas.CanvasSize : Runtime.Ui.ScreenSize;
-        var portrait = size.Y > size.X ? 1 : 0;
+        // A portrait placement needs the tall canvas it was drawn for; squarer screens use the landscape one.
+        var portrait = size.Y > size.X && size.Y >= PortraitMinHeight ? 1 : 0;
         if (portrait == _applied) return;
         _applied = portrait;
         IsPortrait = portrait == 1;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.Ui;
+using Kestrel.Game.Audio;
 using Kestrel.Game.Profile;
 using Kestrel.Game.Screens;
 
@@ -44,5 +45,9 @@ public static class StartupScene
             Theme.SmallSize, Theme.TextDim, TextAlign.Right);
 
         runtime.CreateObject("Preloader").AddComponent<Preloader>();
+
+        // Paint the menu's pictures and synthesise its sounds on worker threads while the splash shows.
+        MenuArt.Prewarm();
+        SoundSynth.Prewarm();
     }
 }

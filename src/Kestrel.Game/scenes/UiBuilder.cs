@@ -71,6 +71,22 @@ public sealed class UiBuilder(GameRuntime runtime)
         return img;
     }
 
+    /// <summary>A button object with the style's gradient face and a thin light edge; returns it and the style's text colour.</summary>
+    private (Button button, Color text) Face(SceneObject parent, string name, UiRect rect, Action onClick, ButtonStyle style, float radius)
+    {
+        var (face, bottom, textColor) = Colors(style);
+        var o = Node(parent, name, rect);
+        var img = o.AddComponent<Image>();
+        img.Color = face;
+        img.GradientBottom = bottom;
+        img.CornerRadius = radius;
+        img.OutlineColor = new Color(1, 1, 1, 0.12f);
+        img.OutlineWidth = 1.5f;
+        var b = o.AddComponent<Button>();
+        b.OnClick = onClick;
+        return (b, textColor);
+    }
+
     public static (Color face, Color bottom, Color text) Colors(ButtonStyle style) => style switch
     {
         ButtonStyle.Primary => (Theme.Accent, Theme.AccentDark, Theme.TextOnAccent),
@@ -87,16 +103,8 @@ public sealed class UiBuilder(GameRuntime runtime)
     public Button Button(SceneObject parent, string name, UiRect rect, string caption, Action onClick,
         ButtonStyle style = ButtonStyle.Secondary, Picture? icon = null, float fontSize = Theme.ButtonSize)
     {
-        var (face, bottom, textColor) = Colors(style);
-        var o = Node(parent, name, rect);
-        var img = o.AddComponent<Image>();
-        img.Color = face;
-        img.GradientBottom = bottom;
-        img.CornerRadius = Theme.Radius;
-        img.OutlineColor = new Color(1, 1, 1, 0.12f);
-        img.OutlineWidth = 1.5f;
-        var b = o.AddComponent<Button>();
-        b.OnClick = onClick;
+        var (b, textColor) = Face(parent, name, rect, onClick, style, Theme.Radius);
+        var o = b.SceneObject;
         var size = rect.Size;
         if (icon is not null)
         {
@@ -125,16 +133,8 @@ public sealed class UiBuilder(GameRuntime runtime)
     public Button TileButton(SceneObject parent, string name, UiRect rect, string caption, Picture icon, Action onClick,
         ButtonStyle style = ButtonStyle.Secondary, float fontSize = Theme.SmallSize + 2)
     {
-        var (face, bottom, textColor) = Colors(style);
-        var o = Node(parent, name, rect);
-        var img = o.AddComponent<Image>();
-        img.Color = face;
-        img.GradientBottom = bottom;
-        img.CornerRadius = Theme.Radius;
-        img.OutlineColor = new Color(1, 1, 1, 0.12f);
-        img.OutlineWidth = 1.5f;
-        var b = o.AddComponent<Button>();
-        b.OnClick = onClick;
+        var (b, textColor) = Face(parent, name, rect, onClick, style, Theme.Radius);
+        var o = b.SceneObject;
         var size = rect.Size;
         var iconSize = MathF.Min(size.X * 0.55f, size.Y - fontSize - 30f);
         Icon(o, "Icon", icon, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(iconSize, iconSize)));
@@ -150,18 +150,9 @@ public sealed class UiBuilder(GameRuntime runtime)
     public Button RoundButton(SceneObject parent, string name, UiRect rect, Picture icon, Action onClick,
         ButtonStyle style = ButtonStyle.Secondary, float iconScale = 0.55f)
     {
-        var (face, bottom, _) = Colors(style);
-        var o = Node(parent, name, rect);
-        var img = o.AddComponent<Image>();
-        img.Color = face;
-        img.GradientBottom = bottom;
-        img.CornerRadius = MathF.Min(rect.Size.X, rect.Size.Y) * 0.5f;
-        img.OutlineColor = new Color(1, 1, 1, 0.14f);
-        img.OutlineWidth = 1.5f;
-        var b = o.AddComponent<Button>();
-        b.OnClick = onClick;
+        var (b, _) = Face(parent, name, rect, onClick, style, MathF.Min(rect.Size.X, rect.Size.Y) * 0.5f);
         var s = MathF.Min(rect.Size.X, rect.Size.Y) * iconScale;
-        Icon(o, "Icon", icon, UiRect.Centered(0, 0, s, s));
+        Icon(b.SceneObject, "Icon", icon, UiRect.Centered(0, 0, s, s));
         return b;
     }
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Kestrel.Engine;
 using Kestrel.Engine.Audio;
 using Kestrel.Engine.Ui;
@@ -59,9 +58,6 @@ public sealed class MainMenuManager : Component
         ("MP5", 0), ("AK47", 0), ("M4", 0), ("C46", 0), ("MK16", 0),
         ("AS50", 1), ("S32A", 1), ("KSR29", 1), ("DragonOv", 1), ("MSR", 1),
     ];
-
-    // The recovery notice is shown once per run, at the first main-menu entry.
-    private static readonly ConditionalWeakTable<GameRuntime, object> RecoveryShown = new();
 
     private SceneObject[] _mainPanels = [];
     private readonly List<Component> _suspended = [];
@@ -157,37 +153,32 @@ public sealed class MainMenuManager : Component
         }
     }
 
+    // A free trial's saved loadout and where it goes back: primary slot first, identifier before number.
+    private static readonly (string saved, string slot, bool text)[] TrialRestore =
+    [
+        (ProfileKeys.PreviousPrimaryEquippedWeapon, ProfileKeys.PrimaryEquippedWeapon, true),
+        (ProfileKeys.PreviousPrimaryWeapon, ProfileKeys.PrimaryWeapon, false),
+        (ProfileKeys.PreviousSecondaryEquippedWeapon, ProfileKeys.SecondaryEquippedWeapon, true),
+        (ProfileKeys.PreviousSecondaryWeapon, ProfileKeys.SecondaryWeapon, false),
+    ];
+
     /// <summary>A free trial lasts until the next main-menu entry: put the saved loadout back.</summary>
     private void EndWeaponTrial()
     {
-        if (Profile.Contains(ProfileKeys.PreviousPrimaryEquippedWeapon))
+        foreach (var (saved, slot, text) in TrialRestore)
         {
-            Profile.WriteString(ProfileKeys.PrimaryEquippedWeapon, Profile.ReadString(ProfileKeys.PreviousPrimaryEquippedWeapon));
-            Profile.Remove(ProfileKeys.PreviousPrimaryEquippedWeapon);
-        }
-        if (Profile.Contains(ProfileKeys.PreviousPrimaryWeapon))
-        {
-            Profile.WriteInt(ProfileKeys.PrimaryWeapon, Profile.ReadInt(ProfileKeys.PreviousPrimaryWeapon));
-            Profile.Remove(ProfileKeys.PreviousPrimaryWeapon);
-        }
-        if (Profile.Contains(ProfileKeys.PreviousSecondaryEquippedWeapon))
-        {
-            Profile.WriteString(ProfileKeys.SecondaryEquippedWeapon, Profile.ReadString(ProfileKeys.PreviousSecondaryEquippedWeapon));
-            Profile.Remove(ProfileKeys.PreviousSecondaryEquippedWeapon);
-        }
-        if (Profile.Contains(ProfileKeys.PreviousSecondaryWeapon))
-        {
-            Profile.WriteInt(ProfileKeys.SecondaryWeapon, Profile.ReadInt(ProfileKeys.PreviousSecondaryWeapon));
-            Profile.Remove(ProfileKeys.PreviousSecondaryWeapon);
+            if (!Profile.Contains(saved)) continue;
+            if (text) Profile.WriteString(slot, Profile.ReadString(saved));
+            else Profile.WriteInt(slot, Profile.ReadInt(saved));
+            Profile.Remove(saved);
         }
     }
 
     private void ShowRecoveryNotice()
     {
-        if (Services.Profile is not ProfileStore { RecoveryMessage: { Length: > 0 } message }) return;
-        if (RecoveryShown.TryGetValue(Runtime, out _)) return;
-        RecoveryShown.Add(Runtime, message);
-        ClientIdeSystem.Control(ClientIde.Toast, message);
+        // Taking the message clears it, so only the first entry of the run tells the player.
+        if (Services.Profile is ProfileStore store && store.TakeRecoveryMessage() is { Length: > 0 } message)
+            ClientIdeSystem.Control(ClientIde.Toast, message);
     }
 
     /// <summary>Hides the thirteen main panels, then shows <paramref name="panel"/>.</summary>

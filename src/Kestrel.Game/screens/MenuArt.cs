@@ -29,12 +29,11 @@ public static class MenuArt
     public static void Prewarm()
     {
         if (_prewarm is not null) return;
-        _prewarm = Task.Run(() =>
-        {
-            _ = Backdrop;
-            _ = Soldier;
-            foreach (var icon in Icons.All) _ = icon();
-        });
+        // Each picture is independent and painted from fixed formulas, so the order of painting does not matter.
+        _prewarm = Task.Run(() => Parallel.Invoke(
+            () => _ = Backdrop,
+            () => _ = Soldier,
+            () => Parallel.ForEach(Icons.All, icon => _ = icon())));
     }
 
     // Deterministic hash noise, so the same skyline comes out every run.
@@ -163,36 +162,64 @@ public static class MenuArt
     {
         const int w = 200, h = 400;
         var b = new PictureBuilder(w, h);
-        var body = Color.Hex(0x141A22);
-        var cloth = Color.Hex(0x1F2934);
-        var rim = Color.Hex(0xF2A43A).WithAlpha(0.85f);
+        var body = Color.Hex(0x121821);
+        var detail = Color.Hex(0x223040);
+        var rim = Color.Hex(0xF2A43A).WithAlpha(0.9f);
         static Vector2 P(float x, float y) => new(x, y);
 
-        // Rim light first, offset to the right, so the figure's right edge glows against the dusk.
-        void Figure(Vector2 off, Color c, Color vest)
+        // Limbs are capsules; drawing the whole figure once in amber, nudged right and up, leaves a rim of light.
+        void Figure(Vector2 o, Color c)
         {
-            b.Polygon([P(70, 250) + off, P(96, 250) + off, P(94, 392) + off, P(66, 392) + off], c); // left leg
-            b.Polygon([P(104, 250) + off, P(130, 250) + off, P(138, 392) + off, P(110, 392) + off], c); // right leg
-            b.RoundedRect(P(60, 384) + off, P(98, 398) + off, 4, c);
-            b.RoundedRect(P(106, 384) + off, P(146, 398) + off, 4, c);
-            b.Polygon([P(58, 110) + off, P(142, 110) + off, P(136, 262) + off, P(64, 262) + off], c); // torso
-            b.RoundedRect(P(64, 130) + off, P(136, 220) + off, 10, vest); // vest
-            b.Circle(P(100, 78) + off, 27, c); // head
-            b.Polygon([P(70, 72) + off, P(72, 50) + off, P(100, 40) + off, P(128, 50) + off, P(132, 74) + off], c); // helmet
-            b.RoundedRect(P(66, 66) + off, P(134, 76) + off, 4, c); // helmet brim
-            b.RoundedRect(P(88, 98) + off, P(112, 112) + off, 4, c); // neck
-            b.Polygon([P(58, 112) + off, P(74, 112) + off, P(70, 190) + off, P(84, 214) + off, P(72, 222) + off, P(52, 192) + off], c); // left arm
-            b.Polygon([P(126, 112) + off, P(144, 116) + off, P(150, 170) + off, P(118, 196) + off, P(110, 184) + off, P(132, 162) + off], c); // right arm
-            // Rifle held across the chest.
-            b.Line(P(36, 236) + off, P(170, 142) + off, 12, c);
-            b.Line(P(150, 156) + off, P(192, 126) + off, 5, c);
-            b.RoundedRect(P(96, 182) + off, P(110, 214) + off, 3, c);
+            // Legs: the left one straight, the right one stepping forward with a bent knee.
+            b.Line(P(86, 236) + o, P(76, 316) + o, 30, c);
+            b.Line(P(76, 316) + o, P(78, 384) + o, 25, c);
+            b.Line(P(114, 236) + o, P(138, 310) + o, 30, c);
+            b.Line(P(138, 310) + o, P(146, 382) + o, 25, c);
+            b.RoundedRect(P(60, 378) + o, P(96, 396) + o, 6, c);
+            b.RoundedRect(P(130, 376) + o, P(172, 394) + o, 6, c);
+            // Torso, backpack edge and neck.
+            b.Polygon([P(62, 112) + o, P(140, 112) + o, P(134, 176) + o, P(128, 246) + o, P(72, 246) + o, P(66, 176) + o], c);
+            b.RoundedRect(P(132, 118) + o, P(150, 210) + o, 6, c);
+            b.Line(P(101, 96) + o, P(101, 116) + o, 22, c);
+            // Head and helmet.
+            b.Circle(P(101, 80) + o, 23, c);
+            b.Polygon([P(74, 78) + o, P(78, 56) + o, P(92, 45) + o, P(112, 45) + o, P(126, 56) + o, P(130, 78) + o], c);
+            b.RoundedRect(P(70, 72) + o, P(134, 82) + o, 4, c);
+            // Arms: the left reaches across to the handguard, the right holds the grip.
+            b.Line(P(70, 122) + o, P(68, 190) + o, 22, c);
+            b.Line(P(68, 190) + o, P(140, 160) + o, 19, c);
+            b.Line(P(134, 122) + o, P(154, 180) + o, 22, c);
+            b.Line(P(154, 180) + o, P(118, 200) + o, 19, c);
         }
-        Figure(new Vector2(3, -1), rim, rim);
-        Figure(Vector2.Zero, body, cloth);
+        // Rifle across the chest, muzzle up and out; drawn over the body in gunmetal so it reads.
+        void Rifle(Vector2 o, Color c)
+        {
+            b.Line(P(46, 236) + o, P(150, 164) + o, 13, c);
+            b.Line(P(146, 166) + o, P(194, 132) + o, 6, c);
+            b.Polygon([P(38, 230) + o, P(58, 214) + o, P(70, 236) + o, P(50, 252) + o], c);
+            b.Polygon([P(102, 196) + o, P(114, 188) + o, P(124, 214) + o, P(112, 222) + o], c);
+            b.Line(P(96, 180) + o, P(132, 156) + o, 9, c);
+        }
+        Figure(new Vector2(3, -2), rim);
+        Figure(Vector2.Zero, body);
+        Rifle(new Vector2(2, -2), rim);
+        Rifle(Vector2.Zero, Color.Hex(0x2E3947));
+        // Hands over the rifle.
+        b.Line(P(100, 176), P(140, 160), 17, body);
+        b.Circle(P(140, 160), 10, body);
+        b.Line(P(154, 180), P(118, 200), 17, body);
+        b.Circle(P(118, 200), 10, body);
+
+        // Kit on the vest, a belt and the helmet strap, a shade lighter than the figure.
+        b.RoundedRect(P(78, 128), P(124, 170), 6, detail);
+        b.RoundedRect(P(80, 200), P(94, 226), 3, detail);
+        b.RoundedRect(P(98, 204), P(112, 230), 3, detail);
+        b.Line(P(74, 240), P(128, 240), 5, detail);
+        b.Line(P(80, 84), P(90, 100), 2.5f, detail);
+        b.Line(P(82, 62), P(120, 62), 2, detail);
         // Goggles catch the light.
-        b.RoundedRect(P(80, 74), P(122, 84), 4, Color.Hex(0xF2A43A).WithAlpha(0.9f));
-        b.Line(P(90, 76), P(96, 76), 2, Color.Hex(0xFFE2A0));
+        b.RoundedRect(P(80, 74), P(124, 85), 5, Color.Hex(0xF2A43A).WithAlpha(0.95f));
+        b.Line(P(88, 77), P(96, 77), 2, Color.Hex(0xFFE2A0));
         return b.Build("menu-soldier");
     }
 
@@ -210,15 +237,17 @@ public static class MenuArt
         b.Line(new Vector2(c.X, s - 36), new Vector2(c.X, s - 4), 5, amber);
         b.Line(new Vector2(4, c.Y), new Vector2(36, c.Y), 5, amber);
         b.Line(new Vector2(s - 36, c.Y), new Vector2(s - 4, c.Y), 5, amber);
-        // The bird: swept wings, a wedge tail and a hooked head, in white over the ring.
+        // The bird: long pointed wings swept back, a narrow body and a fanned tail, in white over the ring.
         static Vector2 P(float x, float y) => new(x * 1.92f, y * 1.92f);
         var white = Color.Hex(0xF3F5F7);
-        b.Polygon([P(50, 40), P(20, 30), P(6, 34), P(30, 44), P(44, 52)], white);   // left wing
-        b.Polygon([P(50, 40), P(80, 30), P(94, 34), P(70, 44), P(56, 52)], white);  // right wing
-        b.Polygon([P(44, 38), P(56, 38), P(58, 58), P(50, 74), P(42, 58)], white);  // body
-        b.Polygon([P(44, 68), P(56, 68), P(60, 84), P(50, 80), P(40, 84)], white);  // tail
-        b.Circle(P(50, 36), 6.5f * 1.92f, white);                                   // head
-        b.Polygon([P(47, 40), P(53, 40), P(50, 46)], amber);                        // beak
+        b.Polygon([P(50, 38), P(34, 34), P(16, 26), P(4, 24), P(14, 32), P(30, 44), P(46, 52)], white);  // left wing
+        b.Polygon([P(50, 38), P(66, 34), P(84, 26), P(96, 24), P(86, 32), P(70, 44), P(54, 52)], white); // right wing
+        b.Polygon([P(45, 36), P(55, 36), P(56, 56), P(50, 70), P(44, 56)], white);                       // body
+        b.Polygon([P(46, 66), P(54, 66), P(60, 82), P(50, 78), P(40, 82)], white);                        // tail
+        b.Circle(P(50, 33), 5f * 1.92f, white);                                                           // head
+        b.Polygon([P(46.5f, 36), P(53.5f, 36), P(50, 42)], amber);                                        // beak
+        b.Line(P(46, 31), P(44, 36), 2.2f, Color.Hex(0x2A384A));                                          // falcon's moustache mark
+        b.Line(P(54, 31), P(56, 36), 2.2f, Color.Hex(0x2A384A));
         b.Circle(c, 5, Color.Hex(0xD9453B));
         return b.Build("emblem");
     }

@@ -58,7 +58,10 @@ public sealed class DesktopHostTests : IDisposable
         Assert.True(_overlay.videoPanel.ActiveInHierarchy);
         Assert.False(_overlay.videoTestBadge.ActiveSelf);
 
-        Frames(295); // 4.92 s
+        Frames(60);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(235); // 4.92 s
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before); // a playing video costs no garbage
         Assert.Empty(answers);
         Assert.InRange(_overlay.videoBar.FillAmount, 0.95f, 0.99f);
         Frames(5); // 5 s: the video ends; the answer comes at the start of the next frame
@@ -74,10 +77,12 @@ public sealed class DesktopHostTests : IDisposable
     public void Closing_the_video_answers_once_with_false_and_the_game_underneath_gets_no_click()
     {
         var answers = new List<bool>();
+        _rt.Input.CursorCaptured = true; // mid-play mouse look
         ClientIdeSystem.Control(ClientIde.Video, "gold", true, ok => answers.Add(ok));
         Assert.True(_host.WasSent("TestADShowVideo", "gold"));
         Assert.True(_overlay.videoTestBadge.ActiveInHierarchy);
         Frames(60);
+        Assert.False(_rt.Input.CursorCaptured); // the pointer is free for the close button
 
         Assert.False(ClickCard(_overlay.videoPanel)); // the card is no button, and the game underneath is covered
         Click(_overlay.videoClose.SceneObject);
@@ -125,6 +130,11 @@ public sealed class DesktopHostTests : IDisposable
         Assert.False(_overlay.privacyPanel.ActiveInHierarchy);
 
         ClientIdeSystem.Control(ClientIde.MoreExciting);
+        ClientIdeSystem.Control(ClientIde.Yscl);
+        Assert.True(_overlay.moreGamesPanel.ActiveInHierarchy);
+        _rt.Input.Tap(Key.Escape); // the page opened last closes first
+        Frames(1);
+        Assert.False(_overlay.privacyPanel.ActiveInHierarchy);
         Assert.True(_overlay.moreGamesPanel.ActiveInHierarchy);
         Assert.Equal(4, _overlay.moreGamesPanel.Find("Card")!.Children.Count(c => c.Name.StartsWith("Game", StringComparison.Ordinal)));
         _rt.Input.Tap(Key.Escape);
@@ -136,6 +146,8 @@ public sealed class DesktopHostTests : IDisposable
     public void A_toast_shows_for_two_seconds_of_real_time_then_the_next_one()
     {
         _rt.Time.Scale = 0;
+        ClientIdeSystem.Control(ClientIde.Toast, "");
+        Assert.Null(_overlay.CurrentToast);
         ClientIdeSystem.Control(ClientIde.Toast, "奖励已发放");
         ClientIdeSystem.Control(ClientIde.Toast, "能量不足！请补充能量！");
         Assert.Equal("奖励已发放", _overlay.CurrentToast);

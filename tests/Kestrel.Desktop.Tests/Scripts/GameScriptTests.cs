@@ -95,4 +95,62 @@ public class GameScriptTests
         }
         finally { folder.Delete(recursive: true); }
     }
+
+    [Fact]
+    public void The_same_clock_and_seed_play_the_same_game()
+    {
+        const string script = """
+            until-scene MainMenu
+            press MainMenuManager._CollectFirstTimeRewardButton
+            set-int SELECTEDLEVELINDEX 3
+            load-scene Game
+            until-scene Game
+            kit bot on
+            wait 40
+            """;
+        List<string> PlayOnce()
+        {
+            var profile = Directory.CreateTempSubdirectory("kestrel-repeat-");
+            try
+            {
+                using var session = GameSession.Start(new SessionOptions
+                {
+                    ProfileDirectory = profile.FullName, Host = HostKind.Scripted, Headless = true, Scripted = true,
+                    Seed = 11, ClockStart = new DateTime(2026, 1, 5, 10, 0, 0),
+                });
+                var output = new StringWriter();
+                Assert.True(ScriptRunner.RunText(script, session, null, output) == 0, output.ToString());
+                var lines = session.Log.Lines.Select(l => $"{l.Frame} {l.Level} {l.Text}").ToList();
+                foreach (var o in session.Runtime.FindAllOfType<Kestrel.Engine.Component>())
+                    if (o.SceneObject.ActiveInHierarchy) lines.Add($"{o.SceneObject.Path} {o.Transform.Position}");
+                return lines;
+            }
+            finally { profile.Delete(recursive: true); }
+        }
+        var first = PlayOnce();
+        var second = PlayOnce();
+        Assert.True(first.Count > 50, $"too little happened to compare: {first.Count} lines");
+        Assert.Equal(first, second);
+    }
+
+    [Fact]
+    public void The_collect_button_cannot_be_clicked_through_the_advertisement_panel()
+    {
+        var profile = Directory.CreateTempSubdirectory("kestrel-covered-");
+        try
+        {
+            using var session = GameSession.Start(new SessionOptions
+            {
+                ProfileDirectory = profile.FullName, Host = HostKind.Scripted, Headless = true, Scripted = true, Seed = 1,
+            });
+            var output = new StringWriter();
+            var code = ScriptRunner.RunText("until-scene MainMenu\nclick MainMenuManager.firstTimePanel/CollectFirstTimeRewardButton",
+                session, null, output);
+            Assert.Equal(ScriptRunner.ExitFailed, code);
+            Assert.Contains("FAIL line 2", output.ToString());
+            Assert.Contains("AdPanel", output.ToString());
+            Assert.False(session.Profile.Contains("CASH"));
+        }
+        finally { profile.Delete(recursive: true); }
+    }
 }

@@ -27,6 +27,7 @@ public sealed class ScriptProbe : Component
     public void _Pick(SceneObject o) => LastObject = o;
     public void _Boom() => throw new InvalidOperationException("boom");
     public void _Quit() => Services.App.Quit();
+    public void _WantPaths() => ClientIdeMessage.Find(Runtime)!.ActionAb = paths => LastText = string.Join(",", paths);
     public void _Video() => ClientIdeSystem.Control(ClientIde.Video, "coins", ok => Watched = ok);
 
     public IEnumerator<Kestrel.Engine.Routines.Wait> _Later()

@@ -59,6 +59,7 @@ public class ScriptRunnerTests
     [InlineData("click ScriptProbe.panel/openButton\nexpect-value ScriptProbe.Count 1\nkey Esc\nexpect-value ScriptProbe.Count 11")]
     [InlineData("clock-set 2026-03-01T08:00:00\nclock-advance 1.5\nexpect-value ScriptProbe.Now 2026-03-01T09:30:00\nwait 60\nexpect-value ScriptProbe.Now 2026-03-01T09:31:00")]
     [InlineData("frames 1\npress ScriptProbe._Video\nexpect-sent ADShowVideo coins\nexpect-not-sent ADShowVideo gems\nhost callMsg 1\nexpect-value ScriptProbe.Watched true")]
+    [InlineData("frames 1\npress ScriptProbe._WantPaths\nhost callAbPath ui.bundle|level 2.bundle\nexpect-value ScriptProbe.LastText ui.bundle,level 2.bundle\nhost hideNavite")]
     [InlineData("frames 1\npress ScriptProbe._Video\nclear-sent\nexpect-not-sent ADShowVideo\nhost callFail closed\nexpect-value ScriptProbe.Watched false\nexpect-log err：closed")]
     public void Commands_reach_the_live_game(string script)
     {

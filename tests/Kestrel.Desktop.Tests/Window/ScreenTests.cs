@@ -1,16 +1,13 @@
 using System.Numerics;
 using Kestrel.Engine.Ui;
 using Kestrel.Game.Scenes;
-using Raylib_cs;
-using EngineColor = Kestrel.Engine.Color;
+using static Kestrel.Desktop.Tests.Window.Screenshot;
 
 namespace Kestrel.Desktop.Tests.Window;
 
 [Collection("window")]
 public sealed class ScreenTests(WindowFixture fixture)
 {
-    private static string Shot(string name) => Path.Combine(Path.GetTempPath(), "kestrel-window-tests", name);
-
     /// <summary>Where a point of the sample's centred frame lands on a screen, by the orientation scaling rule.</summary>
     private static Vector2 ToScreen(Vector2 framePoint, Vector2 screen)
     {
@@ -19,34 +16,6 @@ public sealed class ScreenTests(WindowFixture fixture)
         var origin = (canvas - new Vector2(SampleScreen.FrameSize)) * 0.5f;
         return (origin + framePoint) * scale;
     }
-
-    private sealed class Screenshot : IDisposable
-    {
-        private readonly Raylib_cs.Image _image;
-        public Screenshot(string path) { _image = Raylib.LoadImage(path); }
-        public int Width => _image.Width;
-        public int Height => _image.Height;
-        public Raylib_cs.Color At(Vector2 p) => Raylib.GetImageColor(_image, (int)p.X, (int)p.Y);
-
-        /// <summary>Pixels in a rectangle whose colour is far from <paramref name="background"/> (glyph ink).</summary>
-        public int Ink(Vector2 min, Vector2 max, EngineColor background)
-        {
-            var n = 0;
-            for (var y = (int)min.Y; y < (int)max.Y; y++)
-            for (var x = (int)min.X; x < (int)max.X; x++)
-                if (Distance(Raylib.GetImageColor(_image, x, y), background) > 60) n++;
-            return n;
-        }
-
-        public void Dispose() => Raylib.UnloadImage(_image);
-    }
-
-    private static int Distance(Raylib_cs.Color c, EngineColor e) =>
-        Math.Abs(c.R - e.R8) + Math.Abs(c.G - e.G8) + Math.Abs(c.B - e.B8);
-
-    private static void Near(EngineColor expected, Raylib_cs.Color actual, int tolerance, string what) =>
-        Assert.True(Distance(actual, expected) <= tolerance,
-            $"{what}: expected about #{expected.R8:X2}{expected.G8:X2}{expected.B8:X2}, got #{actual.R:X2}{actual.G:X2}{actual.B:X2}");
 
     [WindowTheory]
     [InlineData(1280, 720)]
@@ -58,7 +27,7 @@ public sealed class ScreenTests(WindowFixture fixture)
         var screen = new Vector2(width, height);
         var runtime = SampleScreen.Create(screen);
         window.Present(runtime); // first sight of the test's own characters extends the atlas
-        var path = Shot($"sample-{width}x{height}.png");
+        var path = Screenshot.TempPath($"sample-{width}x{height}.png");
         Assert.True(window.SaveScreenshot(runtime, path));
 
         using var shot = new Screenshot(path);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kestrel.Desktop.Window;
 
 namespace Kestrel.Desktop.Tests.Window;
@@ -9,7 +10,27 @@ public sealed class WindowFixture : IDisposable
     public const string NoDisplay = "no DISPLAY to open a window on: run under xvfb-run -a";
     private GameWindow? _window;
 
-    public GameWindow Window => _window ??= GameWindow.Open(new WindowOptions { VSync = false, DefaultFrameRate = 0, Audio = true });
+    public GameWindow Window => _window ??= OpenWindow();
+
+    private static GameWindow OpenWindow()
+    {
+        UseSilentSoundCard();
+        return GameWindow.Open(new WindowOptions { VSync = false, PaceFrames = false, Audio = true });
+    }
+
+    // Test machines rarely have a sound card: point ALSA's default device at its null plugin so the audio
+    // back end really plays (into nothing). The native environment must change before ALSA first reads it.
+    private static void UseSilentSoundCard()
+    {
+        const string alsa = "/usr/share/alsa/alsa.conf";
+        if (!OperatingSystem.IsLinux() || !File.Exists(alsa)) return;
+        var conf = Path.Combine(Path.GetTempPath(), "kestrel-null-sound.conf");
+        File.WriteAllText(conf, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        setenv("ALSA_CONFIG_PATH", alsa + ":" + conf, 1);
+    }
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
 
     public void Dispose() => _window?.Dispose();
 }

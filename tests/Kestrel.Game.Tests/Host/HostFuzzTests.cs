@@ -33,7 +33,7 @@ public class HostFuzzTests
          "\\ud800", "\uD800", "\uDFFF", "\0", "\\", "//", "/*", "\u00e9", "中文", " ", "\n"];
 
     [Fact]
-    public void Hundred_thousand_hostile_texts_never_escape_the_receiver_or_break_the_settings()
+    public void Hostile_texts_never_escape_the_receiver_or_break_the_settings()
     {
         var icon = (FakeIconCanvas)null!;
         var native = (FakeNativeCanvas)null!;
@@ -59,10 +59,11 @@ public class HostFuzzTests
             "\uD800", "{\"channelName\":\"\uDC00\"}", "{\"mail\":\"\\udc00\"}",
         };
 
-        for (var i = 0; i < 100_000; i++)
+        // A hundred thousand texts for each of the three operations.
+        for (var i = 0; i < 300_000; i++)
         {
-            var text = i < specials.Length ? specials[i] : Generate(rng);
-            var op = rng.Next(3);
+            var text = i < specials.Length * 3 ? specials[i / 3] : Generate(rng); // each special text to all three operations
+            var op = i % 3;
             var before = Of(r);
             var pendingBefore = r.ActionCh.Count;
             var answeredBefore = answered;
@@ -102,7 +103,7 @@ public class HostFuzzTests
             }
             if (r.ActionCh.Count == 0) Ask();
         }
-        Assert.True(exact > 30_000, $"only {exact} channel replies checked exactly");
+        Assert.True(exact > 50_000, $"only {exact} channel replies checked exactly");
         Assert.Equal(0, w.Log.ExceptionCount);
     }
 

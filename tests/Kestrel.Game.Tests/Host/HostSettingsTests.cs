@@ -132,10 +132,11 @@ public class HostSettingsTests
     [Fact]
     public void Receiver_start_resets_the_channel_settings()
     {
-        using var w = new HostWorld();
-        w.Receiver.callChannel(Everything);
-        w.Runtime.Dispose();
-        using var again = new HostWorld();
-        Assert.Equal("Null||FFFFFF|Null", State(again.Receiver));
+        using var w = new HostWorld(withReceiver: false);
+        var r = w.Runtime.CreateObject("ClientIdeMessage").AddComponent<ClientIdeMessage>();
+        r.callChannel(Everything); // a reply that lands before the receiver has started
+        Assert.Equal("wx|old@x|TTTTTT|Ios", State(r));
+        w.Frames(1);
+        Assert.Equal("Null||FFFFTF|Null", State(r)); // showExit is not among the settings reset at start
     }
 }

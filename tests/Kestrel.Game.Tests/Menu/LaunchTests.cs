@@ -186,3 +186,29 @@ public class LaunchTests
         Assert.Equal(("M4", 3), (profile.ReadString("PRIMARYEQUIPPEDWEAPON"), profile.ReadInt("PRIMARYWEAPON")));
     }
 }
+
+public class RecoveryNoticeTests
+{
+    [Fact]
+    public void A_damaged_profile_is_reported_once_as_a_toast_at_the_first_menu_entry()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrel-menu-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, ProfileStore.FileName), "this is not a database");
+            using var store = ProfileStore.Open(dir);
+            var host = new ScriptedHost();
+            using var runtime = GameApp.Start(new RuntimeServices { Profile = store, Host = host });
+            for (var i = 0; i < 120; i++) runtime.RunFrame(1f / 60f);
+            var toasts = host.Calls.Where(c => c.Method == ClientIde.Toast).ToList();
+            Assert.Single(toasts);
+            Assert.False(string.IsNullOrEmpty(toasts[0].Parameter));
+
+            runtime.Scenes.Load(GameApp.MainMenuSceneName);
+            for (var i = 0; i < 3; i++) runtime.RunFrame(1f / 60f);
+            Assert.Single(host.Calls, c => c.Method == ClientIde.Toast);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}

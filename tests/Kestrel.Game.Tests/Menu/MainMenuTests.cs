@@ -89,6 +89,11 @@ public class MainMenuTests
         Assert.True(run.Menu.levelSelectionPanel.ActiveSelf);
         Assert.True(run.Runtime.Ui.PressBack()); // Esc on the panel's back button
         Assert.True(run.Menu.mainMenuPanel.ActiveSelf);
+        Assert.True(run.Runtime.Ui.PressBack()); // Esc on the main menu asks to quit, and Esc again stays
+        Assert.True(run.Menu.quitPanel.ActiveSelf);
+        Assert.True(run.Runtime.Ui.PressBack());
+        Assert.True(run.Menu.mainMenuPanel.ActiveSelf);
+        Assert.False(run.Host.WasSent(ClientIde.Quit));
     }
 
     [Theory]
@@ -268,7 +273,7 @@ public class MainMenuTests
         Assert.Same(MusicController.Instance.headShotClip, source.LastOneShot);
     }
 
-    public static TheoryData<int, int> Screens => new() { { 1280, 720 }, { 720, 1280 }, { 1024, 768 }, { 2560, 1080 } };
+    public static TheoryData<int, int> Screens => new() { { 1280, 720 }, { 720, 1280 }, { 1024, 768 }, { 2560, 1080 }, { 1000, 1000 }, { 768, 1024 }, { 1080, 2400 } };
 
     /// <summary>Every button and label of every panel lies inside the screen, in landscape and in portrait, and labels fit their boxes.</summary>
     [Theory]

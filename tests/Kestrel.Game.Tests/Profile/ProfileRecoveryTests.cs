@@ -83,6 +83,20 @@ public sealed class ProfileRecoveryTests : IDisposable
     }
 
     [Fact]
+    public void A_recovery_cut_short_after_moving_the_damaged_file_is_finished_at_the_next_start()
+    {
+        TwoSessions();
+        // What a crash leaves between moving the damaged file aside and renaming the staged backup.
+        File.Copy(_folder.Backup, _folder.Db + ".restore");
+        File.Move(_folder.Db, _folder.Db + ".corrupt-20260101T000000Z");
+
+        using var p = ProfileStore.Open(_folder.Path);
+        Assert.Equal(ProfileStore.RestoredMessage, p.RecoveryMessage);
+        Assert.Equal(100, p.ReadInt("CASH"));
+        Assert.False(File.Exists(_folder.Db + ".restore"));
+    }
+
+    [Fact]
     public void Without_a_usable_backup_a_damaged_profile_starts_empty_and_says_so()
     {
         TwoSessions();

@@ -130,9 +130,15 @@ public sealed class ProfileStoreTests : IDisposable
             p.WriteString("PRIMARYEQUIPPEDWEAPON", "MP5");
             p.CommitFrame();
             Directory.Delete(_folder.Path, recursive: true);
+            File.WriteAllText(_folder.Path, "in the way"); // the folder cannot even be made again yet
             p.WriteInt("GOLD", 3);
+            Assert.Throws<IOException>(p.CommitFrame);
+            Assert.Equal(3, p.ReadInt("GOLD"));
+
+            File.Delete(_folder.Path);
             p.CommitFrame();
             Assert.True(File.Exists(_folder.Db));
+            Assert.Equal(0, p.UnsavedChanges);
         }
         using var reopened = ProfileStore.Open(_folder.Path);
         Assert.Equal(500, reopened.ReadInt("CASH"));
@@ -159,5 +165,52 @@ public sealed class ProfileStoreTests : IDisposable
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(0, p.UnsavedChanges);
+    }
+}
+
+public sealed class ProfileInRuntimeTests : IDisposable
+{
+    private readonly ProfileFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private sealed class Buyer : Kestrel.Engine.Component
+    {
+        public bool Buy;
+        protected override void Update()
+        {
+            if (!Buy) return;
+            Buy = false;
+            Profile.WriteInt("GOLD", Profile.ReadInt("GOLD") - 30);
+            Profile.WriteInt("HEALTHKIT", Profile.ReadInt("HEALTHKIT") + 1);
+            Profile.WriteString("NOTE", new string('n', 20_000));
+        }
+    }
+
+    [Fact]
+    public void Each_frame_ends_with_its_writes_on_disk_and_a_failed_commit_is_logged_and_retried()
+    {
+        using var store = ProfileStore.Open(_folder.Path);
+        store.WriteInt("GOLD", 100);
+        var services = new Kestrel.Engine.Services.RuntimeServices { Profile = store };
+        using var rt = new Kestrel.Engine.GameRuntime(new Kestrel.Engine.SceneCatalog().Add("S", (_, _) => { }), services);
+        rt.Scenes.Load("S");
+        rt.RunFrame(1 / 60f);
+        Assert.Equal(100, _folder.OnDisk()["GOLD"]);
+
+        var buyer = rt.CreateObject("buyer").AddComponent<Buyer>();
+        store.ExecuteForTest("PRAGMA max_page_count = 2");
+        buyer.Buy = true;
+        rt.RunFrame(1 / 60f);
+        rt.RunFrame(1 / 60f);
+        Assert.Equal(1, services.Log.Count("profile commit"));
+        Assert.Equal(100, _folder.OnDisk()["GOLD"]);
+        Assert.Equal(70, store.ReadInt("GOLD"));
+
+        store.ExecuteForTest("PRAGMA max_page_count = 1000000");
+        rt.RunFrame(1 / 60f);
+        var disk = _folder.OnDisk();
+        Assert.Equal(70, disk["GOLD"]);
+        Assert.Equal(1, disk["HEALTHKIT"]);
     }
 }

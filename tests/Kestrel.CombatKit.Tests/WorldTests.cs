@@ -1,0 +1,110 @@
+using System.Numerics;
+using Kestrel.Engine;
+using Kestrel.Engine.Physics;
+
+namespace Kestrel.CombatKit.Tests;
+
+public class WorldTests
+{
+    [Fact]
+    public void Scenery_follows_activation_of_its_group()
+    {
+        SceneObject? group = null;
+        using var a = new Arena(build: (rt, _) =>
+        {
+            group = rt.CreateObject("Environment");
+            var wall = rt.CreateObject("Wall", group);
+            wall.Transform.Position = new Vector3(0, 1, 5);
+            wall.AddComponent(new BoxCollider { Size = new Vector3(4, 2, 0.5f) });
+            group.SetActive(false);
+        });
+        bool Blocked() => a.World.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 20, out var h, a.Player.SceneObject) && h.Object.Name == "Wall";
+        Assert.False(Blocked());
+        group!.SetActive(true);
+        Assert.True(Blocked());
+        Assert.True(a.World.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 20, out var hit, a.Player.SceneObject));
+        Assert.Equal(4.75f, hit.Distance, 2);
+        Assert.Equal(-1f, hit.Normal.Z, 2);
+        group.SetActive(false);
+        Assert.False(Blocked());
+    }
+
+    [Fact]
+    public void Rays_skip_the_shooter_and_triggers_and_report_the_rigidbody_of_the_part()
+    {
+        using var a = new Arena(build: (rt, _) =>
+        {
+            var t = rt.CreateObject("Trigger");
+            t.Transform.Position = new Vector3(0, 1.5f, 4);
+            t.AddComponent(new BoxCollider { Size = new Vector3(3, 3, 1), IsTrigger = true });
+        });
+        var e = a.AddEnemy(new Vector3(0, 0, 10));
+        a.World.CeaseFire = true;
+        a.Frames(2);
+        var torso = e.Parts[1];
+        var aim = torso.Transform.Position + new Vector3(0, 0.25f, 0);
+        Assert.True(a.World.Raycast(a.Player.EyePosition, aim - a.Player.EyePosition, 50, out var hit, a.Player.SceneObject));
+        Assert.Equal(torso.SceneObject, hit.Object);
+        Assert.Same(torso.Rigidbody, hit.Rigidbody);
+        // Without ignoring the shooter the ray starts inside the player's own capsule.
+        Assert.True(a.World.Raycast(a.Player.EyePosition - new Vector3(0, 0.5f, 0), Vector3.UnitZ, 50, out var own));
+        Assert.Equal(a.Player.SceneObject, own.Object);
+    }
+
+    private sealed class Probe : Component
+    {
+        public int Entered, Contacts, Stays;
+        public override void OnTriggerEnter(SceneObject other) => Entered++;
+        public override void OnCollisionEnter(Collision collision) => Contacts++;
+        public override void OnCollisionStay(Collision collision) => Stays++;
+        protected override bool WantsUpdate => false;
+    }
+
+    [Fact]
+    public void Triggers_report_who_entered_once_and_push_nothing()
+    {
+        Probe? trigger = null;
+        using var a = new Arena(build: (rt, _) =>
+        {
+            var t = rt.CreateObject("Trigger");
+            t.Transform.Position = new Vector3(0, 1, 3);
+            t.AddComponent(new BoxCollider { Size = new Vector3(3, 2, 1), IsTrigger = true });
+            trigger = t.AddComponent<Probe>();
+        });
+        a.Runtime.Input.SetKey(Kestrel.Engine.Input.Key.W, true);
+        a.Seconds(2);
+        Assert.Equal(1, trigger!.Entered);
+        Assert.True(a.Player.Transform.Position.Z > 5f);
+    }
+
+    [Fact]
+    public void A_falling_body_lands_and_reports_first_contact_then_continued_contact()
+    {
+        Probe? crate = null;
+        using var a = new Arena(build: (rt, _) =>
+        {
+            var o = rt.CreateObject("Crate");
+            o.Transform.Position = new Vector3(5, 3, 5);
+            o.AddComponent(new BoxCollider { Size = Vector3.One });
+            o.AddComponent(new Rigidbody { Mass = 10 });
+            crate = o.AddComponent<Probe>();
+        });
+        a.Seconds(2);
+        Assert.Equal(0.5f, crate!.Transform.Position.Y, 1);
+        Assert.Equal(1, crate.Contacts);
+        Assert.True(crate.Stays > 5, $"{crate.Stays}");
+    }
+
+    [Fact]
+    public void The_player_walks_into_a_wall_and_slides_along_it_without_passing()
+    {
+        using var a = new Arena(build: (rt, _) => Arena.Wall(rt, new Vector3(0, 1.5f, 4), new Vector3(20, 3, 0.4f)));
+        a.Player.Yaw = 30f; // into the wall at an angle
+        a.Runtime.Input.SetKey(Kestrel.Engine.Input.Key.W, true);
+        a.Seconds(3);
+        var p = a.Player.Transform.Position;
+        Assert.InRange(p.Z, 3.3f, 3.8f - a.Player.Radius + 0.05f);
+        Assert.True(MathF.Abs(p.X) > 2f, $"slid to {p}");
+        Assert.InRange(p.Y, -0.01f, 0.01f);
+    }
+}
