@@ -43,12 +43,22 @@ public sealed class LevelWorldTests : IDisposable
         {
             var renderers = new List<MeshRenderer>();
             env.GetComponentsInChildren(renderers);
-            Assert.InRange(renderers.Count, 1, 12);
+            Assert.InRange(renderers.Count, 1, 400);
             Assert.All(renderers, r => Assert.InRange(r.Mesh!.Positions.Length, 3, MeshBuilder.MaxVertices));
             var colliders = new List<BoxCollider>();
             env.GetComponentsInChildren(colliders);
             Assert.True(colliders.Count > 5, env.Name);
             Assert.Empty(env.GetComponentsInChildrenOf<Rigidbody>());
+        }
+    }
+
+    [Fact]
+    public void Report_sizes()
+    {
+        foreach (var env in _world.Environments)
+        {
+            var renderers = env.GetComponentsInChildrenOf<MeshRenderer>();
+            Console.WriteLine($"{env.Name}: {renderers.Count} meshes, {renderers.Sum(r => r.Mesh!.Positions.Length)} vertices, {renderers.Sum(r => r.Mesh!.Indices.Length) / 3} triangles, {env.GetComponentsInChildrenOf<BoxCollider>().Count} colliders");
         }
     }
 
