@@ -24,8 +24,8 @@ public static class MenuBench
         var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
         Console.WriteLine($"Kestrel Strike menu bench — {DateTime.Now:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} cores (load {load}), {Width}x{Height}, MSAA {(msaa ? "4x" : "off")}");
         if (args.Contains("--no-world")) Kestrel.Desktop.Rendering.WorldRendering.Factory = () => new Kestrel.Desktop.Rendering.NullWorldRenderer();
-        var startup = args.Contains("--no-startup") ? [0.0] : StartupTimes(3);
-        Console.WriteLine($"process start → first main-menu frame: fresh profile {startup[0]:0} ms, then {string.Join(", ", startup.Skip(1).Select(t => $"{t:0}"))} ms "
+        var startup = args.Contains("--no-startup") ? [] : StartupTimes(3);
+        if (startup.Length > 0) Console.WriteLine($"process start → first main-menu frame: fresh profile {startup[0]:0} ms, then {string.Join(", ", startup.Skip(1).Select(t => $"{t:0}"))} ms "
             + "(includes the start-up scene's designed 1.5 s)");
 
         var profile = Directory.CreateTempSubdirectory("kestrel-bench-");
