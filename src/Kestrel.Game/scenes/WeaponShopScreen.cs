@@ -97,8 +97,8 @@ public static class WeaponShopScreen
             row.RaycastTarget = false;
 
             ui.Icon(page, id + "Picture", WeaponPictures.At(w.Index), C(-204, y, 118, 50));
-            ui.Label(page, id + "Name", id, C(-82, y - 12, 118, 26), Theme.BodySize, Theme.TextPrimary, TextAlign.Left, bold: true);
-            ui.Label(page, id + "Figures", Figures(w), C(-82, y + 13, 118, 20), Theme.SmallSize - 3, Theme.TextSecondary, TextAlign.Left);
+            ui.Label(page, id + "Name", id, C(-71, y - 12, 140, 26), Theme.BodySize, Theme.TextPrimary, TextAlign.Left, bold: true);
+            ui.Label(page, id + "Figures", Figures(w), C(-71, y + 13, 140, 20), Theme.SmallSize - 3, Theme.TextSecondary, TextAlign.Left);
 
             if (w.ShopPrice is { } price)
             {
@@ -118,6 +118,7 @@ public static class WeaponShopScreen
             badge.OutlineWidth = 1.5f;
             badge.RaycastTarget = false;
             ui.Label(badge.SceneObject, "Label", "已装备", UiRect.Stretch(), Theme.SmallSize, Theme.Success, bold: true);
+            badge.SceneObject.SetActive(false); // shown by the refresh for the equipped weapon only
             equipped[rank] = badge.SceneObject;
 
             ui.RoundButton(page, id + "UpgradeButton", C(246, y, 44, 44), UpgradeArrow, () => shop._UpgradeButton(id), ButtonStyle.Secondary, 0.6f);
