@@ -73,6 +73,9 @@ public sealed class FpsPlayer : Component
 
     public HitMarker LastHitMarker { get; private set; }
 
+    /// <summary>The player was hurt: how much, and by whom (null for a grenade). The HUD can point at the attacker.</summary>
+    public event Action<float, SceneObject?>? Damaged;
+
     /// <summary>A sniper shot was fired: the level's kill camera follows the last one that killed.</summary>
     public event Action<SniperShot>? SniperShotFired;
 
@@ -513,6 +516,8 @@ public sealed class FpsPlayer : Component
         _hitPoints = MathF.Max(0f, _hitPoints - amount);
         if (attacker is not null) Killer = attacker;
         Reporter?.OnPlayerDamaged(_hitPoints);
+        try { Damaged?.Invoke(amount, attacker); }
+        catch (Exception e) { Log.Exception(e, "player damage listener"); }
         if (_hitPoints < 1f) Die(attacker);
     }
 
