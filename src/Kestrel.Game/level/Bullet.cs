@@ -5,6 +5,7 @@ using Kestrel.Engine.Audio;
 using Kestrel.Engine.Physics;
 using Kestrel.Engine.Rendering;
 using Kestrel.Engine.Routines;
+using Kestrel.Game.Profile;
 
 namespace Kestrel.Game.Level;
 
@@ -42,7 +43,12 @@ public sealed class Bullet : Component
     /// <summary>The placement object made for <see cref="hitTransfrom"/>, removed with the bullet.</summary>
     internal SceneObject? TargetMarker { get; set; }
 
-    protected override void Awake() => _audioSource = SceneObject.GetComponent<AudioSource>();
+    protected override void Awake()
+    {
+        _audioSource = SceneObject.GetComponent<AudioSource>();
+        // Effects follow the player's sound setting, as the game's other sounds do.
+        if (_audioSource is not null) _audioSource.Mute = Profile.ReadInt(ProfileKeys.Sound) == 0;
+    }
 
     protected override void Start()
     {
