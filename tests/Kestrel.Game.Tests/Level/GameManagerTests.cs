@@ -256,27 +256,27 @@ public class GameManagerTests
         run.Frames(2); // the spawner has produced the level's enemies
         Assert.True(run.Player.SwitchTo(6));
         run.Seconds(1.5f);
-        // The last one standing is one the player can see; the others fall first.
+        // The others fall first; the player then takes a high spot over the last one so no roof or wall of
+        // the town is in the way.
         var world = KitWorld.Of(rt)!;
-        Enemy? last = null;
-        foreach (var e in world.Enemies)
-            if (last is null && world.LineOfSight(run.Player.EyePosition, e.Transform.Position + new System.Numerics.Vector3(0, 1.2f, 0), run.Player.SceneObject, e.SceneObject))
-                last = e;
-        Assert.NotNull(last);
+        var last = world.Enemies[0];
         foreach (var e in world.Enemies)
             if (e != last) e.Damage(e.HitPoints + 1, null, fromPlayer: true, isExplosion: false, e.Transform.Position, System.Numerics.Vector3.UnitZ);
         Assert.Equal(run.Gm.totalEnemies - 1, run.Gm.enemyKilled);
         last.HitPoints = 1;
         run.Player.CurrentWeapon!.Spread = 0; // a steady hand: this is about the camera, not the aim
         var torso = Array.Find(last.Parts, p => p.Kind == BodyPartKind.Torso)!;
+        var perch = last.Transform.Position + new System.Numerics.Vector3(6, 20, 6);
         for (var k = 0; k < 3; k++)
         {
+            run.Player.Transform.Position = perch;
             var centre = System.Numerics.Vector3.Transform(torso.Collider!.Center, torso.SceneObject.Transform.WorldMatrix);
             var to = centre - run.Player.EyePosition;
             run.Player.Yaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
             run.Player.Pitch = MathF.Asin(to.Y / to.Length()) * 180f / MathF.PI;
             run.Frames(1);
         }
+        run.Player.Transform.Position = perch;
         Assert.True(run.Player.Fire());
         Assert.True(run.Gm.isLevelComplete);
 

@@ -19,7 +19,7 @@ public sealed class IndustrialYard : WorldEnvironment
         (new(-4, 0, -52), new(0, 0, 0)),
         (new(-52, 0, 8), new(0, 0, 0)),
         (new(52, 0, -6), new(0, 0, 0)),
-        (new(4, 0, 52), new(0, 0, 0)),
+        (new(20, 0, 54), new(0, 0, 0)),
     ];
 
     private static Color C(uint rgb) => Color.Hex(rgb);

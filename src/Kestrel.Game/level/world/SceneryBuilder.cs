@@ -220,6 +220,38 @@ public sealed class SceneryBuilder
         return true;
     }
 
+    /// <summary>True when nothing solid blocks the straight line between two points (local coordinates).</summary>
+    public bool LineOfSight(Vector3 from, Vector3 to)
+    {
+        foreach (var s in _solids)
+            if (SegmentHitsBox(from, to, s.Min, s.Max)) return false;
+        return true;
+    }
+
+    /// <summary>Slab test of a segment against an axis-aligned box.</summary>
+    public static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    {
+        var d = b - a;
+        float t0 = 0, t1 = 1;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var o = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
+            var v = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            var lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
+            var hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
+            if (MathF.Abs(v) < 1e-8f)
+            {
+                if (o < lo || o > hi) return false;
+                continue;
+            }
+            var ta = (lo - o) / v; var tb = (hi - o) / v;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            t0 = MathF.Max(t0, ta); t1 = MathF.Min(t1, tb);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
     /// <summary>Turns the collected geometry into mesh objects under the root.</summary>
     public void Finish()
     {
