@@ -74,6 +74,7 @@ public class WeaponUpgradeScreenTests
         u._UpgradeButton(); // complete: nothing written, no shop
         Assert.Equal((5, 1), (run.Profile.ReadInt("MSRRANGELEVEL"), run.Profile.ReadInt("GOLD")));
         Assert.False(m.goldShopPanel.ActiveSelf);
+        Assert.Equal(0, run.Services.Log.ExceptionCount);
     }
 
     [Fact]
@@ -117,6 +118,7 @@ public class WeaponUpgradeScreenTests
         u._BackToWeaponShop();
         Assert.True(run.Menu.weaponShopPanel.ActiveSelf);
         Assert.False(run.Menu.weaponUpgradePanel.ActiveSelf);
+        Assert.Equal(0, run.Services.Log.ExceptionCount);
     }
 
     private static void Select(WeaponUpgradeManager u, UpgradeAttribute a)
