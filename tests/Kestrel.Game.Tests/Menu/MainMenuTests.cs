@@ -23,13 +23,6 @@ public class MainMenuTests
         return p;
     }
 
-    /// <summary>Stands in for the screens on the weapon and mission panels: counts its re-initialisations.</summary>
-    private sealed class FakeScreen : Component, IMenuScreen
-    {
-        public int Initialised;
-        protected override void OnEnable() => Initialised++;
-    }
-
     public static TheoryData<string, string, string?> HostCommands => new()
     {
         { nameof(MainMenuManager._PlayButton), ClientIde.Native, "105" },
@@ -142,18 +135,20 @@ public class MainMenuTests
     {
         using var run = new MenuRun(Veteran()).AtMenu();
         var m = run.Menu;
-        var screen = m.missionSelectionPanel.AddComponent<FakeScreen>();
+        var screen = m.missionSelectionPanel.GetComponent<MissionSelectionManager>()!;
+        run.Profile.WriteInt("SELECTEDLEVELINDEX", 1);
         m.ShowPanel(m.missionSelectionPanel);
-        Assert.Equal(1, screen.Initialised);
+        Assert.Equal("0", screen.grenadeAmountText.Value);
 
         m._CashShopButton();
         Assert.False(screen.Enabled);
         Assert.True(m.missionSelectionPanel.ActiveSelf); // covered, not hidden
         Assert.False(m.character.ActiveSelf);
+        run.Profile.WriteInt("GRENADE", 3);
         run.Host.Clear();
         m._BackFromCashShopButton();
         Assert.True(screen.Enabled);
-        Assert.Equal(2, screen.Initialised);
+        Assert.Equal("3", screen.grenadeAmountText.Value); // re-initialised on resume
         Assert.False(m.cashShopPanel.ActiveSelf);
         Assert.False(m.character.ActiveSelf); // only the main menu underneath brings the soldier back
         Assert.Equal([new HostCall(ClientIde.Native, "105")], run.Host.Calls);
@@ -165,9 +160,9 @@ public class MainMenuTests
         m._BuyEnergyButton();
         Assert.True(screen.Enabled);
         Assert.True(m.mainMenuPanel.ActiveSelf);
-        var before = screen.Initialised; // resuming it while still shown ran its OnEnable too
+        run.Profile.WriteInt("GRENADE", 4);
         m.ShowPanel(m.missionSelectionPanel);
-        Assert.Equal(before + 1, screen.Initialised);
+        Assert.Equal("4", screen.grenadeAmountText.Value);
     }
 
     [Fact]
@@ -283,9 +278,23 @@ public class MainMenuTests
         using var run = new MenuRun(Veteran(), new Vector2(width, height)).AtMenu();
         var m = run.Menu;
         var panels = m.MainPanels.Concat([m.megaPackPanel, m.AdPanel]).ToList();
-        foreach (var panel in panels)
+        var levels = m.levelSelectionPanel.GetComponent<LevelSelectionManager>()!;
+        var mission = m.missionSelectionPanel.GetComponent<MissionSelectionManager>()!;
+        // Besides each panel as it opens: the later map pages under their covers, the trial offers over
+        // the briefing with its energy animation, and the loading panel.
+        var views = panels.Select(p => (panel: p, setup: (Action?)null)).Concat(
+        [
+            (m.levelSelectionPanel, () => levels._NextButton()),
+            (m.levelSelectionPanel, () => { levels._NextButton(); levels._NextButton(); }),
+            (m.missionSelectionPanel, () => { mission._SwitchButton(); mission.assualtPromotionPanel.SetActive(true); mission.energyAnim.SetActive(true); }),
+            (m.missionSelectionPanel, () => mission.sniperPromotionPanel.SetActive(true)),
+            (mission.loadingPanel, null),
+        ]).ToList();
+        foreach (var (panel, setup) in views)
         {
             foreach (var p in panels) p.SetActive(p == panel);
+            panel.SetActive(true);
+            setup?.Invoke();
             run.Frames(1);
             var canvas = panel.GetComponentInParent<Canvas>()!;
             var bounds = new RectF(Vector2.Zero, canvas.CanvasSize);
