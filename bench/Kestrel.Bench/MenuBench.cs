@@ -16,15 +16,20 @@ namespace Kestrel.Bench;
 public static class MenuBench
 {
     private const int Frames = 600;
-    private const int Width = 1280, Height = 720;
+    private static int Width = 1280, Height = 720;
 
     public static int Run(string[] args)
     {
-        Console.WriteLine($"Kestrel Strike menu bench — {DateTime.Now:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} cores, {Width}x{Height}");
         var msaa = !args.Contains("--no-msaa");
+        // --size WxH measures another window size (a tiny one leaves mostly the CPU's share of a frame).
+        var sizeAt = Array.IndexOf(args, "--size");
+        if (sizeAt >= 0 && sizeAt + 1 < args.Length && Kestrel.Desktop.Cli.CommandLine.TryParseSize(args[sizeAt + 1], out var w, out var h))
+            (Width, Height) = (w, h);
+        var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+        Console.WriteLine($"Kestrel Strike menu bench — {DateTime.Now:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} cores (load {load}), {Width}x{Height}, MSAA {(msaa ? "4x" : "off")}");
         if (args.Contains("--no-world")) Kestrel.Desktop.Rendering.WorldRendering.Factory = () => new Kestrel.Desktop.Rendering.NullWorldRenderer();
-        var startup = args.Contains("--no-startup") ? [0.0] : StartupTimes(3);
-        Console.WriteLine($"process start → first main-menu frame: fresh profile {startup[0]:0} ms, then {string.Join(", ", startup.Skip(1).Select(t => $"{t:0}"))} ms "
+        var startup = args.Contains("--no-startup") ? [] : StartupTimes(3);
+        if (startup.Length > 0) Console.WriteLine($"process start → first main-menu frame: fresh profile {startup[0]:0} ms, then {string.Join(", ", startup.Skip(1).Select(t => $"{t:0}"))} ms "
             + "(includes the start-up scene's designed 1.5 s)");
 
         var profile = Directory.CreateTempSubdirectory("kestrel-bench-");
@@ -46,7 +51,8 @@ public static class MenuBench
         Console.WriteLine($"allocated per menu frame: {(stepBytes + drawBytes) / (double)Frames:0.0} bytes "
             + $"(game frame {stepBytes / (double)Frames:0.0}, drawing {drawBytes / (double)Frames:0.0}) over {Frames} frames");
         Console.WriteLine($"textures {window.Ui.TextureCount}, glyphs {window.Fonts.Regular.GlyphCount}+{window.Fonts.Bold.GlyphCount}, "
-            + $"atlas rebuilds {window.Fonts.Regular.Rebuilds + window.Fonts.Bold.Rebuilds}, scene {runtime.Scenes.Active?.Name}");
+            + $"atlas build {window.Fonts.Regular.LastBuildMilliseconds:0} + {window.Fonts.Bold.LastBuildMilliseconds:0} ms ({window.Fonts.Regular.Texture.Width}x{window.Fonts.Regular.Texture.Height}), "
+            + $"rebuilds {window.Fonts.Regular.Rebuilds + window.Fonts.Bold.Rebuilds}, scene {runtime.Scenes.Active?.Name}");
         return 0;
     }
 

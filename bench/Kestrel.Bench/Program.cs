@@ -4,6 +4,7 @@ using Kestrel.Bench;
 var modes = new Dictionary<string, Func<string[], int>>
 {
     ["menu"] = MenuBench.Run,
+    ["level"] = LevelBench.Run,
 };
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))
 {

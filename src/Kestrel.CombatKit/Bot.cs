@@ -190,7 +190,7 @@ public sealed class Bot : Component
 
         if (now >= _strafeUntil)
         {
-            _strafe = Services.Random.Range(-1, 2);
+            _strafe = Services.Random.Value() < 0.5f ? -1 : 1; // always on the move while fighting
             _strafeUntil = now + 0.8 + 1.2 * Services.Random.Value();
         }
     }
@@ -250,6 +250,8 @@ public sealed class Bot : Component
         input.SetKey(Key.D, side > 0);
         input.SetKey(Key.A, side < 0);
         input.SetKey(Key.LeftShift, sprint && ahead > 0);
+        // Fight crouched: a smaller, steadier shooter that still side-steps.
+        input.SetKey(Key.C, TargetVisible && dist > 8f);
     }
 
     private static Vector3 AimPoint(Enemy e, FpsPlayer player)

@@ -28,10 +28,10 @@ public sealed class Enemy : Component
     public float MaxHitPoints { get; private set; }
 
     /// <summary>Hit points taken from the player by one hit.</summary>
-    public float ShotDamage { get; set; } = 6f;
+    public float ShotDamage { get; set; } = 4f;
 
     /// <summary>Chance to hit a still player at point-blank range.</summary>
-    public float BaseAccuracy { get; set; } = 0.6f;
+    public float BaseAccuracy { get; set; } = 0.4f;
     public float SightRange { get; set; } = 70f;
     public float HearingRange { get; set; } = 45f;
     public float WalkSpeed { get; set; } = 1.5f;
@@ -121,6 +121,7 @@ public sealed class Enemy : Component
     private double _repositionAt;
     private int _burstLeft;
     private bool _hasToken;
+    private int _token = -1;
     private int _waypoint;
     private float _walkPhase;
     private float _lastDistance;
@@ -167,7 +168,7 @@ public sealed class Enemy : Component
         // Spread the thinking over the frames so two dozen soldiers never think in the same one.
         _nextThink = Time.Elapsed + (index % 10) * 0.01;
         _huntAt = Time.Elapsed + 12 + RandomRange(0f, 20f);
-        _burstLeft = 2 + Services.Random.Range(0, 3);
+        _burstLeft = 2 + Services.Random.Range(0, 2);
         if (MuzzleFlash is { ActiveSelf: true } m) m.SetActive(false);
     }
 
@@ -402,17 +403,18 @@ public sealed class Enemy : Component
             if (--_burstLeft <= 0)
             {
                 ReturnToken();
-                _burstLeft = 2 + Services.Random.Range(0, 3);
-                _nextShotAt = now + 1.2 + 1.2 * Services.Random.Value();
+                _burstLeft = 2 + Services.Random.Range(0, 2);
+                _nextShotAt = now + 1.5 + 1.5 * Services.Random.Value();
             }
-            else _nextShotAt = now + 0.22 + 0.2 * Services.Random.Value();
+            else _nextShotAt = now + 0.25 + 0.2 * Services.Random.Value();
         }
 
         if (_rollAt > 0 || State != EnemyState.Engage || !SeesPlayer || world.CeaseFire) return;
         if (player is null || player.IsDead || now < _reactionReadyAt || now < _nextShotAt) return;
         if (!_hasToken)
         {
-            if (!world.TakeShootingToken()) return;
+            _token = world.TakeShootingToken();
+            if (_token < 0) return;
             _hasToken = true;
         }
         // The flash comes first; the hit roll follows a tenth of a second later.
@@ -439,7 +441,8 @@ public sealed class Enemy : Component
     {
         if (!_hasToken) return;
         _hasToken = false;
-        _world?.ReturnShootingToken();
+        _world?.ReturnShootingToken(_token);
+        _token = -1;
     }
 
     /// <summary>

@@ -16,7 +16,7 @@ public sealed class EnemySpawner : Component
     public float EnemyHitPoints { get; set; } = 100f;
 
     /// <summary>Hit points one enemy hit takes from the player.</summary>
-    public float EnemyShotDamage { get; set; } = 6f;
+    public float EnemyShotDamage { get; set; } = 4f;
 
     /// <summary>Places to stand on; empty: around the spawner.</summary>
     public Vector3[] SpawnPoints { get; set; } = [];

@@ -66,7 +66,7 @@ public static class KitBuilder
         flash.Transform.LocalPosition = new Vector3(0, 0.015f, barrel + 0.08f);
         flash.AddComponent(new MeshRenderer { Mesh = KitMeshes.Flash, Material = KitMeshes.GlowMaterial, FirstPersonLayer = true });
         flash.SetActive(false);
-        o.Transform.LocalPosition = new Vector3(-0.17f, -0.19f, 0.38f);
+        o.Transform.LocalPosition = new Vector3(-0.2f, -0.23f, 0.52f);
         o.AddComponent(new Weapon
         {
             Number = number,
@@ -104,7 +104,7 @@ public static class KitBuilder
                 new BoxCollider { Size = new(0.42f, 0.55f, 0.26f), Center = new(0, 0.27f, 0) }, 24f, 1f);
             var torso = parts[1].SceneObject;
             parts[2] = Part(runtime, torso, "Head", BodyPartKind.Head, new(0, 0.55f, 0), KitMeshes.Head,
-                new SphereCollider { Radius = 0.14f, Center = new(0, 0.14f, 0) }, 5f, 2.5f);
+                new SphereCollider { Radius = 0.15f, Center = new(0, 0.12f, 0) }, 5f, 2.5f); // reaches down over the neck
             parts[3] = Part(runtime, torso, "ArmLeft", BodyPartKind.ArmLeft, new(0.27f, 0.5f, 0), KitMeshes.Arm,
                 new CapsuleCollider { Radius = 0.065f, Height = 0.7f, Center = new(0, -0.33f, 0) }, 4f, 0.7f);
             parts[4] = Part(runtime, torso, "ArmRight", BodyPartKind.ArmRight, new(-0.27f, 0.5f, 0), KitMeshes.Arm,

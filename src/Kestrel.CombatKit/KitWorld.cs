@@ -75,8 +75,8 @@ public sealed class KitWorld : Component, IColliderListener
     /// <summary>Enemies hold their fire (a script's cease-fire).</summary>
     public bool CeaseFire { get; set; }
 
-    /// <summary>At most this many enemies shoot at the player at once.</summary>
-    public int MaxShooters { get; set; } = 3;
+    /// <summary>At most this many enemies shoot at the player at once (a few, never the whole squad).</summary>
+    public int MaxShooters { get; set; } = 2;
 
     /// <summary>Enemies holding a shooting token now.</summary>
     public int Shooters { get; private set; }
@@ -91,16 +91,38 @@ public sealed class KitWorld : Component, IColliderListener
         if (!_enemies.Contains(e)) _enemies.Add(e);
     }
 
-    internal bool TakeShootingToken()
+    /// <summary>Seconds a returned shooting token rests before another enemy may take it.</summary>
+    public float ShootingTokenRest { get; set; } = 1.8f;
+
+    private double[] _tokenFreeAt = [];
+    private bool[] _tokenBusy = [];
+
+    // A token passes to the next shooter only after a rest, so the squad fires in turns, not back to back.
+    internal int TakeShootingToken()
     {
-        if (Shooters >= MaxShooters) return false;
-        Shooters++;
-        return true;
+        if (_tokenBusy.Length != MaxShooters)
+        {
+            _tokenBusy = new bool[Math.Max(0, MaxShooters)];
+            _tokenFreeAt = new double[_tokenBusy.Length];
+            Shooters = 0;
+        }
+        var now = Time.Elapsed;
+        for (var i = 0; i < _tokenBusy.Length; i++)
+        {
+            if (_tokenBusy[i] || now < _tokenFreeAt[i]) continue;
+            _tokenBusy[i] = true;
+            Shooters++;
+            return i;
+        }
+        return -1;
     }
 
-    internal void ReturnShootingToken()
+    internal void ReturnShootingToken(int token)
     {
-        if (Shooters > 0) Shooters--;
+        if (token < 0 || token >= _tokenBusy.Length || !_tokenBusy[token]) return;
+        _tokenBusy[token] = false;
+        _tokenFreeAt[token] = Time.Elapsed + ShootingTokenRest;
+        Shooters--;
     }
 
     /// <summary>A living enemy, or null: the one nearest <paramref name="to"/>.</summary>

@@ -22,7 +22,7 @@ public class EnemyFireTests
         var lastFlashSeen = double.NegativeInfinity;
         var hp = a.Player.HitPoints;
         var hits = 0;
-        for (var i = 0; i < 60 * 20 && !a.Player.IsDead; i++)
+        for (var i = 0; i < 60 * 150 && !a.Player.IsDead; i++)
         {
             a.Frames(1);
             var now = a.Runtime.Time.Elapsed;
@@ -55,19 +55,22 @@ public class EnemyFireTests
     }
 
     [Fact]
-    public void No_more_than_three_enemies_shoot_at_once()
+    public void Only_two_enemies_shoot_at_once_however_many_see_the_player()
     {
         using var a = new Arena(seed: 3);
-        for (var i = 0; i < 6; i++) Facing(a, new Vector3(-7.5f + 3 * i, 0, 14));
-        a.Player.HitPoints = 100;
+        var squad = new List<Enemy>();
+        for (var i = 0; i < 6; i++) squad.Add(Facing(a, new Vector3(-7.5f + 3 * i, 0, 14)));
         var most = 0;
-        for (var i = 0; i < 600; i++)
+        for (var i = 0; i < 60 * 20; i++)
         {
             a.Frames(1);
+            a.Player.HitPoints = 100; // keep the target alive
             most = Math.Max(most, a.World.Shooters);
-            if (a.Player.IsDead) break;
         }
-        Assert.InRange(most, 1, 3);
+        var shots = squad.Sum(e => e.ShotsFired);
+        Assert.Equal(2, most);
+        // Two shooters firing bursts of two or three with pauses between: well under two shots a second together.
+        Assert.InRange(shots, 10, 40);
     }
 
     [Fact]

@@ -113,8 +113,11 @@ public sealed class UiTests
 
         var input = s.Rt.Input;
         input.MousePosition = Px(150, 150);
+        game.Step();
+        Assert.Equal(ButtonState.Hover, play.State);
         input.SetMouse(MouseButton.Left, true);
         game.Step();
+        Assert.Equal(ButtonState.Pressed, play.State);
         input.SetMouse(MouseButton.Left, false);
         game.Step();
         input.SetMouse(MouseButton.Left, true);
@@ -122,6 +125,9 @@ public sealed class UiTests
         input.MousePosition = Px(450, 150); // dragged onto another button
         input.SetMouse(MouseButton.Left, false);
         game.Step();
+        Assert.Equal(ButtonState.Normal, play.State);
+        play.Interactable = false;
+        Assert.Equal(ButtonState.Disabled, play.State);
         Assert.Equal(["play", "play"], s.Clicks);
     }
 

@@ -33,8 +33,54 @@ internal sealed class ShapePainter
     public void FillRounded(RectF r, float radius, in Paint paint)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
-        var n = Perimeter(r, radius, _outer);
-        Fan(r, r.Center, _outer, n, paint);
+        radius = Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) * 0.5f);
+        // Large areas go out as a few big quads and only the corners as fans: the rasteriser bins every
+        // triangle to the tiles its bounds touch, so long thin fan triangles over a panel cost far more.
+        Begin(paint, 3 + (radius >= 0.5f ? 4 * CornerSegments : 0));
+        if (radius < 0.5f)
+        {
+            Quad(r, r, paint);
+        }
+        else
+        {
+            Quad(r, new RectF(r.X + radius, r.Y, r.Width - 2 * radius, r.Height), paint);
+            Quad(r, new RectF(r.X, r.Y + radius, radius, r.Height - 2 * radius), paint);
+            Quad(r, new RectF(r.Max.X - radius, r.Y + radius, radius, r.Height - 2 * radius), paint);
+            var n = Perimeter(r, radius, _outer);
+            var perCorner = n / 4;
+            for (var k = 0; k < 4; k++)
+            {
+                var centre = CornerCentre(r, radius, k);
+                for (var s = 0; s < perCorner - 1; s++)
+                {
+                    var a = _outer[k * perCorner + s];
+                    var b = _outer[k * perCorner + s + 1];
+                    Point(r, centre, paint); Point(r, a, paint); Point(r, b, paint); Point(r, b, paint);
+                }
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private const int CornerSegments = 8;
+
+    private static Vector2 CornerCentre(RectF r, float radius, int k) => k switch
+    {
+        0 => new(r.X + radius, r.Y + radius),
+        1 => new(r.X + radius, r.Max.Y - radius),
+        2 => new(r.Max.X - radius, r.Max.Y - radius),
+        _ => new(r.Max.X - radius, r.Y + radius),
+    };
+
+    /// <summary>An axis-aligned quad <paramref name="q"/> painted as part of the shape <paramref name="bounds"/>.</summary>
+    private static void Quad(RectF bounds, RectF q, in Paint paint)
+    {
+        if (q.Width <= 0 || q.Height <= 0) return;
+        Point(bounds, q.Min, paint);
+        Point(bounds, new Vector2(q.X, q.Max.Y), paint);
+        Point(bounds, q.Max, paint);
+        Point(bounds, new Vector2(q.Max.X, q.Y), paint);
     }
 
     /// <summary>A band of <paramref name="width"/> pixels just inside the rounded rectangle's edge.</summary>
@@ -106,37 +152,21 @@ internal sealed class ShapePainter
     private static int Perimeter(RectF r, float radius, Vector2[] into)
     {
         radius = Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) * 0.5f);
-        const int seg = 8;
+        const int seg = CornerSegments;
         var n = 0;
         // Corner centres in counter-clockwise order on screen (y down): top-left, bottom-left, bottom-right, top-right.
-        Span<Vector2> centres =
-        [
-            new(r.X + radius, r.Y + radius), new(r.X + radius, r.Max.Y - radius),
-            new(r.Max.X - radius, r.Max.Y - radius), new(r.Max.X - radius, r.Y + radius),
-        ];
         for (var k = 0; k < 4; k++)
         {
+            var centre = CornerCentre(r, radius, k);
             // Start angles: top-left corner sweeps from up (−90°) to left (−180°), and so on.
             var start = -MathF.PI / 2 - k * MathF.PI / 2;
             for (var s = 0; s <= seg; s++)
             {
                 var a = start - s * (MathF.PI / 2) / seg;
-                into[n++] = centres[k] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+                into[n++] = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
             }
         }
         return n;
-    }
-
-    private static void Fan(RectF bounds, Vector2 centre, Vector2[] pts, int n, in Paint paint)
-    {
-        Begin(paint, n);
-        for (var i = 0; i < n; i++)
-        {
-            var j = (i + 1) % n;
-            Point(bounds, centre, paint); Point(bounds, pts[i], paint); Point(bounds, pts[j], paint); Point(bounds, pts[j], paint);
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private static void FanOpen(RectF bounds, Vector2 centre, Vector2[] pts, int n, in Paint paint)

@@ -25,6 +25,8 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
     private const long UnusedFramesBeforeUnload = 600;
 
     private readonly List<MeshRenderer> _opaque = [];
+    private readonly List<(float Distance, MeshRenderer Renderer)> _visible = [];
+    private static readonly Comparison<(float Distance, MeshRenderer Renderer)> NearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
     private readonly List<MeshRenderer> _transparent = [];
     private readonly List<MeshRenderer> _firstPerson = [];
     private readonly List<InstanceBatch> _batches = [];
@@ -49,6 +51,9 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
     private Locations _instLoc;
     private SkyLocations _skyLoc;
     private Vector3 _viewPos;
+    private readonly Vector4[] _planes = new Vector4[6];
+    private float _cullDistance;
+    private float _glowCullDistance;
 
     /// <summary>Meshes drawn last frame (merged and instanced batches count once each).</summary>
     public int LastDrawCalls { get; private set; }
@@ -61,6 +66,8 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         public int Version;
         public long LastUsed;
         public EngineMesh Source = null!;
+        public Vector3 Center;
+        public float Radius;
     }
 
     private sealed class InstanceBatch
@@ -101,16 +108,27 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         var far = MathF.Max(near + 1f, _camera.Far);
         var projection = Raymath.MatrixPerspective(fov, aspect, near, far);
 
-        var clear = settings.Fog ? settings.FogColor : settings.Skybox?.Horizon ?? EngineColor.Hex(0x202428);
-        Raylib.ClearBackground(ToRl(clear));
+        SetCulling(Raymath.MatrixMultiply(view, projection), settings);
+
+        // The window has cleared colour and depth already; the sky covers every pixel left uncovered. Without
+        // a sky the backdrop is the fog (or a plain dark grey).
+        if (settings.Skybox is null) Raylib.ClearBackground(ToRl(settings.Fog ? settings.FogColor : EngineColor.Hex(0x202428)));
         LastDrawCalls = 0;
 
         BeginWorld(view, projection);
         SetFrameUniforms(settings);
-        if (settings.Skybox is { } sky) DrawSky(sky, settings);
 
-        for (var i = 0; i < _opaque.Count; i++) DrawSingle(_opaque[i]);
+        // Near things first, so the depth test spares the pixels behind them; the sky goes last of the solid things.
+        _visible.Clear();
+        for (var i = 0; i < _opaque.Count; i++)
+        {
+            var r = _opaque[i];
+            if (Visible(Gpu(r.Mesh!), r, out var distance)) _visible.Add((distance, r));
+        }
+        _visible.Sort(NearFirst);
+        for (var i = 0; i < _visible.Count; i++) DrawSingle(_visible[i].Renderer, cull: false);
         for (var i = 0; i < _batches.Count; i++) DrawBatch(_batches[i]);
+        if (settings.Skybox is { } sky) DrawSky(sky, settings);
         if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -128,7 +146,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
                 for (var i = 0; i < _firstPerson.Count; i++)
                 {
                     var r = _firstPerson[i];
-                    if (r.Material!.Transparent == (pass == 1)) DrawSingle(r);
+                    if (r.Material!.Transparent == (pass == 1)) DrawSingle(r, cull: false);
                 }
             }
             Rlgl.EnableDepthMask();
@@ -236,23 +254,60 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         Raylib.SetShaderValue(_sky, l.FogOn, s.Fog ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_sky, l.FogColor, Rgb(s.FogColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, l.FogDensity, MathF.Max(0f, s.FogDensity), ShaderUniformDataType.Float);
-        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         var t = Raymath.MatrixMultiply(Raymath.MatrixScale(10f, 10f, 10f), Raymath.MatrixTranslate(_viewPos.X, _viewPos.Y, _viewPos.Z));
         Raylib.DrawMesh(_skyMesh, _skyMaterial, t);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
         LastDrawCalls++;
     }
 
-    private void DrawSingle(MeshRenderer r)
+    private void DrawSingle(MeshRenderer r, bool cull = true)
     {
         var gpu = Gpu(r.Mesh!);
+        if (cull && !Visible(gpu, r, out _)) return;
         SetMaterial(_lit, _litLoc, ref _litMaterial, r.Material!);
         Raylib.DrawMesh(gpu.Mesh, _litMaterial, Matrix4x4.Transpose(r.Transform.WorldMatrix));
         LastDrawCalls++;
+    }
+
+    /// <summary>Frustum planes of this frame's view, and how far fog lets anything be seen.</summary>
+    private void SetCulling(Matrix4x4 vp, RenderSettings s)
+    {
+        // Rows of raylib's matrix are the rows of the clip transform (column vectors).
+        var r1 = new Vector4(vp.M11, vp.M12, vp.M13, vp.M14);
+        var r2 = new Vector4(vp.M21, vp.M22, vp.M23, vp.M24);
+        var r3 = new Vector4(vp.M31, vp.M32, vp.M33, vp.M34);
+        var r4 = new Vector4(vp.M41, vp.M42, vp.M43, vp.M44);
+        _planes[0] = r4 + r1; _planes[1] = r4 - r1; _planes[2] = r4 + r2;
+        _planes[3] = r4 - r2; _planes[4] = r4 + r3; _planes[5] = r4 - r3;
+        for (var i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            var len = MathF.Sqrt(p.X * p.X + p.Y * p.Y + p.Z * p.Z);
+            if (len > 1e-8f) _planes[i] = p / len;
+        }
+        // Past this distance fog has swallowed a surface completely (exp(-(d·k)²) < 0.2 %).
+        _cullDistance = s.Fog && s.FogDensity > 1e-5f ? 2.5f / s.FogDensity : float.MaxValue;
+        _glowCullDistance = s.Fog && s.FogDensity > 1e-5f ? 2.5f / (s.FogDensity * 0.45f) : float.MaxValue;
+    }
+
+    private bool Visible(GpuMesh g, MeshRenderer r, out float distance)
+    {
+        var m = r.Transform.WorldMatrix;
+        var c = Vector3.Transform(g.Center, m);
+        var scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+        var radius = g.Radius * scale;
+        var limit = r.Material!.Unlit ? _glowCullDistance : _cullDistance;
+        distance = Vector3.Distance(c, _viewPos) - radius;
+        if (distance > limit) return false;
+        for (var i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -radius) return false;
+        }
+        return true;
     }
 
     private void DrawBatch(InstanceBatch b)
@@ -309,14 +364,25 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
                 g.Mesh = Upload(mesh);
                 if (g.HasInstanced) { Raylib.UnloadMesh(g.Instanced); g.HasInstanced = false; }
                 g.Version = mesh.Version;
+                Bound(mesh, g);
             }
             g.LastUsed = _frame;
             return g;
         }
         g = new GpuMesh { Mesh = Upload(mesh), Version = mesh.Version, LastUsed = _frame, Source = mesh };
+        Bound(mesh, g);
         mesh.BackendHandle = g;
         _uploaded.Add(g);
         return g;
+    }
+
+    private static void Bound(EngineMesh m, GpuMesh g)
+    {
+        if (m.Positions.Length == 0) { g.Center = Vector3.Zero; g.Radius = 0; return; }
+        Vector3 min = m.Positions[0], max = m.Positions[0];
+        foreach (var p in m.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        g.Center = (min + max) * 0.5f;
+        g.Radius = (max - min).Length() * 0.5f;
     }
 
     private static RlMesh Upload(EngineMesh m)
@@ -437,7 +503,8 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
             t = Raylib.LoadTextureFromImage(image);
         }
         Raylib.GenTextureMipmaps(ref t);
-        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        // Nearest mip level, bilinear within it: trilinear costs llvmpipe dearly for a faint grain.
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         return t;
     }

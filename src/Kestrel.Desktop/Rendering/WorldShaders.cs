@@ -3,10 +3,43 @@ namespace Kestrel.Desktop.Rendering;
 /// <summary>GLSL sources of the world: lit surfaces with exponential-squared fog, their instanced twin, and the sky.</summary>
 internal static class WorldShaders
 {
-    private const string LitVaryings = """
-        out vec3 fragPos;
-        out vec3 fragNormal;
-        out vec4 fragColor;
+    // Light and fog are worked out per vertex (faces are flat, so per-vertex light is exact); a pixel only
+    // adds its texture and blends the fog: on llvmpipe the pixel stage is what costs.
+    private const string LitCommon = """
+        uniform vec4 tint;
+        uniform vec3 emission;
+        uniform int unlit;
+        uniform vec3 viewPos;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform int fogOn;
+        uniform float fogDensity;
+        out vec4 fragLit;
+        out float fragFog;
+        out vec2 fragUv;
+
+        void shade(vec3 world, vec3 n, vec4 color)
+        {
+            vec4 base = color * tint;
+            float fogK = fogDensity;
+            vec3 c;
+            if (unlit == 1)
+            {
+                c = base.rgb;
+                fogK *= 0.45;
+            }
+            else
+            {
+                float sun = max(dot(n, sunDir), 0.0);
+                c = base.rgb * (ambient * (0.65 + 0.35 * n.y) + sunColor * sun) + emission;
+            }
+            fragLit = vec4(c, base.a);
+            float d = length(world - viewPos) * fogK;
+            fragFog = fogOn == 1 ? clamp(exp(-d * d), 0.0, 1.0) : 1.0;
+            vec3 an = abs(n);
+            fragUv = (an.y > 0.6 ? world.xz : (an.x > an.z ? world.zy : world.xy)) * 0.25;
+        }
         """;
 
     public const string LitVertex = """
@@ -17,12 +50,11 @@ internal static class WorldShaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        """ + "\n" + LitVaryings + "\n" + """
+        """ + "\n" + LitCommon + "\n" + """
         void main()
         {
-            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            fragColor = vertexColor;
+            vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            shade(world, normalize((matNormal * vec4(vertexNormal, 0.0)).xyz), vertexColor);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -35,66 +67,31 @@ internal static class WorldShaders
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        """ + "\n" + LitVaryings + "\n" + """
+        """ + "\n" + LitCommon + "\n" + """
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPos = world.xyz;
-            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
-            fragColor = vertexColor;
+            shade(world.xyz, normalize(mat3(instanceTransform) * vertexNormal), vertexColor);
             gl_Position = mvp * world;
         }
         """;
 
     public const string LitFragment = """
         #version 330
-        in vec3 fragPos;
-        in vec3 fragNormal;
-        in vec4 fragColor;
+        in vec4 fragLit;
+        in float fragFog;
+        in vec2 fragUv;
         uniform sampler2D texture0;
-        uniform vec4 tint;
-        uniform vec3 emission;
-        uniform int unlit;
         uniform int textured;
-        uniform vec3 viewPos;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
-        uniform int fogOn;
-        uniform vec3 fogColor;
-        uniform float fogDensity;
         uniform float grain;
+        uniform vec3 fogColor;
         out vec4 finalColor;
 
         void main()
         {
-            vec4 base = fragColor * tint;
-            vec3 n = normalize(fragNormal);
-            vec3 an = abs(n);
-            vec2 uv = an.y > 0.6 ? fragPos.xz : (an.x > an.z ? fragPos.zy : fragPos.xy);
-            vec4 tex = texture(texture0, uv * (textured == 1 ? 0.25 : 0.37));
-            if (textured == 1) base.rgb *= tex.rgb;
-            else base.rgb *= 1.0 - grain + 2.0 * grain * tex.r;
-            float dist = length(fragPos - viewPos);
-            vec3 c;
-            float fogK = fogDensity;
-            if (unlit == 1)
-            {
-                c = base.rgb;
-                fogK *= 0.45;
-            }
-            else
-            {
-                float sun = max(dot(n, sunDir), 0.0);
-                float sky = 0.65 + 0.35 * n.y;
-                c = base.rgb * (ambient * sky + sunColor * sun) + emission;
-            }
-            if (fogOn == 1)
-            {
-                float f = exp(-(dist * fogK) * (dist * fogK));
-                c = mix(fogColor, c, clamp(f, 0.0, 1.0));
-            }
-            finalColor = vec4(c, base.a);
+            vec3 t = texture(texture0, fragUv).rgb;
+            vec3 m = textured == 1 ? t : vec3(1.0 - grain + 2.0 * grain * t.r);
+            finalColor = vec4(mix(fogColor, fragLit.rgb * m, fragFog), fragLit.a);
         }
         """;
 
@@ -106,7 +103,8 @@ internal static class WorldShaders
         void main()
         {
             dir = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // On the far plane, so it only shades what nothing else covered.
+            gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
         }
         """;
 
@@ -136,7 +134,7 @@ internal static class WorldShaders
             if (h > 0.0)
             {
                 vec2 uv = d.xz / (h + 0.12) * 0.18;
-                float n = texture(texture0, uv).r * 0.65 + texture(texture0, uv * 2.7 + 0.3).r * 0.35;
+                float n = texture(texture0, uv).r;
                 cover = smoothstep(1.0 - clouds, 1.0 - clouds + 0.35, n) * smoothstep(0.0, 0.12, h);
                 vec3 cloudLit = mix(horizon, vec3(1.0), 0.55) * (0.82 + 0.25 * pow(s, 4.0));
                 vec3 cloudShade = mix(horizon, zenith, 0.3) * 0.78;

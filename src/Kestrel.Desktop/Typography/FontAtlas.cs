@@ -117,6 +117,7 @@ public sealed class FontAtlas : IDisposable
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, n, BaseSize, Padding, 1);
         var texture = Raylib.LoadTextureFromImage(atlas);
+        // Glyphs are drawn at a third to a whole of their base size: mipmaps keep small text smooth.
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.UnloadImage(atlas);

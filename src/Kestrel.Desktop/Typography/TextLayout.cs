@@ -40,6 +40,10 @@ internal sealed class TextLayout
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF
             or >= 0x20000 and <= 0x2FFFF;
 
+    /// <summary>Closing punctuation never starts a line: it stays with the character before it.</summary>
+    public static bool NoBreakBefore(char c) => c is '，' or '。' or '、' or '！' or '？' or '；' or '：' or '）' or '」' or '』'
+        or '】' or '》' or '〉' or '・' or '…' or '”' or '’' or ',' or '.' or '!' or '?' or ')' or ':' or ';' or '%';
+
     public void Break(FontAtlas font, string text, float size, float maxWidth)
     {
         Count = 0;
@@ -82,7 +86,7 @@ internal sealed class TextLayout
                 resume = i + 1; widthAtResume = width + advance;
             }
             width += advance;
-            if (BreaksAfter(cp))
+            if (BreaksAfter(cp) && !(i + len < text.Length && NoBreakBefore(text[i + len])))
             {
                 breakEnd = i + len; widthAtBreak = width;
                 resume = i + len; widthAtResume = width;

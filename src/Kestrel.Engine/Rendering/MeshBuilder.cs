@@ -44,7 +44,8 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A box of <paramref name="size"/> centred at <paramref name="center"/>, turned by <paramref name="rotation"/>.</summary>
-    public void AddBox(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null, Color? topColor = null)
+    /// <param name="withBottom">False leaves out the lower face, for boxes standing on the ground where it never shows.</param>
+    public void AddBox(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null, Color? topColor = null, bool withBottom = true)
     {
         var h = size * 0.5f;
         var q = rotation ?? Quaternion.Identity;
@@ -52,7 +53,7 @@ public sealed class MeshBuilder
         var top = topColor ?? color;
         // Faces wound counter-clockwise seen from outside.
         AddQuad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), top);            // +Y
-        AddQuad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), color.Scaled(0.6f)); // -Y
+        if (withBottom) AddQuad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), color.Scaled(0.6f)); // -Y
         AddQuad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), color);          // +Z
         AddQuad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), color);      // -Z
         AddQuad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), color.Scaled(0.9f)); // +X
@@ -75,7 +76,10 @@ public sealed class MeshBuilder
         }
     }
 
-    /// <summary>A flat ground grid of quads whose height and colour come from callbacks (terrain).</summary>
+    /// <summary>
+    /// A ground grid (terrain) whose height and colour come from callbacks; colours are taken at the
+    /// corners so neighbouring cells blend instead of showing seams.
+    /// </summary>
     public void AddHeightField(Vector2 origin, Vector2 size, int cellsX, int cellsZ, Func<float, float, float> height, Func<float, float, float, Color> color)
     {
         var dx = size.X / cellsX; var dz = size.Y / cellsZ;
@@ -87,8 +91,16 @@ public sealed class MeshBuilder
             var b = new Vector3(x0, height(x0, z1), z1);
             var c = new Vector3(x1, height(x1, z1), z1);
             var d = new Vector3(x1, height(x1, z0), z0);
-            var mid = (a + b + c + d) * 0.25f;
-            AddQuad(a, b, c, d, color(mid.X, mid.Y, mid.Z));
+            var n = Vector3.Cross(b - a, c - a);
+            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+            var i = (ushort)_pos.Count;
+            foreach (var p in (ReadOnlySpan<Vector3>)[a, b, c, d])
+            {
+                _pos.Add(p); _nrm.Add(n); _col.Add(color(p.X, p.Y, p.Z));
+            }
+            _uv.Add(new(0, 0)); _uv.Add(new(1, 0)); _uv.Add(new(1, 1)); _uv.Add(new(0, 1));
+            _idx.Add(i); _idx.Add((ushort)(i + 1)); _idx.Add((ushort)(i + 2));
+            _idx.Add(i); _idx.Add((ushort)(i + 2)); _idx.Add((ushort)(i + 3));
         }
     }
 

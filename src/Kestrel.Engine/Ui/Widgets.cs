@@ -76,14 +76,24 @@ public sealed class Text : Component
 
 public enum ButtonState { Normal, Hover, Pressed, Disabled }
 
-/// <summary>A clickable area bound to one handler. Its visual state is kept by the UI system.</summary>
+/// <summary>A clickable area bound to one handler. Its visual state follows the UI system's pointer.</summary>
 public sealed class Button : Component
 {
     public Action? OnClick { get; set; }
     public bool Interactable { get; set; } = true;
     /// <summary>Esc presses the top-most visible back button.</summary>
     public bool IsBack { get; set; }
-    public ButtonState State { get; internal set; }
+    public ButtonState State
+    {
+        get
+        {
+            if (!Interactable) return ButtonState.Disabled;
+            if (!IsAlive) return ButtonState.Normal;
+            var ui = Runtime.Ui;
+            if (ui.Hovered != this) return ButtonState.Normal;
+            return ui.Pressed == this ? ButtonState.Pressed : ButtonState.Hover;
+        }
+    }
     public int Clicks { get; private set; }
     protected override bool WantsUpdate => false;
 

@@ -8,7 +8,11 @@ public sealed class LoadingManager : Component
 {
     protected override bool WantsUpdate => false;
 
-    protected override void OnEnable() => StartRoutine(LoadLevel());
+    protected override void OnEnable()
+    {
+        Scenes.LevelPictures.WarmUp();
+        StartRoutine(LoadLevel());
+    }
 
     private IEnumerator<Wait> LoadLevel()
     {

@@ -34,6 +34,23 @@ public static class LevelPictures
     private static readonly Lazy<Picture> SkullPic = new(PaintSkull);
     private static readonly Lazy<Picture> VignettePic = new(PaintVignette);
 
+    /// <summary>
+    /// Paints the level's pictures on a worker thread ahead of the level scene (the mission screen's loading
+    /// wait is long enough), so opening the level does not wait for them. Safe to call more than once.
+    /// </summary>
+    public static void WarmUp() => ThreadPool.QueueUserWorkItem(static _ =>
+    {
+        try
+        {
+            _ = Scopes; _ = Crosshair; _ = HitMarker; _ = Star; _ = Check; _ = Cross; _ = Pause;
+            _ = Medkit; _ = Grenade; _ = Coin; _ = Cash; _ = Video; _ = Skull; _ = Vignette;
+        }
+        catch (Exception)
+        {
+            // A failed painting is kept by its Lazy and reported when the level scene asks for it.
+        }
+    });
+
     /// <summary>Reticles for weapons 6 to 10, in weapon order.</summary>
     public static Picture[] Scopes => ScopeSet.Value;
     public static Picture Crosshair => CrosshairPic.Value;

@@ -21,6 +21,7 @@ internal static class SampleScreen
     public static readonly RectF DisabledButton = new(300, 360, 260, 64);
     public static readonly RectF HalfBar = new(300, 60, 260, 24);
     public static readonly RectF Dial = new(300, 110, 100, 100);
+    public static readonly RectF Gauge = new(440, 110, 40, 100);
 
     public static GameRuntime Create(Vector2 screen)
     {
@@ -69,6 +70,9 @@ internal static class SampleScreen
         var dial = ui.Panel(frame, "Dial", Box(Dial), Theme.Gold, 0);
         dial.FillMethod = FillMethod.Radial;
         dial.FillAmount = 0.25f;
+        var gauge = ui.Panel(frame, "Gauge", Box(Gauge), Theme.Danger, 0);
+        gauge.FillMethod = FillMethod.Vertical;
+        gauge.FillAmount = 0.25f;
         ui.Label(frame, "Balance", "现金 12,500 金币 320", Box(new RectF(300, 230, 260, 50)), 28, Theme.Cash, TextAlign.Left).Shadow = true;
     }
 

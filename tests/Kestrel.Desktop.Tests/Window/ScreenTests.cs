@@ -61,10 +61,58 @@ public sealed class ScreenTests(WindowFixture fixture)
         Near(Theme.Backdrop, shot.At(P(dial.X + dial.Width * 0.25f, dial.Y + dial.Height * 0.25f)), 12, "dial top left");
         Near(Theme.Backdrop, shot.At(P(dial.X + dial.Width * 0.75f, dial.Y + dial.Height * 0.75f)), 12, "dial bottom right");
 
+        // A quarter vertical fill rises from the bottom.
+        var gauge = SampleScreen.Gauge;
+        Near(Theme.Danger, shot.At(P(gauge.Center.X, gauge.Y + gauge.Height * 0.9f)), 12, "gauge bottom");
+        Near(Theme.Backdrop, shot.At(P(gauge.Center.X, gauge.Y + gauge.Height * 0.6f)), 12, "gauge above the fill");
+
         // Chinese and Latin glyphs put ink inside the panel's title and the wrapped body.
         Assert.True(shot.Ink(P(panel.X + 10, panel.Y + 20), P(panel.Max.X - 10, panel.Y + 70), Theme.Panel) > 200, "title has no glyphs");
         // The body's third line (line height 24 units from 80) exists only when the text wrapped.
         Assert.True(shot.Ink(P(panel.X + 20, panel.Y + 128), P(panel.Max.X - 20, panel.Y + 148), Theme.Panel) > 100, "body did not wrap onto later lines");
         Assert.Equal(0, shot.Ink(P(panel.X + 20, panel.Y + 240), P(panel.Max.X - 20, panel.Y + 270), Theme.Panel));
+    }
+}
+
+[Collection("window")]
+public sealed class RadialFillTests(WindowFixture fixture)
+{
+    [WindowTheory]
+    [InlineData(0.1f)]
+    [InlineData(0.3f)]
+    [InlineData(0.6f)]
+    [InlineData(0.95f)]
+    public void RadialFillSweepsClockwiseFromTwelve(float amount)
+    {
+        var window = fixture.Window;
+        window.Resize(1280, 720);
+        var dial = new Kestrel.Engine.Ui.RectF(362, 88, 300, 400); // taller than wide: the corners are not at 45°
+        var runtime = new Kestrel.Engine.GameRuntime(new Kestrel.Engine.SceneCatalog().Add("Dial", (rt, _) =>
+        {
+            var ui = new UiBuilder(rt);
+            var root = ui.Canvas("Canvas", 0);
+            var img = ui.Panel(root, "Dial", new UiRect
+            {
+                AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, Position = dial.Min, Size = dial.Size,
+            }, Theme.Gold, 0);
+            img.FillMethod = FillMethod.Radial;
+            img.FillAmount = amount;
+        }));
+        runtime.Ui.ScreenSize = new Vector2(1280, 720);
+        runtime.Boot();
+        runtime.RunFrame(1 / 60f);
+        var path = Screenshot.TempPath($"radial-{amount}.png");
+        Assert.True(window.SaveScreenshot(runtime, path));
+        using var shot = new Screenshot(path);
+        var scale = 720 / 576f;
+        for (var k = 0; k < 16; k++)
+        {
+            var turn = (k + 0.5f) / 16f;
+            if (MathF.Abs(turn - amount) < 0.03f) continue; // too close to the edge of the sweep to call
+            var a = turn * MathF.Tau;
+            var p = dial.Center + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * 120f;
+            Near(turn < amount ? Theme.Gold : Theme.Backdrop, shot.At(p * scale), 12, $"{turn:0.00} of a turn at fill {amount}");
+        }
+        runtime.Dispose();
     }
 }

@@ -43,6 +43,7 @@ public sealed class TextTests(WindowFixture fixture)
     [InlineData("aaa bbb", "aaa b", "aaa|bbb")]               // breaks at the space, dropping it
     [InlineData("aaa bbb ccc", "aaa bbb c", "aaa bbb|ccc")]
     [InlineData("一二三四五", "一二三", "一二三|四五")]        // any ideograph may end a line
+    [InlineData("一二三，四", "一二三", "一二|三，四")]        // closing punctuation stays with its character
     [InlineData("现金 cash", "现金 ca", "现金|cash")]
     [InlineData("abcdefgh", "abcd", "abcd|efgh")]             // a word longer than the line is cut
     [InlineData("a\nb", "aaaaaaaaaa", "a|b")]

@@ -6,7 +6,9 @@ namespace Kestrel.Desktop.Tests.Window;
 /// <summary>One real window for all window tests (raylib has one window per process).</summary>
 public sealed class WindowFixture : IDisposable
 {
-    public static readonly bool HasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    // CI sets KESTREL_REQUIRE_DISPLAY: there a missing display is a failure, not a reason to skip.
+    public static readonly bool HasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || Environment.GetEnvironmentVariable("KESTREL_REQUIRE_DISPLAY") == "1";
     public const string NoDisplay = "no DISPLAY to open a window on: run under xvfb-run -a";
     private GameWindow? _window;
 

@@ -253,19 +253,30 @@ public class GameManagerTests
         using var run = new LevelRun(2);
         var rt = run.Runtime;
         Assert.Null(KitCommands.Run(rt, ["ceasefire", "on"], () => run.Frames(1)));
-        for (var i = 1; i < run.Gm.totalEnemies; i++) Assert.Null(KitCommands.Run(rt, ["kill"], () => run.Frames(1)));
+        run.Frames(2); // the spawner has produced the level's enemies
         Assert.True(run.Player.SwitchTo(6));
         run.Seconds(1.5f);
-        var last = KitWorld.Of(rt)!.NearestLivingEnemy(run.Player.Transform.Position)!;
+        // The others fall first; the player then takes a high spot over the last one so no roof or wall of
+        // the town is in the way.
+        var world = KitWorld.Of(rt)!;
+        var last = world.Enemies[0];
+        foreach (var e in world.Enemies)
+            if (e != last) e.Damage(e.HitPoints + 1, null, fromPlayer: true, isExplosion: false, e.Transform.Position, System.Numerics.Vector3.UnitZ);
+        Assert.Equal(run.Gm.totalEnemies - 1, run.Gm.enemyKilled);
         last.HitPoints = 1;
         run.Player.CurrentWeapon!.Spread = 0; // a steady hand: this is about the camera, not the aim
+        var torso = Array.Find(last.Parts, p => p.Kind == BodyPartKind.Torso)!;
+        var perch = last.Transform.Position + new System.Numerics.Vector3(6, 20, 6);
         for (var k = 0; k < 3; k++)
         {
-            var to = last.Head!.SceneObject.Transform.Position - run.Player.EyePosition;
+            run.Player.Transform.Position = perch;
+            var centre = System.Numerics.Vector3.Transform(torso.Collider!.Center, torso.SceneObject.Transform.WorldMatrix);
+            var to = centre - run.Player.EyePosition;
             run.Player.Yaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
             run.Player.Pitch = MathF.Asin(to.Y / to.Length()) * 180f / MathF.PI;
             run.Frames(1);
         }
+        run.Player.Transform.Position = perch;
         Assert.True(run.Player.Fire());
         Assert.True(run.Gm.isLevelComplete);
 

@@ -5,6 +5,7 @@ using Kestrel.Engine.Ui;
 using Kestrel.Game.Audio;
 using Kestrel.Game.Host;
 using Kestrel.Game.Screens;
+using Kestrel.Game.Weapons;
 
 namespace Kestrel.Game.Tests.Menu;
 
@@ -278,23 +279,29 @@ public class MainMenuTests
         using var run = new MenuRun(Veteran(), new Vector2(width, height)).AtMenu();
         var m = run.Menu;
         var panels = m.MainPanels.Concat([m.megaPackPanel, m.AdPanel]).ToList();
+        var shop = m.weaponShopPanel.GetComponent<WeaponShopManager>()!;
+        var upgrade = m.weaponUpgradePanel.GetComponent<WeaponUpgradeManager>()!;
         var levels = m.levelSelectionPanel.GetComponent<LevelSelectionManager>()!;
         var mission = m.missionSelectionPanel.GetComponent<MissionSelectionManager>()!;
-        // Besides each panel as it opens: the later map pages under their covers, the trial offers over
-        // the briefing with its energy animation, and the loading panel.
-        var views = panels.Select(p => (panel: p, setup: (Action?)null)).Concat(
-        [
-            (m.levelSelectionPanel, () => levels._NextButton()),
-            (m.levelSelectionPanel, () => { levels._NextButton(); levels._NextButton(); }),
-            (m.missionSelectionPanel, () => { mission._SwitchButton(); mission.assualtPromotionPanel.SetActive(true); mission.energyAnim.SetActive(true); }),
-            (m.missionSelectionPanel, () => mission.sniperPromotionPanel.SetActive(true)),
-            (mission.loadingPanel, null),
-        ]).ToList();
-        foreach (var (panel, setup) in views)
+        panels.Add(mission.loadingPanel);
+        // Pages and states a panel shows only after a click: the later map pages under their covers
+        // (the page is kept, so the second press reaches page three), the trial offers over the briefing.
+        var extra = new Dictionary<SceneObject, Action[]>
+        {
+            [m.weaponShopPanel] = [shop._SniperButton, shop._ElitePackageButton],
+            [m.weaponUpgradePanel] = [() => { run.Profile.WriteString("SELECTEDWEAPONFORUPGRADE", "DragonOv"); upgrade._BurstButton(); }],
+            [m.levelSelectionPanel] = [levels._NextButton, levels._NextButton],
+            [m.missionSelectionPanel] =
+            [
+                () => { mission._SwitchButton(); mission.assualtPromotionPanel.SetActive(true); mission.energyAnim.SetActive(true); },
+                () => mission.sniperPromotionPanel.SetActive(true),
+            ],
+        };
+        foreach (var panel in panels)
+        foreach (var show in extra.GetValueOrDefault(panel, []).Prepend(() => { }))
         {
             foreach (var p in panels) p.SetActive(p == panel);
-            panel.SetActive(true);
-            setup?.Invoke();
+            show();
             run.Frames(1);
             var canvas = panel.GetComponentInParent<Canvas>()!;
             var bounds = new RectF(Vector2.Zero, canvas.CanvasSize);

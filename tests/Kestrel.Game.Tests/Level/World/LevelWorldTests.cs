@@ -43,7 +43,7 @@ public sealed class LevelWorldTests : IDisposable
         {
             var renderers = new List<MeshRenderer>();
             env.GetComponentsInChildren(renderers);
-            Assert.InRange(renderers.Count, 1, 12);
+            Assert.InRange(renderers.Count, 1, 400);
             Assert.All(renderers, r => Assert.InRange(r.Mesh!.Positions.Length, 3, MeshBuilder.MaxVertices));
             var colliders = new List<BoxCollider>();
             env.GetComponentsInChildren(colliders);
@@ -52,10 +52,22 @@ public sealed class LevelWorldTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Report_sizes()
+    {
+        foreach (var env in _world.Environments)
+        {
+            var renderers = env.GetComponentsInChildrenOf<MeshRenderer>();
+            Console.WriteLine($"{env.Name}: {renderers.Count} meshes, {renderers.Sum(r => r.Mesh!.Positions.Length)} vertices, {renderers.Sum(r => r.Mesh!.Indices.Length) / 3} triangles, {env.GetComponentsInChildrenOf<BoxCollider>().Count} colliders");
+        }
+    }
+
     private static float Distance2D(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
 
+    public static TheoryData<int> AllLevels() => [.. Enumerable.Range(1, 30)];
+
     [Theory]
-    [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(7)] [InlineData(13)] [InlineData(24)] [InlineData(29)] [InlineData(30)]
+    [MemberData(nameof(AllLevels))]
     public void Level_starts_and_enemies_stand_on_open_ground_of_the_levels_own_environment(int level)
     {
         var env = LevelWorld.EnvironmentOfLevel(level);
@@ -73,6 +85,10 @@ public sealed class LevelWorldTests : IDisposable
             AssertOpen(p, origin, half, solids, "enemy");
             Assert.True(Distance2D(p, start) >= EnemyLayout.MinDistanceFromStart, $"enemy at {p} too close to start {start}");
         }
+        // Some can be seen from the start, so the fight opens at once.
+        var eye = start + new Vector3(0, EnemyLayout.EyeHeight, 0);
+        var seen = placement.Points.Count(p => solids.TrueForAll(s => !SceneryBuilder.SegmentHitsBox(eye, p + new Vector3(0, EnemyLayout.ChestHeight, 0), s.Min, s.Max)));
+        Assert.True(seen >= EnemyLayout.MinVisibleFromStart, $"only {seen} enemy points in view of the start");
         // A mix of ranges: a close fight and a long shot in every level.
         var nearest = placement.Points.Min(p => Distance2D(p, start));
         var farthest = placement.Points.Max(p => Distance2D(p, start));

@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using Kestrel.CombatKit;
+using Kestrel.Desktop.Session;
+using Kestrel.Desktop.Window;
+using Kestrel.Engine;
+using Kestrel.Game;
+using Raylib_cs;
+
+namespace Kestrel.Bench;
+
+/// <summary>
+/// Level play's figures in one run: level 30 with the bot playing, drawn at 1280 × 720 (median and p99
+/// frame time beside raylib's empty frame), bytes allocated per frame in steady play, the headless
+/// simulation speed of the same level, and how long the "Game" scene takes to build.
+/// </summary>
+public static class LevelBench
+{
+    private const int Level = 30;
+    private const int Width = 1280, Height = 720;
+    private const int WarmFrames = 240;
+    private const int Frames = 1200;
+
+    public static int Run(string[] args)
+    {
+        var msaa = !args.Contains("--no-msaa");
+        Console.WriteLine($"Kestrel Strike level bench — {DateTime.Now:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} cores, {Width}x{Height}, level {Level} with the bot, MSAA {(msaa ? "4x" : "off")}");
+
+        var quick = args.Contains("--quick");
+        var (simSpeed, simSeconds, loadMs) = quick ? (0, 0, 0) : Headless();
+        if (!quick) Console.WriteLine($"headless simulation: {simSpeed:0} game seconds per wall second over {simSeconds:0} game seconds (target ≥ 200)");
+        if (!quick) Console.WriteLine($"\"Game\" scene load (headless, build and wake): {loadMs:0.0} ms");
+
+        using var window = GameWindow.Open(new WindowOptions { Width = Width, Height = Height, VSync = false, PaceFrames = false, Audio = false, Msaa = msaa });
+        var empty = EmptyFrames();
+        using var session = StartLevel(headless: false, out var windowLoadMs, window);
+        Console.WriteLine($"\"Game\" scene load (windowed run, build and wake): {windowLoadMs:0.0} ms");
+        var runtime = session.Runtime;
+        BotOn(runtime);
+        var frames = quick ? 300 : Frames;
+        var times = new double[frames];
+        for (var i = 0; i < (quick ? 60 : WarmFrames); i++) Frame(window, session);
+        long stepBytes = 0, drawBytes = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            Prepare(window, runtime);
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
+            session.Step();
+            var a1 = GC.GetAllocatedBytesForCurrentThread();
+            window.Present(runtime);
+            var a2 = GC.GetAllocatedBytesForCurrentThread();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            stepBytes += a1 - a0; drawBytes += a2 - a1;
+        }
+        var level = new FrameStats($"level {Level}, bot playing", times);
+        if (args.Contains("--breakdown")) Breakdown(window, session);
+        Console.WriteLine(empty);
+        Console.WriteLine(level);
+        Console.WriteLine($"level / empty frame: {level.Median / empty.Median:0.0}x median; budget 16.7 ms: {level.P99 / 16.7 * 100:0}% at p99 ({(level.P99 <= 16.7 ? "within" : "over")})");
+        Console.WriteLine($"allocated per frame in play: {(stepBytes + drawBytes) / (double)frames:0.0} bytes (game frame {stepBytes / (double)frames:0.0}, drawing {drawBytes / (double)frames:0.0}) over {frames} frames");
+        Console.WriteLine($"world draw calls last frame: {(window.World as Kestrel.Desktop.Rendering.WorldRenderer)?.LastDrawCalls}, scene {runtime.Scenes.Active?.Name}, game time {runtime.Time.Elapsed:0.0} s, time scale {runtime.Time.Scale}");
+        return 0;
+    }
+
+    private static void Prepare(GameWindow window, GameRuntime runtime)
+    {
+        CloseAdvert(runtime);
+        // No frame pacing: the bench measures how long a frame takes, not the 60 Hz wait.
+        runtime.Ui.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (!ReferenceEquals(runtime.Services.TextMeasure, window.Fonts)) runtime.Services.TextMeasure = window.Fonts;
+        Raylib.SetTargetFPS(0);
+    }
+
+    private static void Frame(GameWindow window, GameSession session)
+    {
+        Prepare(window, session.Runtime);
+        session.Step();
+        window.Present(session.Runtime);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void GlFinish();
+
+    /// <summary>Where a frame's time goes: each phase waited out with glFinish (slower in total, but attributable).</summary>
+    private static void Breakdown(GameWindow window, GameSession session)
+    {
+        const int n = 300;
+        double[] step = new double[n], world = new double[n], ui = new double[n], swap = new double[n];
+        var runtime = session.Runtime;
+        for (var i = 0; i < n; i++)
+        {
+            Prepare(window, runtime);
+            var t0 = Stopwatch.GetTimestamp();
+            session.Step();
+            var t1 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            window.World.Draw(runtime, Width, Height);
+            GlFinish();
+            var t2 = Stopwatch.GetTimestamp();
+            window.Ui.Draw(runtime);
+            Rlgl.DrawRenderBatchActive();
+            GlFinish();
+            var t3 = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            var t4 = Stopwatch.GetTimestamp();
+            step[i] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds; world[i] = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+            ui[i] = Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds; swap[i] = Stopwatch.GetElapsedTime(t3, t4).TotalMilliseconds;
+        }
+        Console.WriteLine(new FrameStats("  breakdown: game step", step));
+        Console.WriteLine(new FrameStats("  breakdown: world", world));
+        Console.WriteLine(new FrameStats("  breakdown: UI", ui));
+        Console.WriteLine(new FrameStats("  breakdown: swap", swap));
+    }
+
+    private static FrameStats EmptyFrames()
+    {
+        var times = new double[600];
+        for (var i = 0; i < 120 + times.Length; i++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
+            if (i >= 120) times[i - 120] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        return new FrameStats("empty raylib frame", times);
+    }
+
+    private static GameSession StartLevel(bool headless, out double loadMs, GameWindow? window = null)
+    {
+        var profile = Directory.CreateTempSubdirectory("kestrel-bench-level-");
+        var session = GameSession.Start(new SessionOptions
+        {
+            ProfileDirectory = profile.FullName, ClockStart = new DateTime(2026, 1, 5, 10, 0, 0), Seed = 1,
+            Host = HostKind.Scripted, StartLevel = Level, Headless = headless,
+        });
+        loadMs = 0;
+        for (var i = 0; i < 60 * 30; i++)
+        {
+            var runtime = session.Runtime;
+            var wasGame = runtime.Scenes.Active?.Name == GameApp.GameSceneName;
+            if (window is not null) Prepare(window, runtime);
+            var t0 = Stopwatch.GetTimestamp();
+            session.Step();
+            var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            window?.Present(runtime);
+            if (!wasGame && runtime.Scenes.Active?.Name == GameApp.GameSceneName) loadMs = ms;
+            if (runtime.Scenes.Active is { Name: GameApp.GameSceneName, Started: true }) return session;
+        }
+        throw new InvalidOperationException($"level {Level} did not open");
+    }
+
+    /// <summary>The advertisement panel every 30 s of play stops the game until closed, as a player would close it.</summary>
+    private static void CloseAdvert(GameRuntime runtime)
+    {
+        if (runtime.FindObjectOfType<Kestrel.Game.Level.GameManager>() is { AdPanel.ActiveSelf: true } gm) gm.CloseAdPanel();
+    }
+
+    private static void BotOn(GameRuntime runtime)
+    {
+        if (KitCommands.Run(runtime, ["bot", "on"]) is { } error) throw new InvalidOperationException(error);
+    }
+
+    private static (double Speed, double GameSeconds, double LoadMs) Headless()
+    {
+        using var session = StartLevel(headless: true, out var loadMs);
+        var runtime = session.Runtime;
+        BotOn(runtime);
+        for (var i = 0; i < 120; i++) session.Step();
+        var start = runtime.Time.Elapsed;
+        var sw = Stopwatch.StartNew();
+        // Two minutes of play, or until the level ends.
+        while (runtime.Time.Elapsed - start < 120 && runtime.Scenes.Active?.Name == GameApp.GameSceneName && sw.Elapsed.TotalSeconds < 60)
+        {
+            CloseAdvert(runtime);
+            session.Step();
+            if (runtime.Time.Scale <= 0f && runtime.FindObjectOfType<Kestrel.Game.Level.GameManager>() is not { AdPanel.ActiveSelf: true }) break;
+        }
+        var game = runtime.Time.Elapsed - start;
+        return (game / sw.Elapsed.TotalSeconds, game, loadMs);
+    }
+}
