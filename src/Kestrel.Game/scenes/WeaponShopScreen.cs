@@ -96,7 +96,9 @@ public static class WeaponShopScreen
             row.GradientBottom = Theme.Panel;
             row.RaycastTarget = false;
 
-            ui.Icon(page, id + "Picture", WeaponPictures.At(w.Index), C(-204, y, 118, 50));
+            // A lighter plate behind the picture keeps the dark guns readable on the dark rows.
+            ui.Panel(page, id + "Plate", C(-206, y, 112, RowH - 12), Color.Hex(0x3A4A5C).WithAlpha(0.45f), Theme.SmallRadius).RaycastTarget = false;
+            ui.Icon(page, id + "Picture", WeaponPictures.At(w.Index), C(-206, y, 108, 46));
             ui.Label(page, id + "Name", id, C(-71, y - 12, 140, 26), Theme.BodySize, Theme.TextPrimary, TextAlign.Left, bold: true);
             ui.Label(page, id + "Figures", Figures(w), C(-71, y + 13, 140, 20), Theme.SmallSize - 3, Theme.TextSecondary, TextAlign.Left);
 

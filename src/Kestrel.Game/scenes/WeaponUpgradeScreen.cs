@@ -26,7 +26,7 @@ public static class WeaponUpgradeScreen
         screen = panel.AddComponent<WeaponUpgradeManager>();
         screen.weaponUpgradePanel = panel;
 
-        var halo = ui.Panel(panel, "Stage", C(-130, -112, 266, 112), Theme.PanelRaised, Theme.Radius, edge: true);
+        var halo = ui.Panel(panel, "Stage", C(-130, -112, 266, 112), Color.Hex(0x2E3C4C), Theme.Radius, edge: true);
         halo.GradientBottom = Theme.Panel;
         halo.RaycastTarget = false;
         screen.weapons = new SceneObject[WeaponCatalogue.Count];
@@ -83,6 +83,7 @@ public static class WeaponUpgradeScreen
             }, Theme.BodySize, Theme.TextPrimary, TextAlign.Left, bold: true);
             bars[i] = bar;
         }
+        screen.nextValueText = ui.Label(panel, "nextValueText", "", C(0, 202, W - 60, 28), Theme.BodySize, Theme.Accent, bold: true);
         screen.damageFillBar = bars[0];
         screen.burstFillBar = bars[1];
         screen.bulletFillBar = bars[2];

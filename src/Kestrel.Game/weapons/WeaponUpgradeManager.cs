@@ -35,6 +35,9 @@ public sealed class WeaponUpgradeManager : Component, IMenuScreen
     public bool isRangeButtonPressed;
     public bool isShopButtonPressed;
 
+    /// <summary>What the next step of the selected attribute changes in play ("伤害 50 → 80"); optional.</summary>
+    public Text? nextValueText;
+
     /// <summary>How long the burst effect shows after a step, in game seconds.</summary>
     public const float BurstSeconds = 0.28f;
 
@@ -148,6 +151,7 @@ public sealed class WeaponUpgradeManager : Component, IMenuScreen
         upgradeButton.SetActive(true);
         upgradedButton.SetActive(false);
         var id = Selected;
+        ShowNextValue(id);
         if (WeaponCatalogue.Find(id) is null) return;
         var offer = UpgradePrices.Offer(Profile, id, SelectedAttribute);
         if (offer.Complete)
@@ -161,6 +165,27 @@ public sealed class WeaponUpgradeManager : Component, IMenuScreen
         cashImage.SetActive(cash);
         goldImage.SetActive(!cash);
         priceText.Value = price.Amount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void ShowNextValue(string id)
+    {
+        if (nextValueText is null) return;
+        var a = SelectedAttribute;
+        var level = UpgradePrices.Level(Profile, id, a);
+        var stats = WeaponStats.Instance;
+        var (name, now, next) = a switch
+        {
+            UpgradeAttribute.DAMAGE => ("伤害", (float?)stats.Damage(id, level), (float?)stats.Damage(id, level + 1)),
+            UpgradeAttribute.BULLETS => ("弹匣", stats.Magazine(id, level), stats.Magazine(id, level + 1)),
+            UpgradeAttribute.RANGE => ("射程", stats.Range(id, level), stats.Range(id, level + 1)),
+            _ => ("", null, null),
+        };
+        // Only the three attributes that play reads have figures to show.
+        nextValueText.Value = now is { } n
+            ? next is { } x
+                ? string.Create(CultureInfo.InvariantCulture, $"{name}  {n:0}  →  {x:0}")
+                : string.Create(CultureInfo.InvariantCulture, $"{name}  {n:0}")
+            : "";
     }
 
     public void HideAllButtons()

@@ -155,5 +155,6 @@ public class WeaponShopTests
         s._EquipButton(2);
         Assert.Equal(("AK47", 2), (run.Profile.ReadString("PRIMARYEQUIPPEDWEAPON"), run.Profile.ReadInt("PRIMARYWEAPON")));
         Assert.Equal(("MP5", 1), (run.Profile.ReadString("SECONDARYEQUIPPEDWEAPON"), run.Profile.ReadInt("SECONDARYWEAPON")));
+        Assert.Equal(0, run.Services.Log.ExceptionCount);
     }
 }

@@ -68,11 +68,13 @@ public class WeaponUpgradeScreenTests
         Assert.Equal(1f, u.rangeFillBar.FillAmount);
         Assert.False(u.upgradeButton.ActiveSelf);
         Assert.True(u.upgradedButton.ActiveSelf);
+        Assert.Equal("射程  800", u.nextValueText!.Value);
         Assert.Same(MusicController.Instance!.powerUpAudioClip, MusicController.Instance._audioSource!.LastOneShot);
 
         u._UpgradeButton(); // complete: nothing written, no shop
         Assert.Equal((5, 1), (run.Profile.ReadInt("MSRRANGELEVEL"), run.Profile.ReadInt("GOLD")));
         Assert.False(m.goldShopPanel.ActiveSelf);
+        Assert.Equal(0, run.Services.Log.ExceptionCount);
     }
 
     [Fact]
@@ -85,6 +87,7 @@ public class WeaponUpgradeScreenTests
         Assert.True(u.burstParticleEffect.ActiveSelf);
         Assert.Equal("2/5", u.damageFillBar.BarText());
         Assert.Equal("900", u.priceText.Value);
+        Assert.Equal("伤害  40  →  80", u.nextValueText!.Value); // what the next step does in play
         run.Frames(6);
         u._UpgradeButton();
         Assert.Equal((3, 5000 - 600 - 900), (run.Profile.ReadInt("MP5DAMAGELEVEL"), run.Profile.ReadInt("CASH")));
@@ -115,6 +118,7 @@ public class WeaponUpgradeScreenTests
         u._BackToWeaponShop();
         Assert.True(run.Menu.weaponShopPanel.ActiveSelf);
         Assert.False(run.Menu.weaponUpgradePanel.ActiveSelf);
+        Assert.Equal(0, run.Services.Log.ExceptionCount);
     }
 
     private static void Select(WeaponUpgradeManager u, UpgradeAttribute a)
