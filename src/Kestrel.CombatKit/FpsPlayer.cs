@@ -161,6 +161,8 @@ public sealed class FpsPlayer : Component
     private void Equip(int number)
     {
         if (number is < 1 or > 10 || WeaponOrder.Length <= number || WeaponOrder[number] is not { } next) return;
+        // A sniper put away while aimed tells the level its scope is down: no later frame will say so.
+        if (IsZoomed && WeaponInHand >= 6) Reporter?.OnScope(false);
         if (CurrentWeapon is { } old && old != next) old.SceneObject.SetActive(false);
         WeaponInHand = number;
         next.SceneObject.SetActive(true);
@@ -283,11 +285,12 @@ public sealed class FpsPlayer : Component
         if (weapon is not null)
         {
             // Held low right; brought to the eye when aiming; the scope hides the model.
-            var rest = IsAiming ? new Vector3(0f, -0.11f, 0.32f) : new Vector3(-0.17f, -0.19f, 0.38f);
+            var rest = IsAiming ? new Vector3(0f, -0.1f, 0.42f) : new Vector3(-0.2f, -0.23f, 0.52f);
             var bob = Speed > 0.5f && IsGrounded ? MathF.Sin((float)Time.Elapsed * (_sprint ? 14f : 9f)) * 0.008f : 0f;
             var kick = _recoil * 0.01f;
             weapon.Transform.LocalPosition = rest + new Vector3(0, bob, -kick);
             weapon.Model?.SetActive(!IsZoomed);
+            if (weapon.Flash is { } flash) flash.Transform.LocalScale = Vector3.One * (IsAiming ? 0.3f : 0.55f);
         }
     }
 

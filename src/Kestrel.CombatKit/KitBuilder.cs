@@ -66,7 +66,7 @@ public static class KitBuilder
         flash.Transform.LocalPosition = new Vector3(0, 0.015f, barrel + 0.08f);
         flash.AddComponent(new MeshRenderer { Mesh = KitMeshes.Flash, Material = KitMeshes.GlowMaterial, FirstPersonLayer = true });
         flash.SetActive(false);
-        o.Transform.LocalPosition = new Vector3(-0.17f, -0.19f, 0.38f);
+        o.Transform.LocalPosition = new Vector3(-0.2f, -0.23f, 0.52f);
         o.AddComponent(new Weapon
         {
             Number = number,

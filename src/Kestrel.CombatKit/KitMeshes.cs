@@ -10,12 +10,12 @@ namespace Kestrel.CombatKit;
 /// </summary>
 public static class KitMeshes
 {
-    public static readonly Color Camo = Color.Hex(0x4B5A3A);
-    public static readonly Color CamoDark = Color.Hex(0x343F28);
-    public static readonly Color Helmet = Color.Hex(0x3E4632);
+    public static readonly Color Camo = Color.Hex(0x667650);
+    public static readonly Color CamoDark = Color.Hex(0x4A5638);
+    public static readonly Color Helmet = Color.Hex(0x56603F);
     public static readonly Color Skin = Color.Hex(0xC79A78);
     public static readonly Color Boots = Color.Hex(0x2A2522);
-    public static readonly Color Gunmetal = Color.Hex(0x2B2D30);
+    public static readonly Color Gunmetal = Color.Hex(0x44474C);
     public static readonly Color Wood = Color.Hex(0x6B4A2E);
 
     private static readonly Lazy<Mesh> PelvisMesh = new(() => Build("enemy-pelvis", b =>
@@ -109,8 +109,9 @@ public static class KitMeshes
     public static Mesh Blast => BlastMesh.Value;
 
     /// <summary>Vertex colours carry the look, so one white material serves every figure.</summary>
-    public static readonly Material FigureMaterial = new() { Name = "figure", Color = Color.White };
-    public static readonly Material WeaponMaterial = new() { Name = "weapon", Color = Color.White };
+    // A faint glow of their own keeps figures and the weapon in hand readable at dusk and in fog.
+    public static readonly Material FigureMaterial = new() { Name = "figure", Color = Color.White, Emission = new Color(0.06f, 0.06f, 0.05f) };
+    public static readonly Material WeaponMaterial = new() { Name = "weapon", Color = Color.White, Emission = new Color(0.14f, 0.14f, 0.15f) };
     public static readonly Material GlowMaterial = new() { Name = "glow", Color = Color.White, Emission = new Color(1f, 0.8f, 0.4f), Unlit = true };
     public static readonly Material MarkMaterial = new() { Name = "mark", Color = Color.White, Unlit = true };
 
@@ -127,13 +128,13 @@ public static class KitMeshes
         var b = new MeshBuilder();
         var sniper = n >= 6;
         var rank = sniper ? n - 6 : n - 1;
-        var body = sniper ? Color.Hex(n == 9 ? 0x5A4A36u : 0x33363Au) : Color.Hex(n == 5 ? 0x6B6248u : 0x2E3033u);
+        var body = sniper ? Color.Hex(n == 9 ? 0x75603Fu : 0x50555Cu) : Color.Hex(n == 5 ? 0x857A58u : 0x4C5056u);
         var trim = rank >= 3 ? Color.Hex(0xB08D3Cu) : Color.Hex(0x1C1D1Fu);
         var length = sniper ? 0.9f + rank * 0.06f : 0.45f + rank * 0.05f;
         // Receiver, barrel, stock, grip, magazine, sights.
         b.AddBox(new(0, 0, 0.05f), new(0.07f, 0.1f, 0.34f), body);
         b.AddBox(new(0, 0.015f, 0.22f + length * 0.5f), new(0.025f, 0.025f, length), Gunmetal);
-        b.AddBox(new(0, -0.01f, -0.22f), new(0.06f, 0.09f, 0.2f), n is 2 or 9 ? Wood : body);
+        b.AddBox(new(0, -0.01f, -0.19f), new(0.055f, 0.085f, 0.14f), n is 2 or 9 ? Wood : body);
         b.AddBox(new(0, -0.1f, -0.02f), new(0.045f, 0.12f, 0.05f), Gunmetal, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f));
         if (sniper)
         {

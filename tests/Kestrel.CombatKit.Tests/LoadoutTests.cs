@@ -62,6 +62,10 @@ public class LoadoutTests
         a.Frames(10);
         Assert.Equal((10, 10), (a.Reporter.ScopeOn, a.Reporter.ScopeOff));
         Assert.True(a.Player.ViewCamera!.FieldOfView < 30f);
+        // Putting the scoped sniper away takes the scope down once; then weapon 1 reports nothing.
+        Assert.Null(KitCommands.Run(a.Runtime, ["weapon", "1"]));
+        a.Frames(10);
+        Assert.Equal((10, 11), (a.Reporter.ScopeOn, a.Reporter.ScopeOff));
     }
 
     [Fact]

@@ -78,16 +78,23 @@ public sealed class GameWindow : IScriptWindow, IDisposable
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        // Glyph rasterising needs no window: it runs while the window opens.
+        var rasterising = Task.Run(() => GameFonts.Rasterise(log));
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
+        {
+            try { rasterising.Wait(); rasterising.Result.Dispose(); }
+            catch (AggregateException) { }
             throw new InvalidOperationException("the game window could not be opened (no display? try xvfb-run -a)");
+        }
         // Esc is the game's back button, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
         if (options.Fullscreen) ToggleFullscreen();
         try
         {
-            var fonts = GameFonts.Load(log);
+            var fonts = rasterising.GetAwaiter().GetResult();
+            fonts.Upload();
             var audio = options.Audio ? AudioBackend.Open(log) : null;
             return new GameWindow(options, fonts, audio, log);
         }

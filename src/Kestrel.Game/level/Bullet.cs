@@ -5,6 +5,7 @@ using Kestrel.Engine.Audio;
 using Kestrel.Engine.Physics;
 using Kestrel.Engine.Rendering;
 using Kestrel.Engine.Routines;
+using Kestrel.Game.Profile;
 
 namespace Kestrel.Game.Level;
 
@@ -42,7 +43,15 @@ public sealed class Bullet : Component
     /// <summary>The placement object made for <see cref="hitTransfrom"/>, removed with the bullet.</summary>
     internal SceneObject? TargetMarker { get; set; }
 
-    protected override void Awake() => _audioSource = SceneObject.GetComponent<AudioSource>();
+    /// <summary>The body part the shot struck: arriving at the target counts as touching it.</summary>
+    public SceneObject? TargetPart { get; set; }
+
+    protected override void Awake()
+    {
+        _audioSource = SceneObject.GetComponent<AudioSource>();
+        // Effects follow the player's sound setting, as the game's other sounds do.
+        if (_audioSource is not null) _audioSource.Mute = Profile.ReadInt(ProfileKeys.Sound) == 0;
+    }
 
     protected override void Start()
     {
@@ -73,7 +82,7 @@ public sealed class Bullet : Component
         var step = Time.Delta * speed;
         var target = hitTransfrom.Position;
         // At this speed a frame's step can pass clean through a head: arriving at the target is touching it.
-        if (hitObject is { IsAlive: true } part && Vector3.Distance(Transform.Position, target) <= step)
+        if (TargetPart is { IsAlive: true } part && Vector3.Distance(Transform.Position, target) <= step)
         {
             Transform.Position = target;
             Touch(part);

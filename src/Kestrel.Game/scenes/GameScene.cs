@@ -42,6 +42,8 @@ public static class GameScene
         gm.enemySpawners = spawners;
         gm.metMark = LevelPictures.Check;
         gm.unmetMark = LevelPictures.Cross;
+        gm.killCameraFire = KillCameraSounds.Shot;
+        gm.killCameraHit = KillCameraSounds.Impact;
         // Until the first damage or health kit the bar shows a full player.
         gm.healthFillImage.FillAmount = 1f;
         gmObject.AddComponent(gm);

@@ -243,7 +243,7 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
     private SceneObject OfferPanel(SceneObject canvas, string name, string weaponId, Action get)
     {
         var panel = Overlay(canvas, name);
-        var card = ui.Dialog(panel, "Card", new(480, 300), "限时奖励  KEEP IT");
+        var card = ui.Dialog(panel, "Card", new(480, 280), "限时奖励  KEEP IT");
         ui.Label(card, "Weapon", weaponId, UiRect.At(new(0.5f, 0), new(0, 78), new(400, 44)), Theme.TitleSize * 0.8f, Theme.Accent, TextAlign.Center, bold: true);
         ui.Label(card, "Hint", "观看视频，永久获得 " + weaponId + "（满级）", UiRect.At(new(0.5f, 0), new(0, 134), new(440, 28)), Theme.BodySize, Theme.TextSecondary);
         ui.Button(card, "GetButton", UiRect.At(new(0.5f, 0), new(-105, 196), new(200, 60)), "获取", get, ButtonStyle.Success, LevelPictures.Video);

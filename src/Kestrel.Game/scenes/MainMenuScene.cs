@@ -5,6 +5,7 @@ using Kestrel.Engine.Rendering;
 using Kestrel.Engine.Ui;
 using Kestrel.Game.Audio;
 using Kestrel.Game.Screens;
+using Kestrel.Game.Weapons;
 
 namespace Kestrel.Game.Scenes;
 
@@ -58,8 +59,9 @@ public static class MainMenuScene
 
         menu.settingPanel = BuildSettings(ui, canvas, menu);
         menu.quitPanel = BuildQuit(ui, canvas, menu);
-        menu.weaponShopPanel = Frame(ui, canvas, menu, "weaponShopPanel", "武器商店", Icons.Gun);
-        menu.weaponUpgradePanel = Frame(ui, canvas, menu, "weaponUpgradePanel", "武器升级", Icons.Star);
+        menu.weaponUpgradePanel = WeaponUpgradeScreen.Build(ui, canvas);
+        menu.weaponShopPanel = WeaponShopScreen.Build(ui, canvas, menu, menu.weaponUpgradePanel);
+        menu.weaponUpgradePanel.GetComponent<WeaponUpgradeManager>()!.weaponShopPanel = menu.weaponShopPanel;
         menu.missionSelectionPanel = Frame(ui, canvas, menu, "missionSelectionPanel", "任务简报", Icons.Shield);
         menu.dailyRewardPanel = Frame(ui, canvas, menu, "dailyRewardPanel", "每日奖励", Icons.Gift);
         menu.spinWheelPanel = Frame(ui, canvas, menu, "spinWheelPanel", "幸运转盘", Icons.Wheel);

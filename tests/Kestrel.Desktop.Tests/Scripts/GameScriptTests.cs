@@ -31,6 +31,7 @@ public class GameScriptTests
     [InlineData("first-run.script")]
     [InlineData("mega-pack-offer.script")]
     [InlineData("menu-entry.script")]
+    [InlineData("armory.script")]
     public void Scenario_holds(string script)
     {
         var profile = Directory.CreateTempSubdirectory("kestrel-game-script-");

@@ -5,6 +5,7 @@ using Kestrel.Engine.Ui;
 using Kestrel.Game.Audio;
 using Kestrel.Game.Host;
 using Kestrel.Game.Screens;
+using Kestrel.Game.Weapons;
 
 namespace Kestrel.Game.Tests.Menu;
 
@@ -283,9 +284,19 @@ public class MainMenuTests
         using var run = new MenuRun(Veteran(), new Vector2(width, height)).AtMenu();
         var m = run.Menu;
         var panels = m.MainPanels.Concat([m.megaPackPanel, m.AdPanel]).ToList();
+        var shop = m.weaponShopPanel.GetComponent<WeaponShopManager>()!;
+        var upgrade = m.weaponUpgradePanel.GetComponent<WeaponUpgradeManager>()!;
+        // Pages and states a panel shows only after a click.
+        var extra = new Dictionary<SceneObject, Action[]>
+        {
+            [m.weaponShopPanel] = [shop._SniperButton, shop._ElitePackageButton],
+            [m.weaponUpgradePanel] = [() => { run.Profile.WriteString("SELECTEDWEAPONFORUPGRADE", "DragonOv"); upgrade._BurstButton(); }],
+        };
         foreach (var panel in panels)
+        foreach (var show in extra.GetValueOrDefault(panel, []).Prepend(() => { }))
         {
             foreach (var p in panels) p.SetActive(p == panel);
+            show();
             run.Frames(1);
             var canvas = panel.GetComponentInParent<Canvas>()!;
             var bounds = new RectF(Vector2.Zero, canvas.CanvasSize);
