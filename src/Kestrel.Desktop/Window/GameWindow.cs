@@ -55,7 +55,19 @@ public sealed class GameWindow : IScriptWindow, IDisposable
         Audio = audio;
         Log = log;
         Ui = new UiRenderer(fonts);
-        World = WorldRendering.Factory();
+        World = CreateWorld(log);
+    }
+
+    // A world renderer that cannot start (a shader the driver refuses) leaves the menus usable.
+    private static IWorldRenderer CreateWorld(DebugLog? log)
+    {
+        try { return WorldRendering.Factory(); }
+        catch (Exception e)
+        {
+            log?.Exception(e, "world renderer");
+            Console.Error.WriteLine($"kestrel: the 3D world cannot be drawn here: {e.Message}");
+            return new NullWorldRenderer();
+        }
     }
 
     public GameFonts Fonts { get; }
