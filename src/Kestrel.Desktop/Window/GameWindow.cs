@@ -20,7 +20,11 @@ public sealed record WindowOptions
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
     public bool VSync { get; init; } = true;
-    public bool Msaa { get; init; } = true;
+    /// <summary>
+    /// Off by default: under Mesa's software renderer 4x multisampling makes even an empty 1280 × 720 frame cost
+    /// about 15 ms instead of under 2, which leaves no room for a level inside the 60 Hz budget.
+    /// </summary>
+    public bool Msaa { get; init; }
     /// <summary>Frames per second to pace to when the game sets none (0: as fast as possible).</summary>
     public int DefaultFrameRate { get; init; } = 60;
     public bool Audio { get; init; } = true;
