@@ -22,7 +22,7 @@ public static class LevelBench
 
     public static int Run(string[] args)
     {
-        var msaa = !args.Contains("--no-msaa");
+        var msaa = args.Contains("--msaa"); // the window's default is off
         Console.WriteLine($"Kestrel Strike level bench — {DateTime.Now:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} cores, {Width}x{Height}, level {Level} with the bot, MSAA {(msaa ? "4x" : "off")}");
 
         var quick = args.Contains("--quick");

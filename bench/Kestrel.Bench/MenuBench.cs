@@ -16,11 +16,15 @@ namespace Kestrel.Bench;
 public static class MenuBench
 {
     private const int Frames = 600;
-    private const int Width = 1280, Height = 720;
+    private static int Width = 1280, Height = 720;
 
     public static int Run(string[] args)
     {
         var msaa = !args.Contains("--no-msaa");
+        // --size WxH measures another window size (a tiny one leaves mostly the CPU's share of a frame).
+        var sizeAt = Array.IndexOf(args, "--size");
+        if (sizeAt >= 0 && sizeAt + 1 < args.Length && Kestrel.Desktop.Cli.CommandLine.TryParseSize(args[sizeAt + 1], out var w, out var h))
+            (Width, Height) = (w, h);
         var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
         Console.WriteLine($"Kestrel Strike menu bench — {DateTime.Now:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} cores (load {load}), {Width}x{Height}, MSAA {(msaa ? "4x" : "off")}");
         if (args.Contains("--no-world")) Kestrel.Desktop.Rendering.WorldRendering.Factory = () => new Kestrel.Desktop.Rendering.NullWorldRenderer();

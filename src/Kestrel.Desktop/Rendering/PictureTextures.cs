@@ -12,7 +12,6 @@ internal sealed class PictureTextures : IDisposable
         public Texture2D Texture = texture;
     }
 
-    private const int LargePicture = 384;
     private readonly List<Handle> _all = [];
 
     public int Count => _all.Count;
@@ -31,14 +30,9 @@ internal sealed class PictureTextures : IDisposable
             };
             texture = Raylib.LoadTextureFromImage(image);
         }
-        // Icons are drawn smaller than they are painted: mipmaps keep them smooth. Backdrops are drawn
-        // at or above their size, where trilinear filtering only costs fill rate.
-        if (Math.Max(picture.Width, picture.Height) < LargePicture)
-        {
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // Plain bilinear: pictures are painted near the size they are drawn at, and on llvmpipe sampling a
+        // mipmapped texture costs several times more (measured: about 3 ms a frame on the main menu).
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         var handle = new Handle(this, texture);
         _all.Add(handle);

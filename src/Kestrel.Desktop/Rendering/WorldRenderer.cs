@@ -61,8 +61,6 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
     private sealed class GpuMesh
     {
         public RlMesh Mesh;
-        public RlMesh Instanced;
-        public bool HasInstanced;
         public int Version;
         public long LastUsed;
         public EngineMesh Source = null!;
@@ -74,8 +72,15 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
     {
         public EngineMesh Mesh = null!;
         public EngineMaterial Material = null!;
+        /// <summary>World matrices as the engine keeps them: in memory that is the column-major order GL reads.</summary>
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
+        /// <summary>The batch's own copy of the mesh and its per-instance buffer, kept from frame to frame.</summary>
+        public RlMesh Copy;
+        public bool HasCopy;
+        public int CopyVersion;
+        public uint InstanceBuffer;
+        public int Capacity;
     }
 
     private struct Locations
@@ -126,9 +131,13 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
             if (Visible(Gpu(r.Mesh!), r, out var distance)) _visible.Add((distance, r));
         }
         _visible.Sort(NearFirst);
+        // Solid things need no blending, and skipping it spares every pixel a read of the frame.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         for (var i = 0; i < _visible.Count; i++) DrawSingle(_visible[i].Renderer, cull: false);
         for (var i = 0; i < _batches.Count; i++) DrawBatch(_batches[i]);
         if (settings.Skybox is { } sky) DrawSky(sky, settings);
+        Rlgl.EnableColorBlend();
         if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -206,7 +215,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
             _batches.Add(batch);
         }
         if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
-        batch.Transforms[batch.Count++] = Matrix4x4.Transpose(r.Transform.WorldMatrix);
+        batch.Transforms[batch.Count++] = r.Transform.WorldMatrix;
     }
 
     // ---- drawing --------------------------------------------------------------------------------
@@ -314,15 +323,59 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
     {
         if (b.Count == 0) return;
         var gpu = Gpu(b.Mesh);
-        if (!gpu.HasInstanced)
+        if (!b.HasCopy || b.CopyVersion != b.Mesh.Version)
         {
-            // Instancing leaves per-instance attributes switched on in the mesh's vertex array, so it gets its own copy.
-            gpu.Instanced = Upload(b.Mesh);
-            gpu.HasInstanced = true;
+            // Instancing switches per-instance attributes on in the vertex array, so the batch draws its own copy.
+            ReleaseCopy(b);
+            b.Copy = Upload(b.Mesh);
+            b.HasCopy = true;
+            b.CopyVersion = b.Mesh.Version;
+        }
+        var loc = _instanced.Locs[(int)ShaderLocationIndex.MatrixModel];
+        if (loc < 0) return;
+        fixed (Matrix4x4* m = b.Transforms)
+        {
+            if (b.Capacity < b.Count)
+            {
+                // One buffer per batch, grown when needed; raylib's own call makes and frees one every draw.
+                if (b.InstanceBuffer != 0) Rlgl.UnloadVertexBuffer(b.InstanceBuffer);
+                b.Capacity = b.Transforms.Length;
+                Rlgl.EnableVertexArray(b.Copy.VaoId);
+                b.InstanceBuffer = Rlgl.LoadVertexBuffer(m, b.Capacity * sizeof(Matrix4x4), true);
+                for (var i = 0; i < 4; i++)
+                {
+                    Rlgl.EnableVertexAttribute((uint)(loc + i));
+                    Rlgl.SetVertexAttribute((uint)(loc + i), 4, GlFloat, false, sizeof(Matrix4x4), i * 16);
+                    Rlgl.SetVertexAttributeDivisor((uint)(loc + i), 1);
+                }
+                Rlgl.DisableVertexBuffer();
+                Rlgl.DisableVertexArray();
+            }
+            else Rlgl.UpdateVertexBuffer(b.InstanceBuffer, m, b.Count * sizeof(Matrix4x4), 0);
         }
         SetMaterial(_instanced, _instLoc, ref _instancedMaterial, b.Material);
-        fixed (Matrix4x4* m = b.Transforms) Raylib.DrawMeshInstanced(gpu.Instanced, _instancedMaterial, m, b.Count);
+        Rlgl.EnableShader(_instanced.Id);
+        Rlgl.SetUniformMatrix(_instanced.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(_instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture.Id);
+        Rlgl.EnableVertexArray(b.Copy.VaoId);
+        Rlgl.DrawVertexArrayElementsInstanced(0, b.Copy.TriangleCount * 3, null, b.Count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
         LastDrawCalls++;
+        _ = gpu;
+    }
+
+    private const int GlFloat = 0x1406;
+
+    private static void ReleaseCopy(InstanceBatch b)
+    {
+        if (b.InstanceBuffer != 0) Rlgl.UnloadVertexBuffer(b.InstanceBuffer);
+        b.InstanceBuffer = 0;
+        b.Capacity = 0;
+        if (b.HasCopy) Raylib.UnloadMesh(b.Copy);
+        b.HasCopy = false;
     }
 
     private void SetMaterial(Shader shader, Locations loc, ref RlMaterial target, EngineMaterial m)
@@ -362,7 +415,6 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
             {
                 Raylib.UnloadMesh(g.Mesh);
                 g.Mesh = Upload(mesh);
-                if (g.HasInstanced) { Raylib.UnloadMesh(g.Instanced); g.HasInstanced = false; }
                 g.Version = mesh.Version;
                 Bound(mesh, g);
             }
@@ -425,7 +477,6 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
             var g = _uploaded[i];
             if (_frame - g.LastUsed < UnusedFramesBeforeUnload) continue;
             Raylib.UnloadMesh(g.Mesh);
-            if (g.HasInstanced) Raylib.UnloadMesh(g.Instanced);
             if (g.Source.BackendHandle == g) g.Source.BackendHandle = null;
             _uploaded.RemoveAt(i);
         }
@@ -433,6 +484,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         {
             var b = _batches[i];
             if (b.Mesh.BackendHandle is GpuMesh) continue;
+            ReleaseCopy(b);
             _batchIndex.Remove((b.Mesh, b.Material));
             _batches.RemoveAt(i);
         }
@@ -538,10 +590,12 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         foreach (var g in _uploaded)
         {
             Raylib.UnloadMesh(g.Mesh);
-            if (g.HasInstanced) Raylib.UnloadMesh(g.Instanced);
             if (g.Source.BackendHandle == g) g.Source.BackendHandle = null;
         }
         _uploaded.Clear();
+        foreach (var b in _batches) ReleaseCopy(b);
+        _batches.Clear();
+        _batchIndex.Clear();
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
         Raylib.UnloadMesh(_skyMesh);

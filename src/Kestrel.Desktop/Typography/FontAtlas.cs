@@ -38,7 +38,38 @@ public sealed class FontAtlas : IDisposable
         foreach (var c in codepoints) Include(c);
         Include(0xFFFD);
         Include('?');
-        Build();
+        _packed = Pack();
+    }
+
+    private Packed? _packed;
+
+    /// <summary>The rasterised atlas waiting for its texture (work that needs no window).</summary>
+    private readonly record struct Packed(Raylib_cs.Image Atlas, Glyph[] Table, int[] Values, double Milliseconds);
+
+    /// <summary>Makes the texture from the rasterised atlas; needs the window's GL context.</summary>
+    public void Upload()
+    {
+        if (_packed is not { } p) return;
+        _packed = null;
+        var texture = Raylib.LoadTextureFromImage(p.Atlas);
+        // Glyphs are drawn at a third to a whole of their base size: mipmaps keep small text smooth.
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.UnloadImage(p.Atlas);
+
+        _index.Clear();
+        Array.Fill(_ascii, -1);
+        for (var i = 0; i < p.Values.Length; i++)
+        {
+            var v = p.Values[i];
+            if ((uint)v < 128) _ascii[v] = i; else _index[v] = i;
+        }
+        if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
+        Texture = texture;
+        _glyphs = p.Table;
+        _missingGlyph = Lookup(0xFFFD) >= 0 ? Lookup(0xFFFD) : Lookup('?');
+        if (_missingGlyph < 0) throw new InvalidOperationException($"font atlas {Name}: no replacement glyph");
+        LastBuildMilliseconds = p.Milliseconds;
     }
 
     public string Name { get; }
@@ -93,13 +124,17 @@ public sealed class FontAtlas : IDisposable
         if (_pending.Count == 0) return false;
         foreach (var c in _pending) Include(c);
         _pending.Clear();
-        Build();
+        var watch = Stopwatch.StartNew();
+        _packed = Pack();
+        Upload();
+        LastBuildMilliseconds = watch.Elapsed.TotalMilliseconds;
         Rebuilds++;
         _log?.Info($"font atlas {Name} rebuilt with {_glyphs.Length} glyphs in {LastBuildMilliseconds:0.0} ms");
         return true;
     }
 
-    private unsafe void Build()
+    /// <summary>Rasterises every included codepoint and packs them into one image (no GL needed).</summary>
+    private unsafe Packed Pack()
     {
         var watch = Stopwatch.StartNew();
         var latin = new List<int>();
@@ -116,14 +151,8 @@ public sealed class FontAtlas : IDisposable
 
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, n, BaseSize, Padding, 1);
-        var texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Raylib.UnloadImage(atlas);
-
         var table = new Glyph[n];
-        _index.Clear();
-        Array.Fill(_ascii, -1);
+        var values = new int[n];
         for (var i = 0; i < n; i++)
         {
             var g = glyphs[i];
@@ -131,18 +160,12 @@ public sealed class FontAtlas : IDisposable
             table[i] = new Glyph(
                 new Rectangle(r.X - Padding, r.Y - Padding, r.Width + 2 * Padding, r.Height + 2 * Padding),
                 g.OffsetX - Padding, g.OffsetY - Padding, g.AdvanceX != 0 ? g.AdvanceX : r.Width);
-            if ((uint)g.Value < 128) _ascii[g.Value] = i; else _index[g.Value] = i;
+            values[i] = g.Value;
         }
         for (var i = 0; i < n; i++) Raylib.UnloadImage(glyphs[i].Image);
         NativeMemory.Free(glyphs);
         Raylib.MemFree(recs);
-
-        if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
-        Texture = texture;
-        _glyphs = table;
-        _missingGlyph = Lookup(0xFFFD) >= 0 ? Lookup(0xFFFD) : Lookup('?');
-        if (_missingGlyph < 0) throw new InvalidOperationException($"font atlas {Name}: no replacement glyph");
-        LastBuildMilliseconds = watch.Elapsed.TotalMilliseconds;
+        return new Packed(atlas, table, values, watch.Elapsed.TotalMilliseconds);
     }
 
     /// <summary>Rasterises the codepoints of one font into <paramref name="into"/>; returns how many it wrote.</summary>
@@ -168,6 +191,7 @@ public sealed class FontAtlas : IDisposable
 
     public void Dispose()
     {
+        if (_packed is { } p) { Raylib.UnloadImage(p.Atlas); _packed = null; }
         if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
         Texture = default;
     }

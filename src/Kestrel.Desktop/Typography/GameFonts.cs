@@ -41,6 +41,17 @@ public sealed class GameFonts : IDisposable, ITextMeasure
     /// <summary>Loads the three font files and builds both atlases (needs a window).</summary>
     public static GameFonts Load(DebugLog? log = null, string? folder = null)
     {
+        var fonts = Rasterise(log, folder);
+        fonts.Upload();
+        return fonts;
+    }
+
+    /// <summary>
+    /// Reads the fonts and rasterises both atlases without touching the GPU, so it can run on another thread
+    /// while the window opens; <see cref="Upload"/> then makes the textures.
+    /// </summary>
+    public static GameFonts Rasterise(DebugLog? log = null, string? folder = null)
+    {
         folder ??= FindFontsFolder();
         var fallback = new TrueTypeFile(Path.Combine(folder, FallbackFile));
         var latin = new TrueTypeFile(Path.Combine(folder, LatinFile));
@@ -49,6 +60,13 @@ public sealed class GameFonts : IDisposable, ITextMeasure
         var regular = new FontAtlas("regular", latin, fallback, chars, log: log);
         var bold = new FontAtlas("bold", latinBold, fallback, chars, log: log);
         return new GameFonts(regular, bold);
+    }
+
+    /// <summary>Makes the atlas textures (on the thread that owns the window's GL context).</summary>
+    public void Upload()
+    {
+        Regular.Upload();
+        Bold.Upload();
     }
 
     public FontAtlas Face(bool bold) => bold ? Bold : Regular;

@@ -20,7 +20,11 @@ public sealed record WindowOptions
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
     public bool VSync { get; init; } = true;
-    public bool Msaa { get; init; } = true;
+    /// <summary>
+    /// Off by default: under Mesa's software renderer 4x multisampling makes even an empty 1280 × 720 frame cost
+    /// about 15 ms instead of under 2, which leaves no room for a level inside the 60 Hz budget.
+    /// </summary>
+    public bool Msaa { get; init; }
     /// <summary>Frames per second to pace to when the game sets none (0: as fast as possible).</summary>
     public int DefaultFrameRate { get; init; } = 60;
     public bool Audio { get; init; } = true;
@@ -51,7 +55,19 @@ public sealed class GameWindow : IScriptWindow, IDisposable
         Audio = audio;
         Log = log;
         Ui = new UiRenderer(fonts);
-        World = WorldRendering.Factory();
+        World = CreateWorld(log);
+    }
+
+    // A world renderer that cannot start (a shader the driver refuses) leaves the menus usable.
+    private static IWorldRenderer CreateWorld(DebugLog? log)
+    {
+        try { return WorldRendering.Factory(); }
+        catch (Exception e)
+        {
+            log?.Exception(e, "world renderer");
+            Console.Error.WriteLine($"kestrel: the 3D world cannot be drawn here: {e.Message}");
+            return new NullWorldRenderer();
+        }
     }
 
     public GameFonts Fonts { get; }
@@ -74,16 +90,23 @@ public sealed class GameWindow : IScriptWindow, IDisposable
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        // Glyph rasterising needs no window: it runs while the window opens.
+        var rasterising = Task.Run(() => GameFonts.Rasterise(log));
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
+        {
+            try { rasterising.Wait(); rasterising.Result.Dispose(); }
+            catch (AggregateException) { }
             throw new InvalidOperationException("the game window could not be opened (no display? try xvfb-run -a)");
+        }
         // Esc is the game's back button, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
         if (options.Fullscreen) ToggleFullscreen();
         try
         {
-            var fonts = GameFonts.Load(log);
+            var fonts = rasterising.GetAwaiter().GetResult();
+            fonts.Upload();
             var audio = options.Audio ? AudioBackend.Open(log) : null;
             return new GameWindow(options, fonts, audio, log);
         }

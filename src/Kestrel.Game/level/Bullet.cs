@@ -43,6 +43,9 @@ public sealed class Bullet : Component
     /// <summary>The placement object made for <see cref="hitTransfrom"/>, removed with the bullet.</summary>
     internal SceneObject? TargetMarker { get; set; }
 
+    /// <summary>The body part the shot struck: arriving at the target counts as touching it.</summary>
+    public SceneObject? TargetPart { get; set; }
+
     protected override void Awake()
     {
         _audioSource = SceneObject.GetComponent<AudioSource>();
@@ -79,7 +82,7 @@ public sealed class Bullet : Component
         var step = Time.Delta * speed;
         var target = hitTransfrom.Position;
         // At this speed a frame's step can pass clean through a head: arriving at the target is touching it.
-        if (hitObject is { IsAlive: true } part && Vector3.Distance(Transform.Position, target) <= step)
+        if (TargetPart is { IsAlive: true } part && Vector3.Distance(Transform.Position, target) <= step)
         {
             Transform.Position = target;
             Touch(part);

@@ -92,6 +92,9 @@ public sealed class GameManager : Component, ILevelReporter
     public AudioClip? killCameraHit;
 
     private bool _started;
+    private bool _completing;      // the completion routine has been started: a second one must never pay again
+    private bool _killCamSpawned;
+    private float _damageFlash;
     private Routine? _loading;
     private int _lastBullets = int.MinValue, _lastMagazine = int.MinValue, _lastWeapon = -1, _lastSecond = int.MinValue;
     private string? _runningSceneName;
@@ -234,7 +237,7 @@ public sealed class GameManager : Component, ILevelReporter
             {
                 _lastBullets = weapon.BulletsInMagazine;
                 _lastMagazine = weapon.MagazineSize;
-                ammoText.Value = Decimal(_lastBullets) + "/" + Decimal(_lastMagazine);
+                ammoText.Value = AmmoText(_lastBullets, _lastMagazine);
             }
         }
         if (player is not null && weaponNameText is not null && player.WeaponInHand != _lastWeapon)
@@ -407,8 +410,6 @@ public sealed class GameManager : Component, ILevelReporter
         }
     }
 
-    private bool _completing;
-
     public void OnHeadShotKill()
     {
         headShots++;
@@ -422,7 +423,6 @@ public sealed class GameManager : Component, ILevelReporter
         _damageFlash = 1f;
     }
 
-    private float _damageFlash;
 
     public void OnPlayerDied()
     {
@@ -450,7 +450,6 @@ public sealed class GameManager : Component, ILevelReporter
         KillCamera.Spawn(Runtime, shot.From, shot.To, shot.HitPart, killCameraFire, killCameraHit);
     }
 
-    private bool _killCamSpawned;
 
     // --- results --------------------------------------------------------------------------------------
 
@@ -563,6 +562,17 @@ public sealed class GameManager : Component, ILevelReporter
     private static void Click() => MusicController.Instance?.PlayButtonSound();
 
     private static string Decimal(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    // Every shot changes the ammunition label: each "bullets/magazine" text is made once and kept.
+    private static readonly string?[][] AmmoTexts = new string?[65][];
+
+    private static string AmmoText(int bullets, int magazine)
+    {
+        if (magazine < 0 || magazine >= AmmoTexts.Length || bullets < 0 || bullets > magazine)
+            return Decimal(bullets) + "/" + Decimal(magazine);
+        var row = AmmoTexts[magazine] ??= new string?[magazine + 1];
+        return row[bullets] ??= Decimal(bullets) + "/" + Decimal(magazine);
+    }
 
     // The countdown label changes every second; its texts are made once so play allocates nothing.
     private static readonly Lazy<string[]> ClockTexts = new(() =>

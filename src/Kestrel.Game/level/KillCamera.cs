@@ -50,6 +50,7 @@ public static class KillCamera
             var bullet = new Bullet
             {
                 bulletBody = body, bulletCam = cam, hitObject = hitPart, hitTransfrom = target.Transform, fire = fire, hit = hit,
+                TargetPart = hitPart,
             };
             o.AddComponent(bullet);
             bullet.TargetMarker = target; // removed with the bullet

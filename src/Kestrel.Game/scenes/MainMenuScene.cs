@@ -5,6 +5,7 @@ using Kestrel.Engine.Rendering;
 using Kestrel.Engine.Ui;
 using Kestrel.Game.Audio;
 using Kestrel.Game.Screens;
+using Kestrel.Game.Weapons;
 
 namespace Kestrel.Game.Scenes;
 
@@ -58,12 +59,16 @@ public static class MainMenuScene
 
         menu.settingPanel = BuildSettings(ui, canvas, menu);
         menu.quitPanel = BuildQuit(ui, canvas, menu);
-        menu.weaponShopPanel = Frame(ui, canvas, menu, "weaponShopPanel", "武器商店", Icons.Gun);
-        menu.weaponUpgradePanel = Frame(ui, canvas, menu, "weaponUpgradePanel", "武器升级", Icons.Star);
-        menu.missionSelectionPanel = Frame(ui, canvas, menu, "missionSelectionPanel", "任务简报", Icons.Shield);
+        menu.weaponUpgradePanel = WeaponUpgradeScreen.Build(ui, canvas);
+        menu.weaponShopPanel = WeaponShopScreen.Build(ui, canvas, menu, menu.weaponUpgradePanel);
+        menu.weaponUpgradePanel.GetComponent<WeaponUpgradeManager>()!.weaponShopPanel = menu.weaponShopPanel;
+        var mission = MissionSelectionScreen.Build(ui, canvas);
+        menu.missionSelectionPanel = mission.missionSelectionPanel;
         menu.dailyRewardPanel = Frame(ui, canvas, menu, "dailyRewardPanel", "每日奖励", Icons.Gift);
         menu.spinWheelPanel = Frame(ui, canvas, menu, "spinWheelPanel", "幸运转盘", Icons.Wheel);
-        menu.levelSelectionPanel = Frame(ui, canvas, menu, "levelSelectionPanel", "选择关卡", Icons.Play);
+        menu.levelSelectionPanel = LevelSelectionScreen.Build(ui, canvas, menu);
+        (mission.levelSelectionPanel, mission.weaponShopPanel, mission.weaponUpgradePanel) =
+            (menu.levelSelectionPanel, menu.weaponShopPanel, menu.weaponUpgradePanel);
         menu.firstTimePanel = BuildFirstTime(ui, canvas, menu);
         // The shops share one layer under the balance bar; the one opened last comes to its top.
         var shops = ui.Node(canvas, "Shops", UiRect.Stretch());

@@ -25,6 +25,19 @@ public class BotLevelTests
     }
 
     [Fact]
+    public void The_same_seed_plays_the_same_level_the_same_way()
+    {
+        (float, float, int) Play()
+        {
+            using var run = new LevelRun(10, 17);
+            run.Player.Bot!.Enabled = true;
+            var gm = run.PlayToResult();
+            return (gm.remainingTime, gm.player.HitPoints, gm.headShots);
+        }
+        Assert.Equal(Play(), Play());
+    }
+
+    [Fact]
     public void A_player_who_stands_still_on_level_5_is_killed_before_the_time_limit()
     {
         using var run = new LevelRun(5, 9);

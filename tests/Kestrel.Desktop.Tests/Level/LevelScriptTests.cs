@@ -4,7 +4,7 @@ using Kestrel.Desktop.Session;
 namespace Kestrel.Desktop.Tests.Level;
 
 /// <summary>The level's rules played through whole headless sessions, one script per road a player takes.</summary>
-[Collection(KitScriptHook.Name)]
+[Collection(LevelSessionCollection.Name)]
 public class LevelScriptTests
 {
     [Theory]
@@ -16,7 +16,6 @@ public class LevelScriptTests
     public void Script_passes(string script)
     {
         var folder = Directory.CreateTempSubdirectory("kestrel-level-");
-        using var kit = KitScriptHook.Use();
         try
         {
             var output = new StringWriter();

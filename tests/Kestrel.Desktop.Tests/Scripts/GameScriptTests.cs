@@ -31,6 +31,8 @@ public class GameScriptTests
     [InlineData("first-run.script")]
     [InlineData("mega-pack-offer.script")]
     [InlineData("menu-entry.script")]
+    [InlineData("armory.script")]
+    [InlineData("mission-start.script")]
     public void Scenario_holds(string script)
     {
         var profile = Directory.CreateTempSubdirectory("kestrel-game-script-");

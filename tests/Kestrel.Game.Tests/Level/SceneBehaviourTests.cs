@@ -123,7 +123,7 @@ public class SceneBehaviourTests
         var (rt, f) = BulletScene(new Vector3(0, 1.6f, 40));
         using (rt)
         {
-            f.Bullet.hitObject = f.Head;
+            f.Bullet.TargetPart = f.Head;
             Run(rt, 0.2f);
             Assert.True(f.Bullet.bulletBody.ActiveSelf); // frozen at first
             Run(rt, 2.5f);

@@ -5,6 +5,7 @@ using Kestrel.Engine.Ui;
 using Kestrel.Game.Audio;
 using Kestrel.Game.Host;
 using Kestrel.Game.Screens;
+using Kestrel.Game.Weapons;
 
 namespace Kestrel.Game.Tests.Menu;
 
@@ -21,13 +22,6 @@ public class MainMenuTests
         p.WriteInt("GOLD", gold);
         p.WriteInt("ENERGY", 80);
         return p;
-    }
-
-    /// <summary>Stands in for the screens on the weapon and mission panels: counts its re-initialisations.</summary>
-    private sealed class FakeScreen : Component, IMenuScreen
-    {
-        public int Initialised;
-        protected override void OnEnable() => Initialised++;
     }
 
     public static TheoryData<string, string, string?> HostCommands => new()
@@ -142,18 +136,20 @@ public class MainMenuTests
     {
         using var run = new MenuRun(Veteran()).AtMenu();
         var m = run.Menu;
-        var screen = m.missionSelectionPanel.AddComponent<FakeScreen>();
+        var screen = m.missionSelectionPanel.GetComponent<MissionSelectionManager>()!;
+        run.Profile.WriteInt("SELECTEDLEVELINDEX", 1);
         m.ShowPanel(m.missionSelectionPanel);
-        Assert.Equal(1, screen.Initialised);
+        Assert.Equal("0", screen.grenadeAmountText.Value);
 
         m._CashShopButton();
         Assert.False(screen.Enabled);
         Assert.True(m.missionSelectionPanel.ActiveSelf); // covered, not hidden
         Assert.False(m.character.ActiveSelf);
+        run.Profile.WriteInt("GRENADE", 3);
         run.Host.Clear();
         m._BackFromCashShopButton();
         Assert.True(screen.Enabled);
-        Assert.Equal(2, screen.Initialised);
+        Assert.Equal("3", screen.grenadeAmountText.Value); // re-initialised on resume
         Assert.False(m.cashShopPanel.ActiveSelf);
         Assert.False(m.character.ActiveSelf); // only the main menu underneath brings the soldier back
         Assert.Equal([new HostCall(ClientIde.Native, "105")], run.Host.Calls);
@@ -165,9 +161,9 @@ public class MainMenuTests
         m._BuyEnergyButton();
         Assert.True(screen.Enabled);
         Assert.True(m.mainMenuPanel.ActiveSelf);
-        var before = screen.Initialised; // resuming it while still shown ran its OnEnable too
+        run.Profile.WriteInt("GRENADE", 4);
         m.ShowPanel(m.missionSelectionPanel);
-        Assert.Equal(before + 1, screen.Initialised);
+        Assert.Equal("4", screen.grenadeAmountText.Value);
     }
 
     [Fact]
@@ -283,9 +279,29 @@ public class MainMenuTests
         using var run = new MenuRun(Veteran(), new Vector2(width, height)).AtMenu();
         var m = run.Menu;
         var panels = m.MainPanels.Concat([m.megaPackPanel, m.AdPanel]).ToList();
+        var shop = m.weaponShopPanel.GetComponent<WeaponShopManager>()!;
+        var upgrade = m.weaponUpgradePanel.GetComponent<WeaponUpgradeManager>()!;
+        var levels = m.levelSelectionPanel.GetComponent<LevelSelectionManager>()!;
+        var mission = m.missionSelectionPanel.GetComponent<MissionSelectionManager>()!;
+        panels.Add(mission.loadingPanel);
+        // Pages and states a panel shows only after a click: the later map pages under their covers
+        // (the page is kept, so the second press reaches page three), the trial offers over the briefing.
+        var extra = new Dictionary<SceneObject, Action[]>
+        {
+            [m.weaponShopPanel] = [shop._SniperButton, shop._ElitePackageButton],
+            [m.weaponUpgradePanel] = [() => { run.Profile.WriteString("SELECTEDWEAPONFORUPGRADE", "DragonOv"); upgrade._BurstButton(); }],
+            [m.levelSelectionPanel] = [levels._NextButton, levels._NextButton],
+            [m.missionSelectionPanel] =
+            [
+                () => { mission._SwitchButton(); mission.assualtPromotionPanel.SetActive(true); mission.energyAnim.SetActive(true); },
+                () => mission.sniperPromotionPanel.SetActive(true),
+            ],
+        };
         foreach (var panel in panels)
+        foreach (var show in extra.GetValueOrDefault(panel, []).Prepend(() => { }))
         {
             foreach (var p in panels) p.SetActive(p == panel);
+            show();
             run.Frames(1);
             var canvas = panel.GetComponentInParent<Canvas>()!;
             var bounds = new RectF(Vector2.Zero, canvas.CanvasSize);
