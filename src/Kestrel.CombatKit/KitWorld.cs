@@ -50,6 +50,7 @@ public sealed class KitWorld : Component, IColliderListener
         _rayPre = RayPre;
         _world.Gravity = new JVector(0, DefaultGravity, 0);
         _world.SolverIterations = (4, 2); // ragdolls and grenades need no more, and steps stay cheap
+        _world.EnableAuxiliaryContactPoints = false;
         _world.BroadPhaseFilter = new PairFilter();
         _world.NarrowPhaseFilter = new TriggerFilter(_world.NarrowPhaseFilter);
     }
