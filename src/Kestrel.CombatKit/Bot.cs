@@ -34,6 +34,35 @@ public sealed class Bot : Component
     private double _lastKit = -100;
     private bool _fireHeld;
     private bool _wantSniper;
+    private readonly Vector3[] _path = new Vector3[96];
+    private int _pathCount;
+    private int _pathIndex;
+    private double _repathAt;
+    private Enemy? _pathTarget;
+    private Enemy? _progressTarget;
+    private float _progressHp;
+    private double _progressSince;
+    private Enemy? _ignored;
+    private double _ignoredUntil;
+
+    /// <summary>Farthest a carried weapon reaches, a little short of it.</summary>
+    private static float Reach(FpsPlayer player)
+    {
+        var r = 0f;
+        if (player.WeaponOrder.Length > player.PrimaryWeapon && player.WeaponOrder[player.PrimaryWeapon] is { } p) r = MathF.Max(r, p.Range);
+        if (player.WeaponOrder.Length > player.SecondaryWeapon && player.WeaponOrder[player.SecondaryWeapon] is { } s) r = MathF.Max(r, s.Range);
+        return MathF.Max(10f, r * 0.92f);
+    }
+
+    private static float AssaultRange(FpsPlayer player)
+    {
+        var r = 0f;
+        var a = player.PrimaryWeapon;
+        var b = player.SecondaryWeapon;
+        if (a is >= 1 and <= 5 && player.WeaponOrder.Length > a && player.WeaponOrder[a] is { } wa) r = wa.Range;
+        if (b is >= 1 and <= 5 && player.WeaponOrder.Length > b && player.WeaponOrder[b] is { } wb) r = MathF.Max(r, wb.Range);
+        return r;
+    }
 
     protected override bool WantsUpdate => false;
 
@@ -75,6 +104,9 @@ public sealed class Bot : Component
         {
             aimPoint = AimPoint(t, player);
             dist = Vector3.Distance(eye, aimPoint);
+            // Out of sight: walk the map's way to it instead of straight at the wall between.
+            if (!TargetVisible && FollowPath(player, t, now, out var waypoint))
+                aimPoint = new Vector3(waypoint.X, eye.Y, waypoint.Z);
         }
         else
         {
@@ -135,7 +167,26 @@ public sealed class Bot : Component
     {
         var world = _world!;
         // Keep a visible target; otherwise take the nearest visible one, checking the closest few.
-        if (Target is { IsDead: false } keep && world.LineOfSight(eye, AimPoint(keep, player), player.SceneObject, keep.SceneObject))
+        var reach = Reach(player);
+        // A target that takes no damage for a while is out of reach from here (a rail in the way, too far):
+        // leave it and move on.
+        if (Target is { IsDead: false } t0)
+        {
+            if (t0 != _progressTarget || t0.HitPoints < _progressHp) { _progressTarget = t0; _progressHp = t0.HitPoints; _progressSince = now; }
+            else if (TargetVisible && now - _progressSince > 6)
+            {
+                _ignored = t0;
+                _ignoredUntil = now + 12;
+                _progressTarget = null;
+                Target = null;
+                TargetVisible = false;
+            }
+        }
+        if (_ignored is not null && now >= _ignoredUntil) _ignored = null;
+
+        if (Target is { IsDead: false } keep && keep != _ignored
+            && Vector3.DistanceSquared(keep.Transform.Position, player.Transform.Position) < reach * reach
+            && world.LineOfSight(eye, AimPoint(keep, player), player.SceneObject, keep.SceneObject))
         {
             TargetVisible = true;
         }
@@ -161,7 +212,7 @@ public sealed class Bot : Component
                 if (best is null) break;
                 if (checks == 0) nearest = best;
                 previous = bestD;
-                if (bestD < 250f * 250f && world.LineOfSight(eye, AimPoint(best, player), player.SceneObject, best.SceneObject))
+                if (best != _ignored && bestD < reach * reach && world.LineOfSight(eye, AimPoint(best, player), player.SceneObject, best.SceneObject))
                 {
                     Target = best;
                     TargetVisible = true;
@@ -172,7 +223,8 @@ public sealed class Bot : Component
         }
 
         var dist = Target is null ? 0f : Vector3.Distance(Target.Transform.Position, player.Transform.Position);
-        _wantSniper = TargetVisible ? dist > 30f : _wantSniper && dist > 30f;
+        var assaultReach = AssaultRange(player) * 0.9f;
+        _wantSniper = TargetVisible ? dist > MathF.Min(30f, assaultReach) : _wantSniper && dist > 30f;
 
         // Grenade a group that stands together at throwing range.
         if (TargetVisible && Target is { } t && player.Grenades > 0 && now - _lastGrenade > 8 && dist is > 9f and < 20f)
@@ -194,6 +246,26 @@ public sealed class Bot : Component
             _strafeUntil = now + 0.8 + 1.2 * Services.Random.Value();
         }
     }
+
+    private bool FollowPath(FpsPlayer player, Enemy target, double now, out Vector3 waypoint)
+    {
+        waypoint = default;
+        var pos = player.Transform.Position;
+        if (_world!.Navigation(pos) is not { } nav) return false;
+        if (now >= _repathAt || _pathTarget != target || _pathIndex >= _pathCount)
+        {
+            _pathCount = nav.FindPath(pos, target.Transform.Position, _path);
+            _pathIndex = 0;
+            _pathTarget = target;
+            _repathAt = now + 1.0;
+        }
+        while (_pathIndex < _pathCount && Flat(_path[_pathIndex] - pos).LengthSquared() < 0.8f) _pathIndex++;
+        if (_pathIndex >= _pathCount) return false;
+        waypoint = _path[_pathIndex];
+        return true;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     private void Steer(FpsPlayer player, InputState input, double now, float dist)
     {

@@ -173,7 +173,7 @@ public sealed class Enemy : Component
     }
 
     /// <summary>Seconds a fallen figure keeps simulating before it is left lying as it is.</summary>
-    public const float RagdollSeconds = 3.5f;
+    public const float RagdollSeconds = 2.5f;
 
     protected override void Update()
     {
@@ -209,11 +209,20 @@ public sealed class Enemy : Component
 
         if (!_hasGround || Flat(pos - _groundProbedAt).LengthSquared() > 0.25f)
         {
-            _groundProbedAt = pos;
-            if (world.RaycastScenery(pos + new Vector3(0, 1.2f, 0), -Vector3.UnitY, 8f, out var ground))
+            // A hit right at the start means the probe began inside something solid: not ground to stand on.
+            if (world.RaycastScenery(pos + new Vector3(0, 1.2f, 0), -Vector3.UnitY, 4f, out var ground) && ground.Distance > 0.05f)
             {
                 _groundY = ground.Point.Y;
                 _hasGround = true;
+                _groundProbedAt = pos;
+            }
+            else if (_hasGround)
+            {
+                // A drop ahead (a roof's edge, a quay): step back to the last firm ground and go elsewhere.
+                Transform.Position = new Vector3(_groundProbedAt.X, _groundY, _groundProbedAt.Z);
+                pos = Transform.Position;
+                _moveTarget = State == EnemyState.Patrol ? NextPatrolPoint(pos) : pos;
+                _repositionAt = now;
             }
         }
 
@@ -348,7 +357,16 @@ public sealed class Enemy : Component
         if (moving)
         {
             var step = MathF.Min(dist, _speed * dt);
-            pos += to / dist * step;
+            var next = pos + to / dist * step;
+            // The walk map keeps soldiers out of walls and off ledges the feelers missed.
+            var nav = _world?.Navigation(_player?.Transform.Position ?? pos);
+            if (nav is null || nav.IsWalkable(next) || !nav.IsWalkable(pos)) pos = next;
+            else
+            {
+                _moveTarget = pos;
+                _repositionAt = 0;
+                moving = false;
+            }
         }
         if (_hasGround) pos.Y += (_groundY - pos.Y) * MathF.Min(1f, dt * 10f);
         Transform.Position = pos;

@@ -65,7 +65,9 @@ public sealed class EnemySpawner : Component
                 var r = Radius * MathF.Sqrt((i + 0.5f) / Math.Max(1, Count));
                 p = centre + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
             }
-            if (world is not null && world.RaycastScenery(p + new Vector3(0, 60f, 0), -Vector3.UnitY, 160f, out var ground))
+            // Settle on the ground at the height the point was given: a short ray, so a roof above is never taken
+            // for the street below.
+            if (world is not null && world.RaycastScenery(p + new Vector3(0, 2.5f, 0), -Vector3.UnitY, 12f, out var ground))
                 p.Y = ground.Point.Y;
             var enemy = KitBuilder.CreateEnemy(Runtime, p, EnemyHitPoints, null, "Enemy" + (i + 1));
             enemy.ShotDamage = EnemyShotDamage;

@@ -50,6 +50,7 @@ public sealed class KitWorld : Component, IColliderListener
         _rayPre = RayPre;
         _world.Gravity = new JVector(0, DefaultGravity, 0);
         _world.SolverIterations = (4, 2); // ragdolls and grenades need no more, and steps stay cheap
+        _world.EnableAuxiliaryContactPoints = false;
         _world.BroadPhaseFilter = new PairFilter();
         _world.NarrowPhaseFilter = new TriggerFilter(_world.NarrowPhaseFilter);
     }
@@ -125,6 +126,38 @@ public sealed class KitWorld : Component, IColliderListener
         Shooters--;
     }
 
+    private NavGrid? _nav;
+    private readonly List<NavGrid.Solid> _solids = [];
+
+    /// <summary>
+    /// The walk map of the fight's area, made on first use around the player and the enemies then in the level
+    /// (the scenery must be shown by then).
+    /// </summary>
+    public NavGrid? Navigation(Vector3 player)
+    {
+        if (_nav is not null) return _nav;
+        EnsureBuilt();
+        var lo = new Vector2(player.X, player.Z);
+        var hi = lo;
+        foreach (var e in _enemies)
+        {
+            var p = e.Transform.Position;
+            lo = Vector2.Min(lo, new Vector2(p.X, p.Z));
+            hi = Vector2.Max(hi, new Vector2(p.X, p.Z));
+        }
+        var centre = (lo + hi) * 0.5f;
+        var half = MathF.Max(hi.X - lo.X, hi.Y - lo.Y) * 0.5f + 30f;
+        _solids.Clear();
+        foreach (var b in _world.RigidBodies)
+        {
+            if (b.Tag is not BodyLink l || l.Rigidbody is not null || l.Collider.IsTrigger || l.Collider is not BoxCollider) continue;
+            _solids.Add(new NavGrid.Solid(b.Position, l.Bound, b.Orientation));
+        }
+        _nav = NavGrid.Build(_solids, new Vector3(centre.X, player.Y, centre.Y), half, player.Y);
+        _solids.Clear();
+        return _nav;
+    }
+
     /// <summary>A living enemy, or null: the one nearest <paramref name="to"/>.</summary>
     public Enemy? NearestLivingEnemy(System.Numerics.Vector3 to)
     {
@@ -189,6 +222,7 @@ public sealed class KitWorld : Component, IColliderListener
     /// <summary>Scans the scene again: bodies for every shown collider without one, none for hidden ones.</summary>
     public void RefreshStatics()
     {
+        _nav = null; // the scenery may have changed: the walk map is made again when next asked for
         EnsureBuilt();
         _scan.Clear();
         CollectColliders(_scan);

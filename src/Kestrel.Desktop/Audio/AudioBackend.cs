@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Kestrel.Engine.Audio;
 using Kestrel.Engine.Services;
@@ -52,6 +53,7 @@ public sealed class AudioBackend : IDisposable
     public static AudioBackend Open(DebugLog? log = null)
     {
         var ready = false;
+        QuietAlsa();
         try
         {
             Raylib.InitAudioDevice();
@@ -64,6 +66,23 @@ public sealed class AudioBackend : IDisposable
         if (!ready) log?.Warning("no audio device: the game runs without sound");
         return new AudioBackend(ready, log);
     }
+
+    // On a machine without a sound card ALSA prints a page of errors while the device is looked for;
+    // the one warning above says all the player needs.
+    private static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            if (!NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
+            if (!NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var set)) return;
+            ((delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)set)(&IgnoreAlsaError);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) { }
+    }
+
+    [UnmanagedCallersOnly]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int err, nint format) { }
 
     public bool IsReady { get; }
     public int VoiceCount => _voices.Count;

@@ -11,22 +11,18 @@ internal sealed class InputMapper
     private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
     private bool _cursorDisabled;
 
-    private static KeyboardKey[] BuildKeyMap()
+    /// <summary>Engine keys map to raylib's by name (Alpha1 is the digit key One), so keys added later map too.</summary>
+    internal static KeyboardKey[] BuildKeyMap()
     {
+        string[] digits = ["Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine"];
         var map = new KeyboardKey[(int)Key.Count];
-        map[(int)Key.W] = KeyboardKey.W; map[(int)Key.A] = KeyboardKey.A; map[(int)Key.S] = KeyboardKey.S;
-        map[(int)Key.D] = KeyboardKey.D; map[(int)Key.Q] = KeyboardKey.Q; map[(int)Key.E] = KeyboardKey.E;
-        map[(int)Key.R] = KeyboardKey.R; map[(int)Key.F] = KeyboardKey.F; map[(int)Key.G] = KeyboardKey.G;
-        map[(int)Key.C] = KeyboardKey.C; map[(int)Key.P] = KeyboardKey.P; map[(int)Key.M] = KeyboardKey.M;
-        map[(int)Key.H] = KeyboardKey.H;
-        map[(int)Key.Space] = KeyboardKey.Space; map[(int)Key.LeftShift] = KeyboardKey.LeftShift;
-        map[(int)Key.LeftControl] = KeyboardKey.LeftControl; map[(int)Key.Escape] = KeyboardKey.Escape;
-        map[(int)Key.Enter] = KeyboardKey.Enter; map[(int)Key.Tab] = KeyboardKey.Tab;
-        map[(int)Key.Alpha1] = KeyboardKey.One; map[(int)Key.Alpha2] = KeyboardKey.Two; map[(int)Key.Alpha3] = KeyboardKey.Three;
-        map[(int)Key.F11] = KeyboardKey.F11; map[(int)Key.LeftAlt] = KeyboardKey.LeftAlt;
-        map[(int)Key.Up] = KeyboardKey.Up; map[(int)Key.Down] = KeyboardKey.Down;
-        map[(int)Key.Left] = KeyboardKey.Left; map[(int)Key.Right] = KeyboardKey.Right;
-        map[(int)Key.Backspace] = KeyboardKey.Backspace;
+        for (var k = 1; k < map.Length; k++)
+        {
+            var name = ((Key)k).ToString();
+            if (name.StartsWith("Alpha", StringComparison.Ordinal) && name.Length == 6 && char.IsAsciiDigit(name[5]))
+                name = digits[name[5] - '0'];
+            map[k] = Enum.TryParse<KeyboardKey>(name, out var kb) ? kb : KeyboardKey.Null;
+        }
         return map;
     }
 

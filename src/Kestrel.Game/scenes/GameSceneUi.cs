@@ -234,9 +234,10 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         ui.Icon(rewards, "GoldIcon", LevelPictures.Coin, UiRect.At(new(0.5f, 0.5f), new(60, 0), new(40, 40)));
         gm.goldRewardText = ui.Label(rewards, "goldRewardText", "0", UiRect.At(new(0.5f, 0.5f), new(130, 0), new(100, 44)), Theme.HeadingSize * 0.9f, Theme.Gold, TextAlign.Left, bold: true);
 
-        ui.Button(card, "NextButton", UiRect.At(new(0.5f, 1), new(160, -24), new(200, 60)), "下一关", gm._NextButton, ButtonStyle.Primary);
-        ui.Button(card, "RestartButton", UiRect.At(new(0.5f, 1), new(-40, -24), new(170, 60)), "重玩", gm._RestartButton);
-        ui.Button(card, "QuitButton", UiRect.At(new(0.5f, 1), new(-210, -24), new(130, 60)), "退出", gm._QuitButton, ButtonStyle.Ghost);
+        // Quit, replay, next: left to right, the way out to the way on, inside the card's margins.
+        ui.Button(card, "NextButton", UiRect.At(new(0.5f, 1), new(166, -28), new(190, 60)), "下一关", gm._NextButton, ButtonStyle.Primary);
+        ui.Button(card, "RestartButton", UiRect.At(new(0.5f, 1), new(-30, -28), new(170, 60)), "重玩", gm._RestartButton);
+        ui.Button(card, "QuitButton", UiRect.At(new(0.5f, 1), new(-196, -28), new(130, 60)), "退出", gm._QuitButton, ButtonStyle.Ghost);
         gm.levelCompletePanel = panel;
     }
 

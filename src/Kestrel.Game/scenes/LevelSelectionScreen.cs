@@ -143,7 +143,9 @@ public static class LevelSelectionScreen
 
         // The lock sits over the number; it does not take the click, so a locked level still records the choice.
         var lockImage = ui.Node(o, LevelSelectionManager.LockImage, UiRect.Stretch());
-        var dim = ui.Panel(lockImage, "Dim", UiRect.Stretch(), new Color(0.07f, 0.09f, 0.12f, 0.92f), Theme.Radius);
+        var dim = ui.Panel(lockImage, "Dim", UiRect.Stretch(), Color.Hex(0x1C2530), Theme.Radius);
+        dim.OutlineColor = Theme.PanelEdge.WithAlpha(0.6f);
+        dim.OutlineWidth = 1.5f;
         dim.RaycastTarget = false;
         ui.Icon(lockImage, "Lock", Icons.Lock, UiRect.Centered(0, -10, 52, 52), Theme.TextSecondary);
         if (level == 1) lockImage.SetActive(false);

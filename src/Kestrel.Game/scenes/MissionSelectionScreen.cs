@@ -107,6 +107,12 @@ public static class MissionSelectionScreen
         at.Place(card, landscape, portrait, compact);
         var o = card.SceneObject;
         ui.Label(o, "Caption", caption, UiRect.At(new Vector2(0, 0), new Vector2(12, 6), new Vector2(120, 26)), Theme.SmallSize + 1, Theme.Accent, TextAlign.Left, bold: true);
+        // A pale plate behind the picture: the guns are dark metal on a dark card.
+        var plate = ui.Panel(o, "Plate", new UiRect
+        {
+            AnchorMin = new(0, 0), AnchorMax = new(1, 1), Pivot = new(0.5f, 0.5f), Position = new(0, 3), Size = new(-24, -70),
+        }, new Color(0.78f, 0.85f, 0.92f, 0.22f), Theme.SmallRadius);
+        plate.RaycastTarget = false;
         var holder = ui.Node(o, picturesName, new UiRect
         {
             AnchorMin = new(0, 0), AnchorMax = new(1, 1), Pivot = new(0.5f, 0.5f), Position = new(0, 3), Size = new(-24, -70),
@@ -115,7 +121,7 @@ public static class MissionSelectionScreen
         for (var i = 0; i < pictures.Length; i++)
         {
             var id = WeaponCatalogue.All[i].Id;
-            var pic = ui.Icon(holder, id, LoadoutPictures.For(i), UiRect.Stretch());
+            var pic = ui.Icon(holder, id, WeaponPictures.At(i), UiRect.Stretch());
             pictures[i] = pic.SceneObject;
             pic.SceneObject.SetActive(false);
         }
@@ -194,9 +200,9 @@ public static class MissionSelectionScreen
         ui.Label(scrim, "Title", "限时免费试用", ScreenLayout.Rect(new Box(0, -h / 2 + 32, w - 120, 44)), Theme.HeadingSize * 0.85f, Theme.Gold, bold: true);
         var close = ui.RoundButton(scrim, "CloseButton", ScreenLayout.Rect(new Box(w / 2 - 34, -h / 2 + 32, 44, 44)), Icons.Close, screen._CloseButton, ButtonStyle.Danger, 0.45f);
         close.IsBack = true;
-        var glow = ui.Panel(scrim, "Glow", ScreenLayout.Rect(new Box(0, -40, 360, 130)), Theme.Gold.WithAlpha(0.10f), 60);
+        var glow = ui.Panel(scrim, "Glow", ScreenLayout.Rect(new Box(0, -40, 360, 130)), new Color(0.95f, 0.88f, 0.7f, 0.30f), 60);
         glow.RaycastTarget = false;
-        ui.Icon(scrim, "Weapon", LoadoutPictures.For(WeaponCatalogue.Find(weapon)!.Index), ScreenLayout.Rect(new Box(0, -40, 340, 128)));
+        ui.Icon(scrim, "Weapon", WeaponPictures.At(WeaponCatalogue.Find(weapon)!.Index), ScreenLayout.Rect(new Box(0, -40, 340, 128)));
         ui.Label(scrim, "Name", weapon + " · " + kind, ScreenLayout.Rect(new Box(0, 42, w - 40, 34)), Theme.ButtonSize, Theme.TextPrimary, bold: true);
         ui.Label(scrim, "Terms", "本关免费使用，伤害、弹匣、射程满级", ScreenLayout.Rect(new Box(0, 78, w - 40, 26)), Theme.SmallSize, Theme.TextSecondary);
         ui.Button(scrim, "FreeButton", ScreenLayout.Rect(new Box(0, h / 2 - 58, 280, 66)), "免费试用", screen._FreeButton,

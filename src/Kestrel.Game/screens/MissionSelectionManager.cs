@@ -158,9 +158,31 @@ public sealed class MissionSelectionManager : Component, IMenuScreen
         var number = Profile.ReadInt(ProfileKeys.PrimaryWeapon);
         Profile.WriteInt(ProfileKeys.PrimaryWeapon, Profile.ReadInt(ProfileKeys.SecondaryWeapon));
         Profile.WriteInt(ProfileKeys.SecondaryWeapon, number);
+        // A lent weapon's saved slot follows the swap, so the next menu entry takes the lent weapon back
+        // from wherever it now sits instead of leaving it equipped for good.
+        SwapSaved(ProfileKeys.PreviousPrimaryEquippedWeapon, ProfileKeys.PreviousSecondaryEquippedWeapon, text: true);
+        SwapSaved(ProfileKeys.PreviousPrimaryWeapon, ProfileKeys.PreviousSecondaryWeapon, text: false);
         isSwitched = !isSwitched;
         selectedWeaponText.Value = isSwitched ? "Secondary" : "Primary";
         InitWeapons();
+    }
+
+    private void SwapSaved(string a, string b, bool text)
+    {
+        var (hasA, hasB) = (Profile.Contains(a), Profile.Contains(b));
+        if (!hasA && !hasB) return;
+        var (textA, textB) = (Profile.ReadString(a), Profile.ReadString(b));
+        var (intA, intB) = (Profile.ReadInt(a), Profile.ReadInt(b));
+        Profile.Remove(a);
+        Profile.Remove(b);
+        if (hasB) Write(a, text, textB, intB);
+        if (hasA) Write(b, text, textA, intA);
+    }
+
+    private void Write(string key, bool text, string textValue, int intValue)
+    {
+        if (text) Profile.WriteString(key, textValue);
+        else Profile.WriteInt(key, intValue);
     }
 
     public void _UpgradePrimaryWeaponButton()

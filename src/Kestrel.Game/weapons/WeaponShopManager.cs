@@ -186,7 +186,7 @@ public sealed class WeaponShopManager : Component, IMenuScreen
     public void _UpgradeButton(string weaponName)
     {
         Click();
-        Profile.WriteString(ProfileKeys.SelectedWeaponForUpgrade, weaponName);
+        Profile.WriteString(ProfileKeys.SelectedWeaponForUpgrade, weaponName ?? "");
         weaponShopPanel.SetActive(false);
         weaponUpgradePanel.SetActive(true);
     }

@@ -128,6 +128,23 @@ public class MissionSelectionTests
         Assert.Equal((0, 5), (ActiveIndex(screen.primaryWeapons), ActiveIndex(screen.secondaryWeapons)));
     }
 
+    [Fact]
+    public void A_lent_weapon_swapped_into_the_other_slot_still_goes_back_at_the_next_menu_entry()
+    {
+        var profile = Player();
+        using var run = Start(profile);
+        var screen = run.Brief(2);
+        screen._FreeButton();
+        screen._SwitchButton();
+        Assert.Equal(("AS50", "MK16"), (profile.ReadString("PRIMARYEQUIPPEDWEAPON"), profile.ReadString("SECONDARYEQUIPPEDWEAPON")));
+
+        run.Reenter();
+        Assert.Equal(("AS50", 6, "MP5", 1), (profile.ReadString("PRIMARYEQUIPPEDWEAPON"), profile.ReadInt("PRIMARYWEAPON"),
+            profile.ReadString("SECONDARYEQUIPPEDWEAPON"), profile.ReadInt("SECONDARYWEAPON")));
+        Assert.False(profile.Contains("PREVIOUSSECONDARYEQUIPPEDWEAPON"));
+        Assert.False(profile.Contains("PREVIOUSPRIMARYEQUIPPEDWEAPON"));
+    }
+
     [Theory]
     [InlineData(true, "MP5")]
     [InlineData(false, "AS50")]
