@@ -173,7 +173,7 @@ public sealed class Enemy : Component
     }
 
     /// <summary>Seconds a fallen figure keeps simulating before it is left lying as it is.</summary>
-    public const float RagdollSeconds = 2.5f;
+    public const float RagdollSeconds = 1.8f;
 
     protected override void Update()
     {

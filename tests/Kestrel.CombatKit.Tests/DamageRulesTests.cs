@@ -26,6 +26,8 @@ public class DamageRulesTests
         Assert.Equal(1, a.Reporter.Kills);
         Assert.Equal(0, a.Reporter.HeadShots);
         Assert.True(e.IsRagdoll);
+        a.Seconds(Enemy.RagdollSeconds);
+        Assert.True(e.Head!.Transform.Position.Y < 0.8f, $"fell to {e.Head.Transform.Position}");
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kestrel.Desktop.Audio;
 using Kestrel.Desktop.Rendering;
 using Kestrel.Desktop.Scripting;
@@ -41,6 +42,7 @@ public readonly record struct DrawTimings(double WorldMs, double UiMs, double Fi
 public sealed class GameWindow : IScriptWindow, IDisposable
 {
     public const string Title = "Kestrel Strike";
+    private const string NoDisplay = "the game window could not be opened (no display? on a machine without one: xvfb-run -a ...)";
     private static readonly Color Clear = ToRaylib(Theme.Backdrop);
 
     private readonly InputMapper _input = new();
@@ -85,6 +87,8 @@ public sealed class GameWindow : IScriptWindow, IDisposable
     /// <summary>Opens the window (and the audio device when asked); throws when no window can be made.</summary>
     public static GameWindow Open(WindowOptions options, DebugLog? log = null)
     {
+        // raylib's X11 window crashes the process when it cannot reach a display instead of failing: ask first.
+        if (OperatingSystem.IsLinux() && !CanReachDisplay()) throw new InvalidOperationException(NoDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -97,7 +101,7 @@ public sealed class GameWindow : IScriptWindow, IDisposable
         {
             try { rasterising.Wait(); rasterising.Result.Dispose(); }
             catch (AggregateException) { }
-            throw new InvalidOperationException("the game window could not be opened (no display? try xvfb-run -a)");
+            throw new InvalidOperationException(NoDisplay);
         }
         // Esc is the game's back button, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -115,6 +119,22 @@ public sealed class GameWindow : IScriptWindow, IDisposable
             Raylib.CloseWindow();
             throw;
         }
+    }
+
+    private static unsafe bool CanReachDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true; // let raylib report what it finds
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+                return true;
+            var display = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (display == 0) return false;
+            ((delegate* unmanaged<nint, int>)close)(display);
+            return true;
+        }
+        finally { NativeLibrary.Free(x11); }
     }
 
     /// <summary>Sets the window's size and waits (a few frames at most) until the window reports it.</summary>

@@ -6,7 +6,7 @@ namespace Kestrel.Game.Screens;
 
 /// <summary>
 /// The large pictures of the front end: the dusk backdrop, the soldier beside the menu and the splash
-/// emblem. Painted once per process; <see cref="Prewarm"/> paints them (and the icons) on a worker
+/// emblem. Painted once per process; <see cref="Prewarm"/> paints them (and the icons and weapon pictures) on a worker
 /// thread while the splash shows, so the main menu builds without a stall.
 /// </summary>
 public static class MenuArt
@@ -33,7 +33,8 @@ public static class MenuArt
         _prewarm = Task.Run(() => Parallel.Invoke(
             () => _ = Backdrop,
             () => _ = Soldier,
-            () => Parallel.ForEach(Icons.All, icon => _ = icon())));
+            () => Parallel.ForEach(Icons.All, icon => _ = icon()),
+            () => Parallel.For(0, WeaponPictures.Count, i => _ = WeaponPictures.At(i))));
     }
 
     // Deterministic hash noise, so the same skyline comes out every run.

@@ -13,6 +13,7 @@ namespace Kestrel.Game.Screens;
 public static class WeaponPictures
 {
     public const int Width = 240, Height = 100;
+    public const int Count = WeaponCatalogue.Count;
 
     private enum Stock { Folding, Wood, Solid, Skeleton, Thumbhole }
     private enum Mag { Curved, Straight, Box, Drum, None }

@@ -67,4 +67,25 @@ public sealed class CommandLineTests
         Assert.Equal(2, Program.Main(["--windowed", "big"]));
         Assert.Equal(2, Program.Main(["--headless"]));
     }
+
+    [Fact]
+    public void NoDisplayEndsWithAMessageInsteadOfACrash()
+    {
+        // raylib would take the whole process down; the program must refuse before it gets there.
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var err = Console.Error;
+        var captured = new StringWriter();
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Console.SetError(captured);
+            Assert.Equal(1, Program.Main(["--profile", Directory.CreateTempSubdirectory("kestrel-cli-").FullName]));
+        }
+        finally
+        {
+            Console.SetError(err);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+        }
+        Assert.Contains("xvfb-run", captured.ToString());
+    }
 }
