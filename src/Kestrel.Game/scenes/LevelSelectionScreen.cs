@@ -23,30 +23,16 @@ public static class LevelSelectionScreen
     private const float PW = 540, PH = 880, PTileW = 210, PTileH = 118, PGap = 14;
     // Compact card and grid.
     private const float CW = 560, CH = 490, CTile = 96, CGap = 8;
+    private static readonly Vector2 Wide = new(LW, LH), Tall = new(PW, PH), Compact = new(CW, CH);
 
     public static SceneObject Build(UiBuilder ui, SceneObject canvas, MainMenuManager menu)
     {
-        var panel = ui.Scrim(canvas, "levelSelectionPanel").SceneObject;
-        var at = panel.AddComponent<ScreenLayout>();
+        var (panel, at) = ScreenCard.Build(ui, canvas, "levelSelectionPanel", Wide, Tall, Compact);
         var screen = panel.AddComponent<LevelSelectionManager>();
         screen.levelSelectionPanel = panel;
         screen.missionSelectionPanel = menu.missionSelectionPanel;
-
-        var card = ui.Panel(panel, "Card", new UiRect(), Theme.Panel, Theme.Radius, edge: true);
-        card.GradientBottom = Color.Hex(0x121920);
-        at.Place(card, new Box(0, 0, LW, LH), new Box(0, 0, PW, PH), new Box(0, 0, CW, CH));
-        var band = ui.Panel(panel, "TitleBand", new UiRect(), Theme.PanelRaised, Theme.Radius);
-        band.RaycastTarget = false;
-        at.Place(band, new Box(0, -LH / 2 + 30, LW, 60), new Box(0, -PH / 2 + 30, PW, 60), new Box(0, -CH / 2 + 30, CW, 60));
-        var rule = ui.Panel(panel, "TitleRule", new UiRect(), Theme.Accent.WithAlpha(0.7f), 0);
-        rule.RaycastTarget = false;
-        at.Place(rule, new Box(0, -LH / 2 + 60, LW - 2, 2), new Box(0, -PH / 2 + 60, PW - 2, 2), new Box(0, -CH / 2 + 60, CW - 2, 2));
-        at.Place(ui.Label(panel, "Title", "选择关卡", new UiRect(), Theme.HeadingSize * 0.85f, Theme.Accent, bold: true),
-            new Box(0, -LH / 2 + 30, 300, 44), new Box(0, -PH / 2 + 30, 220, 44), new Box(0, -CH / 2 + 30, 220, 44));
-
-        var back = ui.RoundButton(panel, "BackToMainMenu", new UiRect { Size = new(44, 44) }, Icons.Back, menu._BackToMainMenu, ButtonStyle.Ghost, 0.5f);
-        back.IsBack = true;
-        at.Place(back, new Box(-LW / 2 + 34, -LH / 2 + 30, 44, 44), new Box(-PW / 2 + 34, -PH / 2 + 30, 44, 44), new Box(-CW / 2 + 34, -CH / 2 + 30, 44, 44));
+        ScreenCard.Title(ui, panel, at, "Title", "选择关卡", Wide, Tall, Compact);
+        ScreenCard.Back(ui, panel, at, "BackToMainMenu", menu._BackToMainMenu, Wide, Tall, Compact);
 
         // Star points, top right: what opens the later pages.
         var total = ui.Panel(panel, "StarTotal", new UiRect(), new Color(0.06f, 0.08f, 0.11f, 0.92f), 18, edge: true);

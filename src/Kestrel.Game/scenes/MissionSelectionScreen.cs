@@ -20,29 +20,16 @@ public static class MissionSelectionScreen
     private const float LW = 960, LH = 490;
     private const float PW = 540, PH = 900;
     private const float CW = 560, CH = 500;
+    private static readonly Vector2 Wide = new(LW, LH), Tall = new(PW, PH), Compact = new(CW, CH);
 
     /// <summary>Builds the briefing and its loading panel; the panels it switches to are set by the caller.</summary>
     public static MissionSelectionManager Build(UiBuilder ui, SceneObject canvas)
     {
-        var panel = ui.Scrim(canvas, "missionSelectionPanel").SceneObject;
-        var at = panel.AddComponent<ScreenLayout>();
+        var (panel, at) = ScreenCard.Build(ui, canvas, "missionSelectionPanel", Wide, Tall, Compact);
         var screen = panel.AddComponent<MissionSelectionManager>();
         screen.missionSelectionPanel = panel;
-
-        var card = ui.Panel(panel, "Card", new UiRect(), Theme.Panel, Theme.Radius, edge: true);
-        card.GradientBottom = Color.Hex(0x121920);
-        at.Place(card, new Box(0, 0, LW, LH), new Box(0, 0, PW, PH), new Box(0, 0, CW, CH));
-        var band = ui.Panel(panel, "TitleBand", new UiRect(), Theme.PanelRaised, Theme.Radius);
-        band.RaycastTarget = false;
-        at.Place(band, new Box(0, -LH / 2 + 30, LW, 60), new Box(0, -PH / 2 + 30, PW, 60), new Box(0, -CH / 2 + 28, CW, 56));
-        var rule = ui.Panel(panel, "TitleRule", new UiRect(), Theme.Accent.WithAlpha(0.7f), 0);
-        rule.RaycastTarget = false;
-        at.Place(rule, new Box(0, -LH / 2 + 60, LW - 2, 2), new Box(0, -PH / 2 + 60, PW - 2, 2), new Box(0, -CH / 2 + 56, CW - 2, 2));
-        screen.missionNumberText = at.Place(ui.Label(panel, "missionNumberText", "任务 1", new UiRect(), Theme.HeadingSize * 0.85f, Theme.Accent, bold: true),
-            new Box(0, -LH / 2 + 30, 300, 44), new Box(0, -PH / 2 + 30, 240, 44), new Box(0, -CH / 2 + 28, 240, 44));
-        var back = ui.RoundButton(panel, "BackToLevelSelection", new UiRect { Size = new(44, 44) }, Icons.Back, screen._BackToLevelSelection, ButtonStyle.Ghost, 0.5f);
-        back.IsBack = true;
-        at.Place(back, new Box(-LW / 2 + 34, -LH / 2 + 30, 44, 44), new Box(-PW / 2 + 34, -PH / 2 + 30, 44, 44), new Box(-CW / 2 + 32, -CH / 2 + 28, 44, 44));
+        screen.missionNumberText = ScreenCard.Title(ui, panel, at, "missionNumberText", "任务 1", Wide, Tall, Compact);
+        ScreenCard.Back(ui, panel, at, "BackToLevelSelection", screen._BackToLevelSelection, Wide, Tall, Compact);
 
         Objectives(ui, at, panel, screen);
         Loadout(ui, at, panel, screen);
@@ -87,16 +74,16 @@ public static class MissionSelectionScreen
 
     private static void Loadout(UiBuilder ui, ScreenLayout at, SceneObject panel, MissionSelectionManager screen)
     {
-        screen.primaryWeapons = Slot(ui, at, panel, "PrimarySlot", "主武器", new Box(20, -102, 330, 140), new Box(-130, -50, 250, 160), new Box(138, -136, 264, 104),
+        screen.primaryWeapons = Slot(ui, at, panel, "PrimarySlot", "主武器", new Box(20, -102, 330, 140), new Box(-130, -50, 250, 160), new Box(138, -124, 264, 120),
             screen._UpgradePrimaryWeaponButton, "UpgradePrimaryWeaponButton", "primaryWeapons");
-        screen.secondaryWeapons = Slot(ui, at, panel, "SecondarySlot", "副武器", new Box(20, 112, 330, 140), new Box(130, -50, 250, 160), new Box(138, 14, 264, 104),
+        screen.secondaryWeapons = Slot(ui, at, panel, "SecondarySlot", "副武器", new Box(20, 112, 330, 140), new Box(130, -50, 250, 160), new Box(138, 44, 264, 120),
             screen._UpgradeSecondaryWeaponButton, "UpgradeSecondaryWeaponButton", "secondaryWeapons");
 
         // The swap sits between the slots; its label says which slot was last brought to hand.
         var swap = ui.Button(panel, "SwitchButton", new UiRect(), "交换武器", screen._SwitchButton, ButtonStyle.Secondary, null, Theme.BodySize);
-        at.Place(swap, new Box(-50, 5, 150, 48), new Box(-70, 66, 150, 48), new Box(80, -61, 140, 38));
+        at.Place(swap, new Box(-50, 5, 150, 48), new Box(-70, 66, 150, 48), new Box(80, -42, 140, 34));
         screen.selectedWeaponText = at.Place(ui.Label(panel, "selectedWeaponText", "Primary", new UiRect(), Theme.BodySize, Theme.TextSecondary, TextAlign.Left, bold: true),
-            new Box(100, 5, 120, 34), new Box(80, 66, 120, 34), new Box(212, -61, 110, 30));
+            new Box(100, 5, 120, 34), new Box(80, 66, 120, 34), new Box(212, -42, 110, 30));
     }
 
     private static SceneObject[] Slot(UiBuilder ui, ScreenLayout at, SceneObject panel, string name, string caption, Box landscape, Box portrait, Box compact,
@@ -149,7 +136,7 @@ public static class MissionSelectionScreen
             new Box(340, 34, 250, 56), new Box(0, 258, 300, 58), new Box(-138, 170, 264, 50));
 
         var start = ui.Button(panel, "StartButton", new UiRect(), "开始任务", screen._StartButton, ButtonStyle.Primary, Icons.Play, Theme.ButtonSize);
-        at.Place(start, new Box(340, 150, 250, 84), new Box(0, 360, 340, 90), new Box(138, 170, 264, 76));
+        at.Place(start, new Box(340, 150, 250, 84), new Box(0, 360, 340, 90), new Box(138, 180, 264, 64));
         // The price of a mission, on the button's corner.
         var cost = ui.Panel(start.SceneObject, "Cost", UiRect.At(new Vector2(1, 0), new Vector2(8, -12), new Vector2(66, 30)),
             new Color(0.06f, 0.08f, 0.11f, 0.95f), 15, edge: true);
@@ -161,7 +148,7 @@ public static class MissionSelectionScreen
 
         // The energy leaving the bar as the mission starts.
         var anim = ui.Node(panel, "energyAnim", new UiRect());
-        at.Place(anim, new Box(340, 86, 160, 52), new Box(0, 290, 160, 52), new Box(138, 100, 150, 44));
+        at.Place(anim, new Box(340, 86, 160, 52), new Box(0, 290, 160, 52), new Box(138, 124, 150, 40));
         var glow = ui.Panel(anim, "Glow", UiRect.Stretch(), Theme.Energy.WithAlpha(0.18f), 26);
         glow.RaycastTarget = false;
         ui.Icon(anim, "Icon", Icons.Energy, UiRect.At(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(44, 44)));
