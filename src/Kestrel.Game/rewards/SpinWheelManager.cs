@@ -82,8 +82,9 @@ public sealed class SpinWheelManager : Component
             {
                 var e = Services.Clock.Now - _spinTime;
                 // The hours component, not the total: as the wheel has always counted.
+                // Once granted the label reads zero at once, never a negative count for a frame.
                 if (e.Hours >= FreeSpinHours) Profile.WriteInt(ProfileKeys.FreeSpin, 1);
-                (hours, minutes, seconds) = (FreeSpinHours - 1 - e.Hours, 59 - e.Minutes, 59 - e.Seconds);
+                else (hours, minutes, seconds) = (FreeSpinHours - 1 - e.Hours, 59 - e.Minutes, 59 - e.Seconds);
             }
         }
         var key = (hours * 100 + minutes) * 100 + seconds;
