@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Dynamics;
 using Kestrel.Engine;
 using Kestrel.Engine.Input;
 using Kestrel.Engine.Physics;
