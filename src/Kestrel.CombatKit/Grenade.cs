@@ -70,7 +70,9 @@ public sealed class Grenade : Component
             SceneObject.SetActive(false);
             return;
         }
-        if (Blast is { } b) b.Transform.LocalScale = Vector3.One * (0.5f + (float)(1 - left / 0.35) * 4f);
+        // Swells fast, then sinks and thins out.
+        var t = (float)(1 - left / 0.35);
+        if (Blast is { } b) b.Transform.LocalScale = new Vector3(1f, 1f - 0.5f * t * t, 1f) * (0.6f + MathF.Sqrt(t) * 3.4f);
     }
 
     /// <summary>Blows up now.</summary>

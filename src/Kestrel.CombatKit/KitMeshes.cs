@@ -89,9 +89,21 @@ public static class KitMeshes
 
     private static readonly Lazy<Mesh> BlastMesh = new(() => Build("blast", b =>
     {
-        var c = new Color(1f, 0.6f, 0.2f);
-        b.AddBox(Vector3.Zero, Vector3.One, c);
-        b.AddBox(Vector3.Zero, Vector3.One * 0.8f, c, Quaternion.CreateFromYawPitchRoll(0.7f, 0.7f, 0f));
+        // A hot core, a ring of flame tongues and dark smoke round the edge.
+        b.AddBox(new(0, 0.1f, 0), Vector3.One * 0.55f, new Color(1f, 0.95f, 0.6f), Quaternion.CreateFromYawPitchRoll(0.4f, 0.6f, 0.2f));
+        for (var i = 0; i < 8; i++)
+        {
+            var a = i * MathF.Tau / 8;
+            var dir = new Vector3(MathF.Cos(a), 0.35f + 0.25f * (i % 3), MathF.Sin(a));
+            var q = Quaternion.CreateFromYawPitchRoll(-a, 0.5f * (i % 2), 0.3f * i);
+            b.AddBox(dir * 0.45f, new Vector3(0.5f, 0.35f, 0.35f), i % 2 == 0 ? new Color(1f, 0.55f, 0.12f) : new Color(0.95f, 0.35f, 0.08f), q);
+        }
+        for (var i = 0; i < 6; i++)
+        {
+            var a = i * MathF.Tau / 6 + 0.3f;
+            b.AddBox(new Vector3(MathF.Cos(a) * 0.75f, 0.5f, MathF.Sin(a) * 0.75f), Vector3.One * 0.4f, new Color(0.22f, 0.2f, 0.19f),
+                Quaternion.CreateFromYawPitchRoll(a, 0.4f, 0.1f));
+        }
     }));
 
     private static readonly Mesh?[] WeaponModels = new Mesh?[11];

@@ -106,6 +106,12 @@ public sealed class UiRenderer : IDisposable
         if (image.Picture is { } picture)
         {
             var tex = _pictures.Get(picture);
+            if (image.SceneObject.Rect is { Rotation: not 0f } turned)
+            {
+                if (image.PreserveAspect) r = Fit(r, picture.Width, picture.Height);
+                DrawTurned(tex, r, turned.Rotation, top);
+                return;
+            }
             paint.Texture = tex.Id;
             if (image.PreserveAspect) r = Fit(r, picture.Width, picture.Height);
         }
@@ -131,6 +137,16 @@ public sealed class UiRenderer : IDisposable
         if (top.A > 0 || bottom.A > 0) _shapes.FillRounded(r, radius, paint);
         if (image.OutlineWidth > 0)
             _shapes.Outline(r, radius, MathF.Max(1f, image.OutlineWidth * px), Shade(image.OutlineColor, ButtonState.Normal, grey, opacity));
+    }
+
+    /// <summary>A rotated picture (the prize wheel): drawn as one textured quad turned about its centre.</summary>
+    private static void DrawTurned(Texture2D tex, RectF r, float degrees, EngineColor tint)
+    {
+        var c = r.Center;
+        var dest = new Rectangle(c.X, c.Y, r.Width, r.Height);
+        var source = new Rectangle(0, 0, tex.Width, tex.Height);
+        var color = new Raylib_cs.Color(tint.R8, tint.G8, tint.B8, tint.A8);
+        Raylib.DrawTexturePro(tex, source, dest, new Vector2(r.Width / 2, r.Height / 2), degrees, color);
     }
 
     /// <summary>The largest rectangle of the picture's aspect centred in <paramref name="r"/>.</summary>

@@ -17,6 +17,8 @@ public sealed class UiRect
     public Vector2 Size { get; set; } = new(100, 100);
     /// <summary>Drawing scale about the pivot (tweens); hit tests follow it.</summary>
     public Vector2 Scale { get; set; } = Vector2.One;
+    /// <summary>Drawing rotation about the rectangle's centre in degrees, clockwise on screen; pictures only, hit tests ignore it.</summary>
+    public float Rotation { get; set; }
     /// <summary>Opacity multiplied down the hierarchy.</summary>
     public float Opacity { get; set; } = 1f;
 

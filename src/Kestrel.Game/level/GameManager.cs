@@ -433,7 +433,8 @@ public sealed class GameManager : Component, ILevelReporter
 
     public void OnScope(bool zoomed)
     {
-        if (zoomed) EnableScopeImage(); else DiableScopeImage();
+        // Through the kill camera there is no scope to look through.
+        if (zoomed && !_killCamSpawned) EnableScopeImage(); else DiableScopeImage();
     }
 
     public void OnGrenadeThrown()
@@ -447,6 +448,9 @@ public sealed class GameManager : Component, ILevelReporter
     {
         if (!killCamera || shot.HitPart is null || !shot.Killed || !_completing || _killCamSpawned) return;
         _killCamSpawned = true;
+        // A cinematic: the play display and the scope step aside while the bullet flies.
+        uiCanvas.SetActive(false);
+        DiableScopeImage();
         KillCamera.Spawn(Runtime, shot.From, shot.To, shot.HitPart, killCameraFire, killCameraHit);
     }
 

@@ -53,6 +53,7 @@ public static class KillCamera
                 TargetPart = hitPart,
             };
             o.AddComponent(bullet);
+            cam.AddComponent(new KillCameraView { bullet = bullet });
             bullet.TargetMarker = target; // removed with the bullet
             return bullet;
         });

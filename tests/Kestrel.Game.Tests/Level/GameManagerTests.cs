@@ -285,6 +285,7 @@ public class GameManagerTests
         run.Frames(1);
         Assert.Equal(Bullet.FreezeScale, rt.Time.Scale);
         Assert.True(bullet.bulletCam.ActiveSelf);
+        Assert.False(run.Gm.uiCanvas.ActiveSelf); // no HUD over the cinematic
         // The bullet reaches its target and time runs normally again well before the completion panel is up.
         var restored = false;
         for (var f = 0; f < 60 * 20 && !run.Gm.levelCompletePanel.ActiveSelf; f++)

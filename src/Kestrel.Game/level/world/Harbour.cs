@@ -16,7 +16,7 @@ public sealed class Harbour : WorldEnvironment
 
     public override (Vector3 Position, Vector3 Facing)[] Starts =>
     [
-        (new(-30, 0, -30), new(16, 0, 40)),
+        (new(-26, 0, -6), new(12, 0, 40)),
         (new(-54, 0, -10), new(0, 0, 0)),
         (new(54, 0, -16), new(0, 0, 0)),
         (new(0, 0, 48), new(0, 0, -10)),

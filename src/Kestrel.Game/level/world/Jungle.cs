@@ -73,23 +73,25 @@ public sealed class Jungle : WorldEnvironment
             if (inClearing && !edge || MathF.Abs(p.Z - RiverZ(p.X)) < RiverHalfWidth + 2.5f) continue;
             if (!edge && rnd.Next() < 0.3f) continue;
             if (!b.IsOpen(p, 2.2f) || StartNearby(p)) continue;
-            if (rnd.Next() < 0.35f) b.Palm(p, rnd.Range(7f, 11f), rnd.Range(8f, 20f), C(0x3E6A2A), ref rnd);
-            else b.BroadTree(p, rnd.Range(9f, 16f), C(0x2E5A24), ref rnd);
+            var pick = rnd.Next();
+            if (pick < 0.3f) b.Palm(p, rnd.Range(7f, 11f), rnd.Range(8f, 20f), C(0x3E6A2A), ref rnd);
+            else if (pick < 0.65f) CanopyTree(b, p, rnd.Range(14f, 22f), ref rnd);
+            else b.BroadTree(p, rnd.Range(9f, 14f), C(0x2E5A24), ref rnd);
         }
         // The jungle wall beyond the play area: big canopy trees and undergrowth.
-        for (var k = 0; k < 160; k++)
+        for (var k = 0; k < 100; k++)
         {
             var a = rnd.Range(0, MathF.Tau);
             var r = rnd.Range(64f, 100f);
             var p = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
-            b.BroadTree(p, rnd.Range(14f, 22f), C(0x27501E), ref rnd);
+            CanopyTree(b, p, rnd.Range(18f, 26f), ref rnd);
         }
         // Ferns and bushes as soft cover; rocks by the river.
         for (var k = 0; k < 90; k++)
         {
             var p = new Vector3(rnd.Range(-58f, 58f), 0, rnd.Range(-58f, 58f));
             if (MathF.Abs(p.Z - RiverZ(p.X)) < RiverHalfWidth + 0.5f) continue;
-            SceneryProps.Blob(b, p + new Vector3(0, 0.3f, 0), rnd.Range(0.8f, 1.6f), rnd.Range(0.9f, 1.4f), C(0x3A6A2C).Scaled(rnd.Range(0.8f, 1.1f)));
+            Fern(b, p, rnd.Range(1.2f, 2.2f), C(0x3A6A2C).Scaled(rnd.Range(0.8f, 1.15f)), ref rnd);
         }
         for (var k = 0; k < 12; k++)
         {
@@ -103,6 +105,43 @@ public sealed class Jungle : WorldEnvironment
     {
         foreach (var (s, _) in Starts) if (Vector3.Distance(s, p) < 6f) return true;
         return false;
+    }
+
+    /// <summary>A tall rainforest tree: bare trunk, a wide layered crown high up, vines hanging from it.</summary>
+    private static void CanopyTree(SceneryBuilder b, Vector3 p, float height, ref Scatter rnd)
+    {
+        b.Cylinder(p, height * 0.045f, height * 0.03f, height * 0.85f, 6, C(0x5A4A36));
+        // Buttress roots.
+        for (var k = 0; k < 3; k++)
+        {
+            var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, k * MathF.Tau / 3 + rnd.Range(0, 1f));
+            var dir = Vector3.Transform(Vector3.UnitZ, yaw);
+            b.TiltedBox(p + dir * 0.6f + new Vector3(0, 0.6f, 0), new Vector3(0.15f, 1.4f, 1.4f), yaw * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f), C(0x4E402E));
+        }
+        for (var k = 0; k < 4; k++)
+        {
+            var off = new Vector3(rnd.Range(-1f, 1f), 0, rnd.Range(-1f, 1f)) * height * 0.22f;
+            var r = height * rnd.Range(0.22f, 0.32f);
+            SceneryProps.Blob(b, p + off + new Vector3(0, height * rnd.Range(0.8f, 0.95f), 0), r, r * 0.9f, C(0x2A5220).Scaled(rnd.Range(0.8f, 1.15f)), sides: 6);
+        }
+        for (var k = 0; k < 3; k++)
+        {
+            var at = p + new Vector3(rnd.Range(-1f, 1f), 0, rnd.Range(-1f, 1f)) * height * 0.2f;
+            var len = height * rnd.Range(0.35f, 0.6f);
+            b.Box(at + new Vector3(0, height * 0.8f - len / 2, 0), new Vector3(0.06f, len, 0.06f), C(0x2E4A1E), solid: false);
+        }
+    }
+
+    /// <summary>A fern: long leaves fanning out and arching from one root.</summary>
+    private static void Fern(SceneryBuilder b, Vector3 p, float size, Color color, ref Scatter rnd)
+    {
+        for (var k = 0; k < 6; k++)
+        {
+            var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, k * MathF.Tau / 6 + rnd.Range(-0.3f, 0.3f));
+            var q = yaw * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -rnd.Range(0.35f, 0.7f));
+            var dir = Vector3.Transform(Vector3.UnitZ, q);
+            b.TiltedBox(p + dir * size * 0.5f + new Vector3(0, 0.15f, 0), new Vector3(size * 0.35f, 0.04f, size), q, color);
+        }
     }
 
     private static void Hut(SceneryBuilder b, Vector3 p, ref Scatter rnd)

@@ -109,11 +109,12 @@ public static class SceneryProps
     }
 
     /// <summary>A rounded lump: a cone up and a cone down, meeting at their wide ends.</summary>
-    public static void Blob(SceneryBuilder b, Vector3 centre, float radius, float height, Color color)
+    public static void Blob(SceneryBuilder b, Vector3 centre, float radius, float height, Color color, int sides = 8)
     {
-        var m = b.Lit(centre, 80);
-        m.AddCylinder(centre, radius, 0, height * 0.55f, 8, color);
-        m.AddCylinder(centre - new Vector3(0, height * 0.45f, 0), 0.01f, radius, height * 0.45f, 8, color.Scaled(0.75f));
+        var m = b.Lit(centre, sides * 10);
+        m.AddCylinder(centre, radius, 0, height * 0.55f, sides, color);
+        // The underside needs no cap: it is never seen from inside.
+        m.AddCylinder(centre - new Vector3(0, height * 0.45f, 0), 0.01f, radius, height * 0.45f, sides, color.Scaled(0.75f));
     }
 
     /// <summary>A palm: a leaning trunk of segments and a crown of drooping fronds.</summary>

@@ -52,16 +52,6 @@ public sealed class LevelWorldTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Report_sizes()
-    {
-        foreach (var env in _world.Environments)
-        {
-            var renderers = env.GetComponentsInChildrenOf<MeshRenderer>();
-            Console.WriteLine($"{env.Name}: {renderers.Count} meshes, {renderers.Sum(r => r.Mesh!.Positions.Length)} vertices, {renderers.Sum(r => r.Mesh!.Indices.Length) / 3} triangles, {env.GetComponentsInChildrenOf<BoxCollider>().Count} colliders");
-        }
-    }
-
     private static float Distance2D(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
 
     public static TheoryData<int> AllLevels() => [.. Enumerable.Range(1, 30)];
