@@ -327,12 +327,40 @@ public sealed class Enemy : Component
         }
         else if (now >= _repositionAt)
         {
-            // Side-step to a new spot every few seconds: a moving target, not a statue.
+            _repositionAt = now + 2.5 + 2.5 * Services.Random.Value();
+            // Wounded, it makes for a spot with something solid between it and the player.
+            if (HitPoints < MaxHitPoints * 0.5f && FindCover(pos, dir, out var cover))
+            {
+                _moveTarget = cover;
+                _speed = RunSpeed;
+                return;
+            }
+            // Otherwise side-step to a new spot every few seconds: a moving target, not a statue.
             var side = new Vector3(dir.Z, 0, -dir.X) * (Services.Random.Value() < 0.5f ? -1f : 1f);
             _moveTarget = pos + side * (2f + 3f * Services.Random.Value());
             _speed = WalkSpeed;
-            _repositionAt = now + 2.5 + 2.5 * Services.Random.Value();
         }
+    }
+
+    /// <summary>A walkable spot near <paramref name="pos"/> whose way towards the player is blocked a step ahead.</summary>
+    private bool FindCover(Vector3 pos, Vector3 toPlayer, out Vector3 cover)
+    {
+        cover = default;
+        if (_world?.Navigation(pos) is not { } nav) return false;
+        var start = Services.Random.Range(0, 8);
+        for (var k = 0; k < 8; k++)
+        {
+            var a = (start + k) * MathF.Tau / 8f;
+            for (var r = 2f; r <= 8f; r += 3f)
+            {
+                var c = pos + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * r;
+                if (!nav.IsWalkable(c)) continue;
+                if (nav.IsWalkable(c + toPlayer * 1.3f) && nav.IsWalkable(c + toPlayer * 2.2f)) continue;
+                cover = c;
+                return true;
+            }
+        }
+        return false;
     }
 
     private Vector3 NextPatrolPoint(Vector3 pos)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Dynamics;
 using Kestrel.Engine;
 using Kestrel.Engine.Input;
 using Kestrel.Engine.Physics;
@@ -187,7 +186,8 @@ public sealed class FpsPlayer : Component
         if (!IsDead && Bot is { IsActiveAndEnabled: true } bot) bot.Drive(this);
 
         var playing = Time.Scale > 0f && !IsDead;
-        input.CursorCaptured = playing;
+        // A level decides when the cursor is captured (its panels need the pointer); on its own the kit does.
+        if (Reporter is null) input.CursorCaptured = playing;
         if (IsDead)
         {
             UpdateDeathCamera();
@@ -286,6 +286,7 @@ public sealed class FpsPlayer : Component
         {
             // Held low right; brought to the eye when aiming; the scope hides the model.
             var rest = IsAiming ? new Vector3(0f, -0.1f, 0.42f) : new Vector3(-0.2f, -0.23f, 0.52f);
+            if (weapon.IsReloading) rest += new Vector3(0.04f, -0.12f, -0.05f); // lowered while a magazine goes in
             var bob = Speed > 0.5f && IsGrounded ? MathF.Sin((float)Time.Elapsed * (_sprint ? 14f : 9f)) * 0.008f : 0f;
             var kick = _recoil * 0.01f;
             weapon.Transform.LocalPosition = rest + new Vector3(0, bob, -kick);

@@ -36,9 +36,11 @@ public class DamageRulesTests
         // A wall stops the grenade beside the two; the third stands well outside the radius.
         using var a = new Arena(profile: p => p.WriteInt(KitKeys.Grenade, 1),
             build: (rt, _) => Arena.Wall(rt, new Vector3(0, 1.5f, 9), new Vector3(10, 3, 0.5f)));
-        var near = Standing(a, new Vector3(1f, 0, 7));
+        var near = a.AddEnemy(new Vector3(1f, 0, 7));
         var nearToo = a.AddEnemy(new Vector3(-1f, 0, 7.5f));
         var far = a.AddEnemy(new Vector3(30, 0, 8));
+        foreach (var e in new[] { near, nearToo, far }) e.WalkSpeed = e.RunSpeed = 0; // stand still for the blast
+        a.World.CeaseFire = true;
         a.Frames(2);
         a.Player.LookAt(new Vector3(0, 0.5f, 6));
         Assert.True(a.Player.ThrowGrenade());

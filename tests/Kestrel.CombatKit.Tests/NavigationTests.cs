@@ -44,4 +44,23 @@ public class NavigationTests
         Assert.False(MathF.Abs(p.X) < 3.3f && MathF.Abs(p.Z - 10) < 0.8f, $"inside the wall at {p}");
         Assert.InRange(p.Y, -0.05f, 0.05f);
     }
+
+    [Fact]
+    public void A_wounded_soldier_takes_cover_behind_a_wall()
+    {
+        using var a = new Arena(seed: 2, build: (rt, _) => Arena.Wall(rt, new Vector3(5, 1.5f, 10), new Vector3(4, 3, 0.6f)));
+        a.World.CeaseFire = true;
+        var e = a.AddEnemy(new Vector3(5, 0, 8));
+        a.Frames(2);
+        var torso = e.Parts[1];
+        e.Damage(60, torso, true, false, torso.Transform.Position, Vector3.UnitZ);
+        var behind = false;
+        for (var i = 0; i < 60 * 8 && !behind; i++)
+        {
+            a.Frames(1);
+            var p = e.Transform.Position;
+            behind = p.Z > 10.4f && MathF.Abs(p.X - 5) < 2.5f;
+        }
+        Assert.True(behind, $"stayed at {e.Transform.Position}");
+    }
 }

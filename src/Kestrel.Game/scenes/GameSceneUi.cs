@@ -63,7 +63,7 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         var scoped = new List<SceneObject>();
 
         // Health: medkit glyph, bar with fill.
-        var health = ui.Panel(play, "Health", UiRect.At(new(0, 0), new(18, 16), new(300, 44)), HudPlate, Theme.SmallRadius);
+        var health = ui.Panel(play, "Health", UiRect.At(new(0, 0), new(18, 16), new(280, 44)), HudPlate, Theme.SmallRadius);
         health.RaycastTarget = false;
         ui.Icon(health.SceneObject, "Icon", LevelPictures.Medkit, UiRect.At(new(0, 0.5f), new(8, 0), new(30, 30)));
         var barBack = ui.Panel(health.SceneObject, "Bar", new UiRect { AnchorMin = new(0, 0.5f), AnchorMax = new(1, 0.5f), Pivot = new(0, 0.5f), Position = new(48, 0), Size = new(-60, 16) }, new Color(0, 0, 0, 0.55f), 6);
@@ -75,19 +75,19 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         gm.healthFillImage = fill;
 
         // Objectives, under the health bar.
-        var objectives = ui.Panel(play, "Objectives", UiRect.At(new(0, 0), new(18, 68), new(300, 96)), HudPlate, Theme.SmallRadius);
+        var objectives = ui.Panel(play, "Objectives", UiRect.At(new(0, 0), new(18, 68), new(280, 96)), HudPlate, Theme.SmallRadius);
         objectives.RaycastTarget = false;
         gm.firstObjectiveText = ObjectiveLine(objectives.SceneObject, "firstObjectiveText", 0, "任务完成");
         gm.secondObjectiveText = ObjectiveLine(objectives.SceneObject, "secondObjectiveText", 1, "");
         gm.thirdObjectiveText = ObjectiveLine(objectives.SceneObject, "thirdObjectiveText", 2, "");
         scoped.Add(objectives.SceneObject);
 
-        // Kills and time, top centre.
-        var kills = ui.Panel(play, "Kills", UiRect.At(new(0.5f, 0), new(0, 14), new(200, 50)), HudPlate, Theme.SmallRadius);
+        // Kills and time, top right beside the pause button, clear of the health bar on any screen shape.
+        var kills = ui.Panel(play, "Kills", UiRect.At(new(1, 0), new(-90, 16), new(170, 56)), HudPlate, Theme.SmallRadius);
         kills.RaycastTarget = false;
         ui.Icon(kills.SceneObject, "Icon", LevelPictures.Skull, UiRect.At(new(0, 0.5f), new(12, 0), new(30, 30)));
         gm.enemyKilledText = ui.Label(kills.SceneObject, "enemyKilledText", "0/0", new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Position = new(20, 0), Size = new(-50, 0) }, Theme.HeadingSize * 0.85f, Theme.TextPrimary, TextAlign.Center, bold: true);
-        gm.timeText = ui.Label(play, "timeText", "", UiRect.At(new(0.5f, 0), new(0, 68), new(200, 24)), Theme.SmallSize, Theme.TextSecondary);
+        gm.timeText = ui.Label(play, "timeText", "", UiRect.At(new(1, 0), new(-90, 76), new(170, 24)), Theme.SmallSize, Theme.TextSecondary);
         gm.timeText.Shadow = true;
 
         // Pause, top right; Esc presses it while playing.

@@ -149,11 +149,15 @@ public static class MissionSelectionScreen
         // The energy leaving the bar as the mission starts.
         var anim = ui.Node(panel, "energyAnim", new UiRect());
         at.Place(anim, new Box(340, 86, 160, 52), new Box(0, 290, 160, 52), new Box(138, 124, 150, 40));
-        var glow = ui.Panel(anim, "Glow", UiRect.Stretch(), Theme.Energy.WithAlpha(0.18f), 26);
+        var rise = ui.Node(anim, "Rise", UiRect.Stretch());
+        var glow = ui.Panel(rise, "Glow", UiRect.Stretch(), Theme.Energy.WithAlpha(0.18f), 26);
         glow.RaycastTarget = false;
-        ui.Icon(anim, "Icon", Icons.Energy, UiRect.At(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(44, 44)));
-        ui.Label(anim, "Amount", "-" + MissionSelectionManager.MissionEnergy.ToString(CultureInfo.InvariantCulture),
+        ui.Icon(rise, "Icon", Icons.Energy, UiRect.At(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(44, 44)));
+        ui.Label(rise, "Amount", "-" + MissionSelectionManager.MissionEnergy.ToString(CultureInfo.InvariantCulture),
             UiRect.At(new Vector2(0, 0.5f), new Vector2(66, 0), new Vector2(80, 40)), Theme.HeadingSize, Theme.Energy, TextAlign.Left, bold: true).Shadow = true;
+        var motion = anim.AddComponent<EnergySpendAnimation>();
+        motion.Rise = rise;
+        motion.Seconds = MissionSelectionManager.EnergyAnimSeconds;
         anim.SetActive(false);
         screen.energyAnim = anim;
     }

@@ -121,6 +121,85 @@ public sealed class WorldRendererTests(ITestOutputHelper output)
         }
     }
 
+    [WorldWindowFact]
+    public void Meshes_land_where_their_objects_are_and_the_weapon_layer_draws_over_nearer_walls()
+    {
+        var red = new Kestrel.Engine.Rendering.Material { Name = "red", Color = EngineColor.Hex(0xFF0000), Unlit = true };
+        var green = new Kestrel.Engine.Rendering.Material { Name = "green", Color = EngineColor.Hex(0x00FF00), Unlit = true };
+        var blue = new Kestrel.Engine.Rendering.Material { Name = "blue", Color = EngineColor.Hex(0x0000FF), Unlit = true };
+        var mb = new MeshBuilder();
+        mb.AddBox(Vector3.Zero, Vector3.One, EngineColor.White);
+        var cube = mb.Build("cube");
+        var catalog = new SceneCatalog().Add("Probe", (rt, scene) =>
+        {
+            var cam = rt.CreateObject("Main Camera");
+            cam.AddComponent(new Camera { FieldOfView = 60 });
+            // A wall close in front of the camera, over the left of the view (+X is screen left looking along +Z).
+            var wall = rt.CreateObject("wall");
+            wall.Transform.Position = new Vector3(0.6f, 0, 0.8f);
+            wall.Transform.LocalScale = new Vector3(1f, 3f, 0.05f);
+            wall.AddComponent(new MeshRenderer { Mesh = cube, Material = blue });
+            // Two instances of one mesh, above and below the horizon on the right, farther away.
+            foreach (var y in new[] { 1.5f, -1.5f })
+            {
+                var o = rt.CreateObject("instance");
+                o.Transform.Position = new Vector3(-2f, y, 8f);
+                o.AddComponent(new MeshRenderer { Mesh = cube, Material = red, Instanced = true });
+            }
+            // The weapon layer: behind the wall in world terms, yet drawn over it.
+            var gun = rt.CreateObject("gun", cam);
+            gun.Transform.LocalPosition = new Vector3(0.25f, 0, 1.5f);
+            gun.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.2f);
+            gun.AddComponent(new MeshRenderer { Mesh = cube, Material = green, FirstPersonLayer = true });
+        });
+        var runtime = new GameRuntime(catalog);
+        runtime.Boot();
+        runtime.RunFrame(1f / 60f);
+        runtime.RenderSettings.Skybox = null;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(640, 360, "world probe");
+        var renderer = new WorldRenderer();
+        try
+        {
+            Image shot = default;
+            for (var frame = 0; frame < 3; frame++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                renderer.Draw(runtime, 640, 360);
+                if (frame == 2) { Rlgl.DrawRenderBatchActive(); shot = Raylib.LoadImageFromScreen(); }
+                Raylib.EndDrawing();
+            }
+            // Screen positions worked out from a 60° vertical field of view at 16:9; +X is on the left.
+            (int X, int Y) Project(Vector3 p)
+            {
+                var f = 1f / MathF.Tan(30f * MathF.PI / 180f);
+                return ((int)(320 - p.X / p.Z * f * 180f), (int)(180 - p.Y / p.Z * f * 180f));
+            }
+            var c = new (string What, (int X, int Y) At, Func<Raylib_cs.Color, bool> Expect)[]
+            {
+                ("upper instance", Project(new Vector3(-2f, 1.5f, 8f)), k => k.R > 200 && k.G < 60),
+                ("lower instance", Project(new Vector3(-2f, -1.5f, 8f)), k => k.R > 200 && k.G < 60),
+                ("wall", Project(new Vector3(0.3f, 0.3f, 0.8f)), k => k.B > 200 && k.R < 60),
+                ("weapon over the wall", Project(new Vector3(0.25f, 0, 1.5f)), k => k.G > 200 && k.R < 60),
+                ("nothing between the instances", Project(new Vector3(-2f, 0, 8f)), k => k.R < 60 && k.G < 60 && k.B < 60),
+            };
+            foreach (var (what, at, expect) in c)
+            {
+                var k = Raylib.GetImageColor(shot, at.X, at.Y);
+                Assert.True(expect(k), $"{what} at {at}: got {k.R},{k.G},{k.B}");
+            }
+            Raylib.UnloadImage(shot);
+        }
+        finally
+        {
+            renderer.Dispose();
+            Raylib.CloseWindow();
+            runtime.Dispose();
+        }
+    }
+
     private static (double Mean, double Spread) Luminance(Image image)
     {
         double sum = 0, sq = 0;

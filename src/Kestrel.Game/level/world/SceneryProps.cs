@@ -98,13 +98,13 @@ public static class SceneryProps
     public static void BroadTree(this SceneryBuilder b, Vector3 p, float height, Color leaves, ref Scatter rnd)
     {
         b.Cylinder(p, height * 0.05f, height * 0.035f, height * 0.6f, 6, C(0x4B3A28));
-        var clumps = 3;
-        for (var k = 0; k < clumps; k++)
+        // Two six-sided clumps read as a crown from any distance and keep the vertex count down.
+        for (var k = 0; k < 2; k++)
         {
-            var off = new Vector3(rnd.Range(-1f, 1f), 0, rnd.Range(-1f, 1f)) * height * 0.18f;
-            var r = height * rnd.Range(0.22f, 0.32f);
-            var y = height * rnd.Range(0.55f, 0.75f);
-            Blob(b, p + off + new Vector3(0, y, 0), r, r * 1.3f, leaves.Scaled(rnd.Range(0.8f, 1.1f)));
+            var off = new Vector3(rnd.Range(-1f, 1f), 0, rnd.Range(-1f, 1f)) * height * 0.15f;
+            var r = height * rnd.Range(0.26f, 0.34f);
+            var y = height * rnd.Range(0.58f, 0.75f);
+            Blob(b, p + off + new Vector3(0, y, 0), r, r * 1.3f, leaves.Scaled(rnd.Range(0.8f, 1.1f)), sides: 6);
         }
     }
 
