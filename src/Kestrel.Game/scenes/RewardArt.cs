@@ -11,7 +11,7 @@ public static class RewardArt
     public const int WheelSize = 512;
 
     private static readonly Color[] SegmentColors = [Color.Hex(0x2B3A4C), Color.Hex(0x3D5068)];
-    private static readonly Color Rim = Color.Hex(0xF2A43A);
+    private static readonly Color Rim = Theme.Accent;
     private static readonly Color RimDark = Color.Hex(0x8A5410);
 
     /// <summary>The prize picture for a code (the wheel's segments and the prize panel use the same ones).</summary>

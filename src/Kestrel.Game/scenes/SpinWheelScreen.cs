@@ -17,6 +17,9 @@ public static class SpinWheelScreen
     /// <summary>The wheel's segments, clockwise from the top: cash, gold, energy, grenade, twice round.</summary>
     public static readonly int[] Prizes = [3, 2, 1, 5, 7, 4, 6, 8];
 
+    // Painted once: the menu scene is rebuilt at every entry.
+    private static readonly Lazy<Kestrel.Engine.Rendering.Picture> WheelPicture = new(() => RewardArt.Wheel(Prizes));
+
     private static readonly Vector2 Wide = new(940, 480), Tall = new(540, 880), Compact = new(560, 490);
 
     /// <summary>Fast at first, settling gently on the segment.</summary>
@@ -28,7 +31,7 @@ public static class SpinWheelScreen
         ScreenCard.Title(ui, panel, at, "Title", "幸运转盘", Wide, Tall, Compact);
         ScreenCard.Back(ui, panel, at, "BackToMainMenu", menu._BackToMainMenu, Wide, Tall, Compact);
 
-        var wheelImage = ui.Icon(panel, "Wheel", RewardArt.Wheel(Prizes), new UiRect());
+        var wheelImage = ui.Icon(panel, "Wheel", WheelPicture.Value, new UiRect());
         at.Place(wheelImage, new Box(-190, 40, 380, 380), new Box(0, -120, 420, 420), new Box(-120, 40, 300, 300));
         var wheel = wheelImage.SceneObject.AddComponent<SpinWheelManager>();
         wheel.prize = (int[])Prizes.Clone();
