@@ -17,7 +17,7 @@ namespace Kestrel.Game.Scenes;
 public static class DailyRewardScreen
 {
     private static readonly Vector2 Wide = new(940, 400), Tall = new(540, 780), Compact = new(560, 490);
-    // Tile sizes per arrangement; every tile's content fits the smallest (the wide one).
+    // Tile sizes per arrangement; the content is laid for the smallest (136 wide, 176 tall).
     private const float WideTileW = 136, WideTileH = 220, WideGap = 12;
     private const float TallTileW = 232, TallTileH = 200, TallGap = 16;
     private const float CompactTileW = 164, CompactTileH = 176, CompactGap = 12;
@@ -58,19 +58,19 @@ public static class DailyRewardScreen
         var top = new Vector2(0.5f, 0);
         var bottom = new Vector2(0.5f, 1);
         ui.Label(tile, "DayLabel", $"第{day}天", UiRect.At(top, new Vector2(0, 8), new Vector2(120, 26)), Theme.BodySize, Theme.Accent, bold: true);
-        ui.Icon(tile, "Icon", gold ? Icons.Gold : Icons.Cash, UiRect.At(top, new Vector2(0, 40), new Vector2(64, 64)));
-        ui.Label(tile, "Amount", "+" + amount.ToString(CultureInfo.InvariantCulture), UiRect.At(top, new Vector2(0, 106), new Vector2(120, 28)),
+        ui.Icon(tile, "Icon", gold ? Icons.Gold : Icons.Cash, UiRect.At(top, new Vector2(0, 36), new Vector2(56, 56)));
+        ui.Label(tile, "Amount", "+" + amount.ToString(CultureInfo.InvariantCulture), UiRect.At(top, new Vector2(0, 94), new Vector2(120, 28)),
             Theme.ButtonSize, gold ? Theme.Gold : Theme.Cash, bold: true);
 
         // Under the button and the tick: what a day not yet reached shows.
-        var locked = ui.Node(tile, "Locked", UiRect.At(bottom, new Vector2(0, -10), new Vector2(120, 40)));
+        var locked = ui.Node(tile, "Locked", UiRect.At(bottom, new Vector2(0, -8), new Vector2(120, 40)));
         ui.Icon(locked, "Icon", Icons.Lock, UiRect.At(new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(26, 26)), Theme.TextDim);
         ui.Label(locked, "Label", "未解锁", UiRect.At(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(76, 26)), Theme.SmallSize, Theme.TextDim);
 
-        var button = ui.Button(tile, $"day{day:00}ReceiveButton", UiRect.At(bottom, new Vector2(0, -10), new Vector2(120, 40)), "领取",
+        var button = ui.Button(tile, $"day{day:00}ReceiveButton", UiRect.At(bottom, new Vector2(0, -8), new Vector2(120, 40)), "领取",
             screen._ReceiveDailyRewardButton, ButtonStyle.Primary, null, Theme.BodySize);
         // The tick covers the button (which stays as it was) and takes its clicks.
-        var received = ui.Panel(tile, $"day{day:00}Received", UiRect.At(bottom, new Vector2(0, -6), new Vector2(128, 48)), Theme.PanelRaised, Theme.SmallRadius);
+        var received = ui.Panel(tile, $"day{day:00}Received", UiRect.At(bottom, new Vector2(0, -4), new Vector2(128, 48)), Theme.PanelRaised, Theme.SmallRadius);
         ui.Icon(received.SceneObject, "Tick", RewardArt.TickPicture, UiRect.At(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(32, 32)));
         ui.Label(received.SceneObject, "Label", "已领取", UiRect.At(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(76, 26)), Theme.SmallSize, Theme.Success, bold: true);
         button.SceneObject.SetActive(false);
