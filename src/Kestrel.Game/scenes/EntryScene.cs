@@ -47,23 +47,23 @@ public static class EntryScene
         var gate = ui.Node(canvas, "PrivacyPolicy", UiRect.Stretch());
         var view = ui.Node(gate, "view", UiRect.Stretch());
         ui.Scrim(view);
-        const float w = 540, h = 400;
+        const float w = 540, h = 440;
         var card = ui.Dialog(view, "Card", new Vector2(w, h), "隐私政策");
-        ui.Icon(card, "Icon", Screens.Icons.Shield, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(52, 52)));
+        ui.Icon(card, "Icon", Screens.Icons.Shield, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(52, 52)));
         var message = ui.Label(card, "Message", ConsentMessage,
-            UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 194), new Vector2(w - 70, 130)), Theme.BodySize, Theme.TextSecondary);
+            UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(w - 70, 112)), Theme.BodySize, Theme.TextSecondary);
         message.Wrap = true;
 
         BuildDetails(ui, canvas);
         var c = gate.AddComponent<PrivacyPolicyGate>();
         c.view = view;
 
-        ui.Button(card, "ShowPolicyButton", UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 284), new Vector2(260, 40)),
+        ui.Button(card, "ShowPolicyButton", UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 258), new Vector2(260, 40)),
             "查看隐私政策", c.showPP, ButtonStyle.Ghost, null, Theme.BodySize);
-        var exit = ui.Button(card, "ExitButton", UiRect.At(new Vector2(0.5f, 1), new Vector2(-122, -50), new Vector2(200, 60)),
+        var exit = ui.Button(card, "ExitButton", UiRect.At(new Vector2(0.5f, 1), new Vector2(-112, -28), new Vector2(200, 60)),
             "退出", c.onExit, ButtonStyle.Secondary, Screens.Icons.Quit);
         exit.IsBack = true;
-        ui.Button(card, "EnterButton", UiRect.At(new Vector2(0.5f, 1), new Vector2(122, -50), new Vector2(200, 60)),
+        ui.Button(card, "EnterButton", UiRect.At(new Vector2(0.5f, 1), new Vector2(112, -28), new Vector2(200, 60)),
             "同意并进入", c.onEnter, ButtonStyle.Primary);
     }
 
@@ -73,7 +73,7 @@ public static class EntryScene
         var page = ui.Node(canvas, "PrivacyPolicyDetails", UiRect.Stretch());
         var view = ui.Node(page, "View", UiRect.Stretch());
         ui.Scrim(view);
-        const float w = 640, h = 480;
+        const float w = 540, h = 480;
         var card = ui.Dialog(view, "Card", new Vector2(w, h), "隐私政策");
         var areaObj = ui.Node(card, "scrollView", new UiRect
         {

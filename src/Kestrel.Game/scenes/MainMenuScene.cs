@@ -289,7 +289,7 @@ public static class MainMenuScene
 
     private static SceneObject BuildSettings(UiBuilder ui, SceneObject canvas, MainMenuManager menu)
     {
-        const float w = 460, h = 470;
+        const float w = 460, h = 450;
         var panel = Modal(ui, canvas, "settingPanel", w, h, "设置");
         BackButton(ui, panel, "BackToMainMenu", w, h, menu._BackToMainMenu);
         menu.musicOFFButton = Switch(ui, panel, "MusicButton", "musicOFFButton", -h / 2 + 118, "音乐", Icons.Music,
@@ -297,15 +297,16 @@ public static class MainMenuScene
         menu.soundOFFButton = Switch(ui, panel, "SoundButton", "soundOFFButton", -h / 2 + 196, "音效", Icons.SoundOn,
             () => menu._SoundButton(menu.soundOFFButton));
         var privacy = ui.Button(panel, "PrivacyButton", C(0, -h / 2 + 274, 340, 60), "隐私政策", menu._PrivacyButton, ButtonStyle.Ghost, Icons.Shield, Theme.BodySize);
-        AdEvents(ui, panel, privacy.SceneObject, -h / 2 + 346);
+        AdEvents(ui, canvas, panel, privacy.SceneObject, -h / 2 + 346);
         ui.Label(panel, "Version", "KESTREL STRIKE  v" + ui.Runtime.Services.App.Version, C(0, h / 2 - 28, w - 40, 22), Theme.SmallSize - 2, Theme.TextDim);
         return panel;
     }
 
     /// <summary>The host-driven row: more games, contact and log-out, each shown only when the channel allows it.</summary>
-    private static void AdEvents(UiBuilder ui, SceneObject panel, SceneObject privacy, float y)
+    private static void AdEvents(UiBuilder ui, SceneObject canvas, SceneObject panel, SceneObject privacy, float y)
     {
-        var events = panel.AddComponent<ADEvent>();
+        // On an always-active object, so the channel request goes out with the scene, not at the panel's first opening.
+        var events = ui.Runtime.CreateObject("ADEvent", canvas).AddComponent<ADEvent>();
         events.YsclBtn = privacy;
         events.MoreGame = ui.Button(panel, "MoreGameButton", C(-116, y, 108, 48), "更多游戏", events.More, ButtonStyle.Secondary, null, Theme.SmallSize).SceneObject;
         events.Email = ui.Button(panel, "EmailButton", C(0, y, 108, 48), "联系我们", events.Contact, ButtonStyle.Secondary, null, Theme.SmallSize).SceneObject;
@@ -340,7 +341,7 @@ public static class MainMenuScene
 
     private static SceneObject BuildQuit(UiBuilder ui, SceneObject canvas, MainMenuManager menu)
     {
-        const float w = 440, h = 400;
+        const float w = 440, h = 370;
         var panel = Modal(ui, canvas, "quitPanel", w, h, "退出游戏", Theme.Danger);
         ui.Label(panel, "Message", "确定要离开战场吗？", C(0, -h / 2 + 92, w - 60, 34), Theme.BodySize + 2, Theme.TextPrimary);
         PromoBanner(ui, panel, -h / 2 + 188);
