@@ -327,17 +327,18 @@ public static class WeaponModels
         var wrist = palm + new Vector3(-0.005f, -0.025f, -0.045f);
         var elbow = new Vector3(-0.09f, -0.36f, -0.45f);
         s.Limb(wrist, wrist + (elbow - wrist) * 0.15f, 0.06f, 0.06f, Cuff);
-        s.Limb(wrist + (elbow - wrist) * 0.12f, elbow, 0.082f, 0.09f, Sleeve);
+        s.Limb(wrist + (elbow - wrist) * 0.12f, elbow, 0.074f, 0.08f, Sleeve);
 
-        // Left hand under the fore-end, fingers over the far side, thumb on the near side.
+        // Left hand cupping the fore-end from the near side: palm below, fingers over the far side, thumb on top.
         var hz = front + (guardEnd - front) * 0.6f;
-        s.Box(new(0.004f, barrelY - 0.045f, hz), new(0.07f, 0.035f, 0.08f), Glove);
-        s.Box(new(-0.036f, barrelY - 0.02f, hz + 0.005f), new(0.014f, 0.05f, 0.075f), GloveKnuckle);
-        s.Box(new(0.036f, barrelY - 0.018f, hz + 0.015f), new(0.014f, 0.04f, 0.05f), Glove);
-        var lw = new Vector3(0.03f, barrelY - 0.06f, hz - 0.04f);
+        s.Box(new(0.012f, barrelY - 0.042f, hz), new(0.07f, 0.034f, 0.085f), Glove);
+        s.Box(new(0.04f, barrelY - 0.012f, hz - 0.005f), new(0.022f, 0.06f, 0.08f), GloveKnuckle); // heel of the hand
+        s.Box(new(-0.035f, barrelY - 0.015f, hz + 0.005f), new(0.014f, 0.045f, 0.075f), GloveKnuckle); // fingertips
+        s.Limb(new(0.04f, barrelY + 0.02f, hz - 0.03f), new(0.02f, barrelY + 0.03f, hz + 0.03f), 0.016f, 0.016f, Glove); // thumb
+        var lw = new Vector3(0.045f, barrelY - 0.05f, hz - 0.045f);
         var le = new Vector3(0.24f, -0.32f, hz - 0.5f);
-        s.Limb(lw, lw + (le - lw) * 0.12f, 0.062f, 0.062f, Cuff);
-        s.Limb(lw + (le - lw) * 0.1f, le, 0.08f, 0.088f, Sleeve);
+        s.Limb(lw, lw + (le - lw) * 0.14f, 0.058f, 0.058f, Cuff);
+        s.Limb(lw + (le - lw) * 0.12f, le, 0.072f, 0.078f, Sleeve);
     }
 
     /// <summary>The muzzle flash: a flat star facing the eye with prongs reaching forward, seen from both sides.</summary>

@@ -19,7 +19,7 @@ public sealed class WeaponSway : Component
 
     // From the hip the gun sits a little further out and turns in, so its near side shows and the muzzle heads
     // for the middle of the view; aimed, it comes back so the stock passes under the cheek, out of the picture, as it does at the shoulder.
-    private static readonly Vector3 HipOffset = new(-0.025f, 0.045f, 0f);
+    private static readonly Vector3 HipOffset = new(-0.04f, 0.07f, 0.02f);
     private static readonly Vector3 AimOffset = new(0, 0, -0.1f);
     private const float HipTurn = 0.07f;
 
