@@ -74,6 +74,6 @@ public class WeaponModelTests
         var muzzle = Vector3.Transform(WeaponModels.Of(number).Muzzle, weapon.Model.Transform.WorldMatrix);
         var local = Vector3.Transform(muzzle - cam.Position, Quaternion.Inverse(cam.Rotation));
         Assert.True(local.X < -0.05f && local.Y < -0.05f, $"muzzle at {local} is not lower right");
-        Assert.True((weapon.Flash!.Transform.Position - muzzle).Length() < 0.05f);
+        Assert.True((weapon.Flash!.Transform.Position - muzzle).Length() < 0.01f, "the flash is off the muzzle");
     }
 }
