@@ -61,9 +61,9 @@ public static class KitBuilder
         var sniper = number >= 6;
         var model = runtime.CreateObject("Model", o);
         model.AddComponent(new MeshRenderer { Mesh = KitMeshes.WeaponModel(number), Material = KitMeshes.WeaponMaterial, FirstPersonLayer = true });
-        var barrel = sniper ? 0.22f + 0.9f + (number - 6) * 0.06f : 0.22f + 0.45f + (number - 1) * 0.05f;
+        model.AddComponent<WeaponSway>();
         var flash = runtime.CreateObject("Flash", o);
-        flash.Transform.LocalPosition = new Vector3(0, 0.015f, barrel + 0.08f);
+        flash.Transform.LocalPosition = WeaponModels.Of(number).Muzzle;
         flash.AddComponent(new MeshRenderer { Mesh = KitMeshes.Flash, Material = KitMeshes.GlowMaterial, FirstPersonLayer = true });
         flash.SetActive(false);
         o.Transform.LocalPosition = new Vector3(-0.2f, -0.23f, 0.52f);

@@ -64,8 +64,8 @@ public static class MainMenuScene
         menu.weaponUpgradePanel.GetComponent<WeaponUpgradeManager>()!.weaponShopPanel = menu.weaponShopPanel;
         var mission = MissionSelectionScreen.Build(ui, canvas);
         menu.missionSelectionPanel = mission.missionSelectionPanel;
-        menu.dailyRewardPanel = Frame(ui, canvas, menu, "dailyRewardPanel", "每日奖励", Icons.Gift);
-        menu.spinWheelPanel = Frame(ui, canvas, menu, "spinWheelPanel", "幸运转盘", Icons.Wheel);
+        menu.dailyRewardPanel = DailyRewardScreen.Build(ui, canvas, menu);
+        menu.spinWheelPanel = SpinWheelScreen.Build(ui, canvas, menu);
         menu.levelSelectionPanel = LevelSelectionScreen.Build(ui, canvas, menu);
         (mission.levelSelectionPanel, mission.weaponShopPanel, mission.weaponUpgradePanel) =
             (menu.levelSelectionPanel, menu.weaponShopPanel, menu.weaponUpgradePanel);

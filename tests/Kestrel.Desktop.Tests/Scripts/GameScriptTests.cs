@@ -33,6 +33,7 @@ public class GameScriptTests
     [InlineData("menu-entry.script")]
     [InlineData("armory.script")]
     [InlineData("mission-start.script")]
+    [InlineData("rewards-days.script")]
     public void Scenario_holds(string script)
     {
         var profile = Directory.CreateTempSubdirectory("kestrel-game-script-");

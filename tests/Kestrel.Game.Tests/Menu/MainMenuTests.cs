@@ -4,6 +4,7 @@ using Kestrel.Engine.Services;
 using Kestrel.Engine.Ui;
 using Kestrel.Game.Audio;
 using Kestrel.Game.Host;
+using Kestrel.Game.Rewards;
 using Kestrel.Game.Screens;
 using Kestrel.Game.Weapons;
 
@@ -284,6 +285,9 @@ public class MainMenuTests
         var levels = m.levelSelectionPanel.GetComponent<LevelSelectionManager>()!;
         var mission = m.missionSelectionPanel.GetComponent<MissionSelectionManager>()!;
         panels.Add(mission.loadingPanel);
+        var rewards = m.dailyRewardPanel.GetComponent<DailyRewardManager>()!;
+        SceneObject[] daily = [rewards.day01ReceiveButton, rewards.day02ReceiveButton, rewards.day03ReceiveButton, rewards.day04Received, rewards.day05Received, rewards.day06Received];
+        var wheel = m.spinWheelPanel.GetComponentInChildren<SpinWheelManager>()!;
         // Pages and states a panel shows only after a click: the later map pages under their covers
         // (the page is kept, so the second press reaches page three), the trial offers over the briefing.
         var extra = new Dictionary<SceneObject, Action[]>
@@ -291,6 +295,8 @@ public class MainMenuTests
             [m.weaponShopPanel] = [shop._SniperButton, shop._ElitePackageButton],
             [m.weaponUpgradePanel] = [() => { run.Profile.WriteString("SELECTEDWEAPONFORUPGRADE", "DragonOv"); upgrade._BurstButton(); }],
             [m.levelSelectionPanel] = [levels._NextButton, levels._NextButton],
+            [m.dailyRewardPanel] = [() => { foreach (var d in daily) d.SetActive(true); }],
+            [m.spinWheelPanel] = [() => wheel.rewardPanel.SetActive(true)],
             [m.missionSelectionPanel] =
             [
                 () => { mission._SwitchButton(); mission.assualtPromotionPanel.SetActive(true); mission.energyAnim.SetActive(true); },
