@@ -59,8 +59,8 @@ public sealed class WeaponSway : Component
         var breath = aiming ? 0.25f : 1f;
         var idle = new Vector3(MathF.Sin(t * 1.1f) * 0.0025f, MathF.Sin(t * 2.2f) * 0.0018f, 0) * breath;
         var lag = aiming ? _lag * 0.3f : _lag;
-        // Yaw is about +Y with the view's right at -X: turning right (yaw up) drags the model left (+X).
-        Transform.LocalPosition = _trail - pose + idle + new Vector3(-lag.X, lag.Y, 0) + Vector3.Lerp(HipOffset, AimOffset, _aim);
+        // Yaw grows turning left and the view's right is -X, so a left turn (lag.X < 0) leaves the model to the right.
+        Transform.LocalPosition = _trail - pose + idle + new Vector3(lag.X, lag.Y, 0) + Vector3.Lerp(HipOffset, AimOffset, _aim);
         Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(lag.X * 2f + HipTurn * (1f - _aim), 0, lag.X * -3f);
     }
 
