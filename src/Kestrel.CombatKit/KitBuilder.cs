@@ -61,9 +61,10 @@ public static class KitBuilder
         var sniper = number >= 6;
         var model = runtime.CreateObject("Model", o);
         model.AddComponent(new MeshRenderer { Mesh = KitMeshes.WeaponModel(number), Material = KitMeshes.WeaponMaterial, FirstPersonLayer = true });
-        var barrel = sniper ? 0.22f + 0.9f + (number - 6) * 0.06f : 0.22f + 0.45f + (number - 1) * 0.05f;
-        var flash = runtime.CreateObject("Flash", o);
-        flash.Transform.LocalPosition = new Vector3(0, 0.015f, barrel + 0.08f);
+        model.AddComponent<WeaponSway>();
+        // On the model, so it stays at the muzzle as the model sways and turns in.
+        var flash = runtime.CreateObject("Flash", model);
+        flash.Transform.LocalPosition = WeaponModels.Of(number).Muzzle;
         flash.AddComponent(new MeshRenderer { Mesh = KitMeshes.Flash, Material = KitMeshes.GlowMaterial, FirstPersonLayer = true });
         flash.SetActive(false);
         o.Transform.LocalPosition = new Vector3(-0.2f, -0.23f, 0.52f);

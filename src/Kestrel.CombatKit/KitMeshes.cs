@@ -62,13 +62,7 @@ public static class KitMeshes
         b.AddBox(new(0, -0.02f, -0.08f), new(0.05f, 0.1f, 0.16f), Wood);
     }));
 
-    private static readonly Lazy<Mesh> FlashMesh = new(() => Build("muzzle-flash", b =>
-    {
-        var c = new Color(1f, 0.85f, 0.35f);
-        b.AddBox(Vector3.Zero, new(0.14f, 0.14f, 0.3f), c);
-        b.AddBox(Vector3.Zero, new(0.3f, 0.05f, 0.08f), c, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.8f));
-        b.AddBox(Vector3.Zero, new(0.3f, 0.05f, 0.08f), c, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.8f));
-    }));
+    private static readonly Lazy<Mesh> FlashMesh = new(WeaponModels.BuildFlash);
 
     private static readonly Lazy<Mesh> TracerMesh = new(() => Build("tracer", b =>
         b.AddBox(Vector3.Zero, Vector3.One, new Color(1f, 0.9f, 0.55f))));
@@ -106,8 +100,6 @@ public static class KitMeshes
         }
     }));
 
-    private static readonly Mesh?[] WeaponModels = new Mesh?[11];
-
     public static Mesh Pelvis => PelvisMesh.Value;
     public static Mesh Torso => TorsoMesh.Value;
     public static Mesh Head => HeadMesh.Value;
@@ -127,42 +119,8 @@ public static class KitMeshes
     public static readonly Material GlowMaterial = new() { Name = "glow", Color = Color.White, Emission = new Color(1f, 0.8f, 0.4f), Unlit = true };
     public static readonly Material MarkMaterial = new() { Name = "mark", Color = Color.White, Unlit = true };
 
-    /// <summary>The first-person model of weapon <paramref name="number"/> (1..10): barrel along +Z.</summary>
-    public static Mesh WeaponModel(int number)
-    {
-        number = Math.Clamp(number, 1, 10);
-        lock (WeaponModels)
-            return WeaponModels[number] ??= BuildWeapon(number);
-    }
-
-    private static Mesh BuildWeapon(int n)
-    {
-        var b = new MeshBuilder();
-        var sniper = n >= 6;
-        var rank = sniper ? n - 6 : n - 1;
-        var body = sniper ? Color.Hex(n == 9 ? 0x75603Fu : 0x50555Cu) : Color.Hex(n == 5 ? 0x857A58u : 0x4C5056u);
-        var trim = rank >= 3 ? Color.Hex(0xB08D3Cu) : Color.Hex(0x1C1D1Fu);
-        var length = sniper ? 0.9f + rank * 0.06f : 0.45f + rank * 0.05f;
-        // Receiver, barrel, stock, grip, magazine, sights.
-        b.AddBox(new(0, 0, 0.05f), new(0.07f, 0.1f, 0.34f), body);
-        b.AddBox(new(0, 0.015f, 0.22f + length * 0.5f), new(0.025f, 0.025f, length), Gunmetal);
-        b.AddBox(new(0, -0.01f, -0.19f), new(0.055f, 0.085f, 0.14f), n is 2 or 9 ? Wood : body);
-        b.AddBox(new(0, -0.1f, -0.02f), new(0.045f, 0.12f, 0.05f), Gunmetal, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f));
-        if (sniper)
-        {
-            b.AddCylinder(new(0, 0.085f, -0.05f), 0.028f, 0.028f, 0.02f, 8, Gunmetal);
-            b.AddBox(new(0, 0.1f, 0.07f), new(0.05f, 0.05f, 0.3f), Gunmetal); // scope
-            b.AddBox(new(0, 0.1f, 0.23f), new(0.062f, 0.062f, 0.03f), trim);
-            b.AddBox(new(0, -0.07f, 0.12f), new(0.035f, 0.08f, 0.06f), Gunmetal);
-        }
-        else
-        {
-            b.AddBox(new(0, -0.12f, 0.12f), new(0.04f, 0.16f, 0.07f), Gunmetal, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.2f));
-            b.AddBox(new(0, 0.075f, 0.0f), new(0.03f, 0.04f, 0.04f), Gunmetal);
-            b.AddBox(new(0, 0.06f, 0.2f), new(0.05f, 0.025f, 0.1f), trim);
-        }
-        return b.Build("weapon-" + KitKeys.WeaponIds[n]);
-    }
+    /// <summary>The first-person model of weapon <paramref name="number"/> (1..10) with the hands holding it: barrel along +Z.</summary>
+    public static Mesh WeaponModel(int number) => WeaponModels.Of(number).Mesh;
 
     private static Mesh Build(string name, Action<MeshBuilder> draw)
     {

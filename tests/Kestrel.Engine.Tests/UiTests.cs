@@ -152,4 +152,28 @@ public sealed class UiTests
         Esc();
         Assert.Equal(["popupBack", "shopBack", "menuBack"], s.Clicks);
     }
+
+    [Fact]
+    public void A_canvas_that_appears_under_an_already_laid_out_world_root_is_found()
+    {
+        using var game = new TestGame();
+        var rt = game.Runtime;
+        var world = rt.CreateObject("world");
+        rt.CreateObject("prop", world);
+        var loose = rt.CreateObject("loose");
+        var later = rt.CreateObject("later", rt.CreateObject("holder"));
+        later.Rect = UiRect.Stretch();
+        later.AddComponent<Canvas>().SortOrder = 2;
+        game.Step();
+        Assert.Equal(["later"], rt.Ui.Canvases.Select(c => c.SceneObject.Name));
+
+        // Added below a root that held none, and moved with its subtree under another such root.
+        var hud = rt.CreateObject("hud", world.Children[0]);
+        hud.Rect = UiRect.Stretch();
+        hud.AddComponent<Canvas>().SortOrder = 1;
+        game.Step();
+        later.Parent!.SetParent(loose);
+        game.Step();
+        Assert.Equal(["hud", "later"], rt.Ui.Canvases.Select(c => c.SceneObject.Name));
+    }
 }

@@ -62,6 +62,9 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Runs once at the end of the current frame, after scene loads (profile commits hook here).</summary>
     public void OnFrameEnd(Action hook) => _frameEndHooks.Add(hook);
 
+    /// <summary>Bumped whenever a canvas may have appeared under a root (added, or moved with its subtree).</summary>
+    internal int CanvasTreeVersion;
+
     /// <summary>Advances the game by one frame of <paramref name="realDelta"/> seconds.</summary>
     public void RunFrame(float realDelta)
     {

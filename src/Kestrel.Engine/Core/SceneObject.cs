@@ -30,6 +30,10 @@ public sealed class SceneObject
     public UiRect? Rect { get; set; }
 
     public Scene Scene { get; internal set; }
+
+    // Whether this root's subtree holds a canvas, as of the runtime's canvas tree version (layout skips roots without).
+    internal int CanvasScanVersion = -1;
+    internal bool HoldsCanvas;
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
@@ -55,6 +59,7 @@ public sealed class SceneObject
         if (component.IsAttached) throw new InvalidOperationException("component already attached");
         component.Attach(this);
         _components.Add(component);
+        if (component is Ui.Canvas) Runtime.CanvasTreeVersion++;
         Runtime.Lifecycle.ComponentAdded(component);
         return component;
     }
@@ -100,6 +105,7 @@ public sealed class SceneObject
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("an object cannot be its own ancestor");
         var wasActive = ActiveInHierarchy;
+        if (GetComponentInChildren<Ui.Canvas>() is not null) Runtime.CanvasTreeVersion++;
         if (Parent is null) Scene.RemoveRoot(this); else Parent._children.Remove(this);
         Parent = parent;
         if (parent is null) Scene.AddRoot(this);

@@ -52,7 +52,19 @@ public sealed class UiSystem
     private void Collect(Scene scene)
     {
         var roots = scene.RootList;
-        for (var i = 0; i < roots.Count; i++) CollectCanvases(roots[i]);
+        var version = _runtime.CanvasTreeVersion;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            // The 3D world holds hundreds of objects and no canvas: remember which roots can hold one
+            // instead of walking every object twice a frame.
+            var root = roots[i];
+            if (root.CanvasScanVersion != version)
+            {
+                root.HoldsCanvas = root.GetComponentInChildren<Canvas>() is not null;
+                root.CanvasScanVersion = version;
+            }
+            if (root.HoldsCanvas) CollectCanvases(root);
+        }
     }
 
     private void CollectCanvases(SceneObject o)
