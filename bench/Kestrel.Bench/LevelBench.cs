@@ -23,12 +23,14 @@ public static class LevelBench
     public static int Run(string[] args)
     {
         var msaa = args.Contains("--msaa"); // the window's default is off
+        // --headless: only the figures that need no window (simulation speed, scene load)
         Console.WriteLine($"Kestrel Strike level bench — {DateTime.Now:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} cores, {Width}x{Height}, level {Level} with the bot, MSAA {(msaa ? "4x" : "off")}");
 
         var quick = args.Contains("--quick");
         var (simSpeed, simSeconds, loadMs) = quick ? (0, 0, 0) : Headless();
         if (!quick) Console.WriteLine($"headless simulation: {simSpeed:0} game seconds per wall second over {simSeconds:0} game seconds (target ≥ 200)");
         if (!quick) Console.WriteLine($"\"Game\" scene load (headless, build and wake): {loadMs:0.0} ms");
+        if (args.Contains("--headless")) return 0;
 
         using var window = GameWindow.Open(new WindowOptions { Width = Width, Height = Height, VSync = false, PaceFrames = false, Audio = false, Msaa = msaa });
         var empty = EmptyFrames();
@@ -153,7 +155,16 @@ public static class LevelBench
     /// <summary>The advertisement panel every 30 s of play stops the game until closed, as a player would close it.</summary>
     private static void CloseAdvert(GameRuntime runtime)
     {
-        if (runtime.FindObjectOfType<Kestrel.Game.Level.GameManager>() is { AdPanel.ActiveSelf: true } gm) gm.CloseAdPanel();
+        if (Manager(runtime) is { AdPanel.ActiveSelf: true } gm) gm.CloseAdPanel();
+    }
+
+    // Searching the scene for the manager every frame would put the bench's own cost into the figures.
+    private static Kestrel.Game.Level.GameManager? _manager;
+
+    private static Kestrel.Game.Level.GameManager? Manager(GameRuntime runtime)
+    {
+        if (_manager is not { IsAlive: true } m || m.Runtime != runtime) _manager = m = runtime.FindObjectOfType<Kestrel.Game.Level.GameManager>();
+        return m;
     }
 
     private static void BotOn(GameRuntime runtime)
@@ -174,7 +185,7 @@ public static class LevelBench
         {
             CloseAdvert(runtime);
             session.Step();
-            if (runtime.Time.Scale <= 0f && runtime.FindObjectOfType<Kestrel.Game.Level.GameManager>() is not { AdPanel.ActiveSelf: true }) break;
+            if (runtime.Time.Scale <= 0f && Manager(runtime) is not { AdPanel.ActiveSelf: true }) break;
         }
         var game = runtime.Time.Elapsed - start;
         return (game / sw.Elapsed.TotalSeconds, game, loadMs);
