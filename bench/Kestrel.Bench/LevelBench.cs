@@ -89,6 +89,7 @@ public static class LevelBench
         const int n = 300;
         double[] step = new double[n], world = new double[n], ui = new double[n], swap = new double[n];
         var runtime = session.Runtime;
+        long worldBytes = 0, uiBytes = 0;
         for (var i = 0; i < n; i++)
         {
             Prepare(window, runtime);
@@ -96,10 +97,14 @@ public static class LevelBench
             session.Step();
             var t1 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
             window.World.Draw(runtime, Width, Height);
+            var b1 = GC.GetAllocatedBytesForCurrentThread();
             GlFinish();
             var t2 = Stopwatch.GetTimestamp();
             window.Ui.Draw(runtime);
+            var b2 = GC.GetAllocatedBytesForCurrentThread();
+            worldBytes += b1 - b0; uiBytes += b2 - b1;
             Rlgl.DrawRenderBatchActive();
             GlFinish();
             var t3 = Stopwatch.GetTimestamp();
@@ -112,6 +117,7 @@ public static class LevelBench
         Console.WriteLine(new FrameStats("  breakdown: world", world));
         Console.WriteLine(new FrameStats("  breakdown: UI", ui));
         Console.WriteLine(new FrameStats("  breakdown: swap", swap));
+        Console.WriteLine($"  breakdown: allocated per frame: world drawing {worldBytes / (double)n:0.0} bytes, UI drawing {uiBytes / (double)n:0.0} bytes");
     }
 
     private static FrameStats EmptyFrames()
