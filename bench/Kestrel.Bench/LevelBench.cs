@@ -27,8 +27,8 @@ public static class LevelBench
         Console.WriteLine($"Kestrel Strike level bench — {DateTime.Now:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} cores, {Width}x{Height}, level {Level} with the bot, MSAA {(msaa ? "4x" : "off")}");
 
         var quick = args.Contains("--quick");
-        var (simSpeed, simSeconds, loadMs) = quick ? (0, 0, 0) : Headless();
-        if (!quick) Console.WriteLine($"headless simulation: {simSpeed:0} game seconds per wall second over {simSeconds:0} game seconds (target ≥ 200)");
+        var (simSpeed, simSeconds, loadMs, coldSpeed) = quick ? (0, 0, 0, 0) : Headless();
+        if (!quick) Console.WriteLine($"headless simulation: {simSpeed:0} game seconds per wall second over {simSeconds:0} game seconds of fighting (target ≥ 200); first run in the process, JIT still compiling: {coldSpeed:0}");
         if (!quick) Console.WriteLine($"\"Game\" scene load (headless, build and wake): {loadMs:0.0} ms");
         if (args.Contains("--headless")) return 0;
 
@@ -178,22 +178,42 @@ public static class LevelBench
         if (KitCommands.Run(runtime, ["bot", "on"]) is { } error) throw new InvalidOperationException(error);
     }
 
-    private static (double Speed, double GameSeconds, double LoadMs) Headless()
+    private static (double Speed, double GameSeconds, double LoadMs, double ColdSpeed) Headless()
     {
-        using var session = StartLevel(headless: true, out var loadMs);
+        // A first run warms the JIT: the runtime compiles hot code again, optimised, only after a second or so
+        // of calls, and a game played for longer than the measured two minutes runs on that code.
+        double loadMs = 0, cold = 0;
+        var warming = Stopwatch.StartNew();
+        for (var run = 0; run == 0 || warming.Elapsed.TotalSeconds < 4; run++)
+        {
+            using var warm = StartLevel(headless: true, out var ms);
+            var speed = Play(warm, maxGameSeconds: 120, maxWallSeconds: 4);
+            if (run == 0) (loadMs, cold) = (ms, speed);
+        }
+        using var session = StartLevel(headless: true, out _);
+        return (Play(session, 120, 60, out var game), game, loadMs, cold);
+    }
+
+    private static double Play(GameSession session, double maxGameSeconds, double maxWallSeconds) =>
+        Play(session, maxGameSeconds, maxWallSeconds, out _);
+
+    /// <summary>Plays with the bot until the game time or wall time runs out or the fight ends; game seconds per wall second.</summary>
+    private static double Play(GameSession session, double maxGameSeconds, double maxWallSeconds, out double game)
+    {
         var runtime = session.Runtime;
         BotOn(runtime);
         for (var i = 0; i < 120; i++) session.Step();
         var start = runtime.Time.Elapsed;
         var sw = Stopwatch.StartNew();
-        // Two minutes of play, or until the level ends.
-        while (runtime.Time.Elapsed - start < 120 && runtime.Scenes.Active?.Name == GameApp.GameSceneName && sw.Elapsed.TotalSeconds < 60)
+        while (runtime.Time.Elapsed - start < maxGameSeconds && runtime.Scenes.Active?.Name == GameApp.GameSceneName && sw.Elapsed.TotalSeconds < maxWallSeconds)
         {
             CloseAdvert(runtime);
             session.Step();
             if (runtime.Time.Scale <= 0f && Manager(runtime) is not { AdPanel.ActiveSelf: true }) break;
+            // Once the last enemy falls the level only waits for its result panel: not play any more.
+            if (Manager(runtime) is { } gm && (gm.enemyKilled >= gm.totalEnemies || gm.isLevelComplete || gm.isLevelFail)) break;
         }
-        var game = runtime.Time.Elapsed - start;
-        return (game / sw.Elapsed.TotalSeconds, game, loadMs);
+        game = runtime.Time.Elapsed - start;
+        return game / sw.Elapsed.TotalSeconds;
     }
 }
