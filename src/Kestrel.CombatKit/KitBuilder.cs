@@ -62,7 +62,8 @@ public static class KitBuilder
         var model = runtime.CreateObject("Model", o);
         model.AddComponent(new MeshRenderer { Mesh = KitMeshes.WeaponModel(number), Material = KitMeshes.WeaponMaterial, FirstPersonLayer = true });
         model.AddComponent<WeaponSway>();
-        var flash = runtime.CreateObject("Flash", o);
+        // On the model, so it stays at the muzzle as the model sways and turns in.
+        var flash = runtime.CreateObject("Flash", model);
         flash.Transform.LocalPosition = WeaponModels.Of(number).Muzzle;
         flash.AddComponent(new MeshRenderer { Mesh = KitMeshes.Flash, Material = KitMeshes.GlowMaterial, FirstPersonLayer = true });
         flash.SetActive(false);

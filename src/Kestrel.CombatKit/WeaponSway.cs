@@ -15,6 +15,7 @@ public sealed class WeaponSway : Component
     private Vector2 _lag;
     private float _lastYaw, _lastPitch;
     private float _aim;
+    private float _stride;
     private bool _fresh = true;
 
     // From the hip the gun sits a little further out and turns in, so its near side shows and the muzzle heads
@@ -58,11 +59,18 @@ public sealed class WeaponSway : Component
         var t = (float)Time.Elapsed;
         var breath = aiming ? 0.25f : 1f;
         var idle = new Vector3(MathF.Sin(t * 1.1f) * 0.0025f, MathF.Sin(t * 2.2f) * 0.0018f, 0) * breath;
+        // Walking swings it side to side at half the player's up-and-down step, which traces the usual figure of eight.
+        var stride = _player is { IsGrounded: true } walker ? MathF.Min(walker.Speed / MathF.Max(walker.WalkSpeed, 0.1f), 1.6f) : 0f;
+        _stride += (stride - _stride) * MathF.Min(1f, dt * 8f);
+        idle.X += MathF.Sin(t * StepRate()) * 0.006f * _stride * breath;
         var lag = aiming ? _lag * 0.3f : _lag;
-        // Yaw is about +Y with the view's right at -X: turning right (yaw up) drags the model left (+X).
-        Transform.LocalPosition = _trail - pose + idle + new Vector3(-lag.X, lag.Y, 0) + Vector3.Lerp(HipOffset, AimOffset, _aim);
+        // Yaw grows turning left and the view's right is -X, so a left turn (lag.X < 0) leaves the model to the right.
+        Transform.LocalPosition = _trail - pose + idle + new Vector3(lag.X, lag.Y, 0) + Vector3.Lerp(HipOffset, AimOffset, _aim);
         Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(lag.X * 2f + HipTurn * (1f - _aim), 0, lag.X * -3f);
     }
+
+    // Half the rate of the player's own up-and-down bob (9 walking, 14 sprinting).
+    private float StepRate() => _player is { } p && p.Speed > p.WalkSpeed + 0.5f ? 7f : 4.5f;
 
     private static float DeltaAngle(float d)
     {

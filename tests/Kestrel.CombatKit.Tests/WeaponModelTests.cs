@@ -13,7 +13,7 @@ public class WeaponModelTests
     {
         var model = WeaponModels.Of(number);
         var mesh = model.Mesh;
-        Assert.InRange(mesh.Positions.Length, 100, 1999);
+        Assert.InRange(mesh.Positions.Length, 100, 1999); // drawn every frame, hands and all
         Assert.Equal(mesh.Positions.Length, mesh.Normals.Length);
         Assert.All(mesh.Indices, i => Assert.True(i < mesh.Positions.Length));
 
@@ -74,6 +74,31 @@ public class WeaponModelTests
         var muzzle = Vector3.Transform(WeaponModels.Of(number).Muzzle, weapon.Model.Transform.WorldMatrix);
         var local = Vector3.Transform(muzzle - cam.Position, Quaternion.Inverse(cam.Rotation));
         Assert.True(local.X < -0.05f && local.Y < -0.05f, $"muzzle at {local} is not lower right");
-        Assert.True((weapon.Flash!.Transform.Position - muzzle).Length() < 0.05f);
+        Assert.True((weapon.Flash!.Transform.Position - muzzle).Length() < 0.01f, "the flash is off the muzzle");
+    }
+
+    [Theory]
+    [InlineData(3f, 0f)]
+    [InlineData(-3f, 0f)]
+    [InlineData(0f, 2f)]
+    public void The_model_lags_behind_a_turn_of_the_view_and_settles(float yawPerFrame, float pitchPerFrame)
+    {
+        using var a = new Arena();
+        a.World.CeaseFire = true;
+        a.Frames(30);
+        var model = a.Player.CurrentWeapon!.Model!.Transform;
+        var rest = model.LocalPosition;
+        for (var i = 0; i < 10; i++)
+        {
+            a.Player.Yaw += yawPerFrame;
+            a.Player.Pitch += pitchPerFrame;
+            a.Frames(1);
+        }
+        // Turning left (yaw up) leaves the gun to the right (-X); looking up leaves it low.
+        var moved = model.LocalPosition - rest;
+        if (yawPerFrame != 0) Assert.True(MathF.Sign(moved.X) == -MathF.Sign(yawPerFrame) && MathF.Abs(moved.X) > 0.005f, $"moved {moved}");
+        if (pitchPerFrame != 0) Assert.True(moved.Y < -0.005f, $"moved {moved}");
+        a.Seconds(1f);
+        Assert.True((model.LocalPosition - rest).Length() < 0.006f, "the model did not settle");
     }
 }

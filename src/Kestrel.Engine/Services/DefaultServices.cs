@@ -113,7 +113,7 @@ public sealed class EstimatedTextMeasure : ITextMeasure
 }
 
 /// <summary>An in-memory profile (tests and throwaway runs): nothing survives the process.</summary>
-public sealed class MemoryProfile : IProfile
+public sealed class MemoryProfile : IProfile, IClearableProfile
 {
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     public int Commits { get; private set; }
@@ -123,5 +123,6 @@ public sealed class MemoryProfile : IProfile
     public void WriteString(string key, string value) => _values[key] = value;
     public bool Contains(string key) => _values.ContainsKey(key);
     public void Remove(string key) => _values.Remove(key);
+    public void RemoveAll() => _values.Clear();
     public void CommitFrame() => Commits++;
 }

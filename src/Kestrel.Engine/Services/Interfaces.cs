@@ -14,6 +14,13 @@ public interface IProfile
     void CommitFrame();
 }
 
+/// <summary>A profile that can forget everything it holds (the player's log-out).</summary>
+public interface IClearableProfile
+{
+    /// <summary>Removes every key; the removal is made durable with the next commit.</summary>
+    void RemoveAll();
+}
+
 /// <summary>The local date and time.</summary>
 public interface IClock
 {

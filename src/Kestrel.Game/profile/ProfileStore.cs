@@ -9,7 +9,7 @@ namespace Kestrel.Game.Profile;
 /// that frame's changes in one transaction, so a crash loses at most the last frame and never half of it.
 /// A damaged file is moved aside on open and the backup taken at the last clean start is restored.
 /// </summary>
-public sealed class ProfileStore : IProfile, IDisposable
+public sealed class ProfileStore : IProfile, IClearableProfile, IDisposable
 {
     public const string FileName = "profile.db";
     public const string BackupFileName = "profile.db.bak";
@@ -97,6 +97,12 @@ public sealed class ProfileStore : IProfile, IDisposable
     public void Remove(string key)
     {
         if (_values.Remove(key)) _dirty.Add(key);
+    }
+
+    public void RemoveAll()
+    {
+        foreach (var key in _values.Keys) _dirty.Add(key);
+        _values.Clear();
     }
 
     private void Set(string key, Entry entry)

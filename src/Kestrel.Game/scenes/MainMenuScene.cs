@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrel.Engine;
+using Kestrel.Game.Ads;
 using Kestrel.Engine.Audio;
 using Kestrel.Engine.Rendering;
 using Kestrel.Engine.Ui;
@@ -288,16 +289,32 @@ public static class MainMenuScene
 
     private static SceneObject BuildSettings(UiBuilder ui, SceneObject canvas, MainMenuManager menu)
     {
-        const float w = 460, h = 400;
+        const float w = 460, h = 450;
         var panel = Modal(ui, canvas, "settingPanel", w, h, "设置");
         BackButton(ui, panel, "BackToMainMenu", w, h, menu._BackToMainMenu);
         menu.musicOFFButton = Switch(ui, panel, "MusicButton", "musicOFFButton", -h / 2 + 118, "音乐", Icons.Music,
             () => menu._MusicButton(menu.musicOFFButton));
         menu.soundOFFButton = Switch(ui, panel, "SoundButton", "soundOFFButton", -h / 2 + 196, "音效", Icons.SoundOn,
             () => menu._SoundButton(menu.soundOFFButton));
-        ui.Button(panel, "PrivacyButton", C(0, -h / 2 + 274, 340, 60), "隐私政策", menu._PrivacyButton, ButtonStyle.Ghost, Icons.Shield, Theme.BodySize);
+        var privacy = ui.Button(panel, "PrivacyButton", C(0, -h / 2 + 274, 340, 60), "隐私政策", menu._PrivacyButton, ButtonStyle.Ghost, Icons.Shield, Theme.BodySize);
+        AdEvents(ui, canvas, panel, privacy.SceneObject, -h / 2 + 346);
         ui.Label(panel, "Version", "KESTREL STRIKE  v" + ui.Runtime.Services.App.Version, C(0, h / 2 - 28, w - 40, 22), Theme.SmallSize - 2, Theme.TextDim);
         return panel;
+    }
+
+    /// <summary>The host-driven row: more games, contact and log-out, each shown only when the channel allows it.</summary>
+    private static void AdEvents(UiBuilder ui, SceneObject canvas, SceneObject panel, SceneObject privacy, float y)
+    {
+        // On an always-active object, so the channel request goes out with the scene, not at the panel's first opening.
+        var events = ui.Runtime.CreateObject("ADEvent", canvas).AddComponent<ADEvent>();
+        events.YsclBtn = privacy;
+        events.MoreGame = ui.Button(panel, "MoreGameButton", C(-116, y, 108, 48), "更多游戏", events.More, ButtonStyle.Secondary, null, Theme.SmallSize).SceneObject;
+        events.Email = ui.Button(panel, "EmailButton", C(0, y, 108, 48), "联系我们", events.Contact, ButtonStyle.Secondary, null, Theme.SmallSize).SceneObject;
+        events.LogoutBtn = ui.Button(panel, "LogoutButton", C(116, y, 108, 48), "退出登录", events.Logout, ButtonStyle.Danger, null, Theme.SmallSize).SceneObject;
+        // Hidden until the host's channel settings allow them.
+        events.MoreGame.SetActive(false);
+        events.Email.SetActive(false);
+        events.LogoutBtn.SetActive(false);
     }
 
     /// <summary>A settings switch: the button shows "on"; its off-marker child covers it while the setting is off.</summary>
@@ -324,13 +341,31 @@ public static class MainMenuScene
 
     private static SceneObject BuildQuit(UiBuilder ui, SceneObject canvas, MainMenuManager menu)
     {
-        const float w = 440, h = 270;
+        const float w = 440, h = 370;
         var panel = Modal(ui, canvas, "quitPanel", w, h, "退出游戏", Theme.Danger);
-        ui.Label(panel, "Message", "确定要离开战场吗？", C(0, -16, w - 60, 34), Theme.BodySize + 2, Theme.TextPrimary);
+        ui.Label(panel, "Message", "确定要离开战场吗？", C(0, -h / 2 + 92, w - 60, 34), Theme.BodySize + 2, Theme.TextPrimary);
+        PromoBanner(ui, panel, -h / 2 + 188);
         ui.Button(panel, "YesButton", C(-100, h / 2 - 58, 170, 62), "退出", menu._YesButton, ButtonStyle.Danger, Icons.Quit, Theme.ButtonSize);
         var no = ui.Button(panel, "NoButton", C(100, h / 2 - 58, 170, 62), "继续战斗", menu._BackToMainMenu, ButtonStyle.Secondary, null, Theme.ButtonSize);
         no.IsBack = true;
         return panel;
+    }
+
+    /// <summary>The other games of the studio, rotating; a tap opens the one on show in the store.</summary>
+    private static void PromoBanner(UiBuilder ui, SceneObject panel, float y)
+    {
+        var frame = ui.Panel(panel, "CrossPromoBanner", C(0, y, 364, 104), Theme.PanelEdge, Theme.SmallRadius).SceneObject;
+        var banner = frame.AddComponent<CrossPromoBanner>();
+        var picture = ui.Panel(frame, "ad", UiRect.Stretch(2), Color.White, Theme.SmallRadius - 2);
+        picture.Picture = PromoArt.All[0];
+        picture.RaycastTarget = false;
+        banner.ad = picture;
+        banner.ads.AddRange(PromoArt.All);
+        var tag = ui.Panel(frame, "Tag", UiRect.At(new Vector2(0, 0), new Vector2(8, 8), new Vector2(96, 22)), new Color(0, 0, 0, 0.55f), 6);
+        tag.RaycastTarget = false;
+        ui.Label(tag.SceneObject, "Label", "更多好游戏", UiRect.Stretch(), Theme.SmallSize - 3, Theme.Accent, bold: true);
+        var button = frame.AddComponent<Button>();
+        button.OnClick = banner.PromoButton;
     }
 
     // ---------------------------------------------------------------- shops
