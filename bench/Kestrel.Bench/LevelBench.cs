@@ -23,12 +23,14 @@ public static class LevelBench
     public static int Run(string[] args)
     {
         var msaa = args.Contains("--msaa"); // the window's default is off
+        // --headless: only the figures that need no window (simulation speed, scene load)
         Console.WriteLine($"Kestrel Strike level bench — {DateTime.Now:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} cores, {Width}x{Height}, level {Level} with the bot, MSAA {(msaa ? "4x" : "off")}");
 
         var quick = args.Contains("--quick");
-        var (simSpeed, simSeconds, loadMs) = quick ? (0, 0, 0) : Headless();
-        if (!quick) Console.WriteLine($"headless simulation: {simSpeed:0} game seconds per wall second over {simSeconds:0} game seconds (target ≥ 200)");
+        var (simSpeed, simSeconds, loadMs, coldSpeed) = quick ? (0, 0, 0, 0) : Headless();
+        if (!quick) Console.WriteLine($"headless simulation: {simSpeed:0} game seconds per wall second over {simSeconds:0} game seconds of fighting (target ≥ 200); first run in the process, JIT still compiling: {coldSpeed:0}");
         if (!quick) Console.WriteLine($"\"Game\" scene load (headless, build and wake): {loadMs:0.0} ms");
+        if (args.Contains("--headless")) return 0;
 
         using var window = GameWindow.Open(new WindowOptions { Width = Width, Height = Height, VSync = false, PaceFrames = false, Audio = false, Msaa = msaa });
         var empty = EmptyFrames();
@@ -87,6 +89,7 @@ public static class LevelBench
         const int n = 300;
         double[] step = new double[n], world = new double[n], ui = new double[n], swap = new double[n];
         var runtime = session.Runtime;
+        long worldBytes = 0, uiBytes = 0;
         for (var i = 0; i < n; i++)
         {
             Prepare(window, runtime);
@@ -94,10 +97,14 @@ public static class LevelBench
             session.Step();
             var t1 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
             window.World.Draw(runtime, Width, Height);
+            var b1 = GC.GetAllocatedBytesForCurrentThread();
             GlFinish();
             var t2 = Stopwatch.GetTimestamp();
             window.Ui.Draw(runtime);
+            var b2 = GC.GetAllocatedBytesForCurrentThread();
+            worldBytes += b1 - b0; uiBytes += b2 - b1;
             Rlgl.DrawRenderBatchActive();
             GlFinish();
             var t3 = Stopwatch.GetTimestamp();
@@ -110,6 +117,7 @@ public static class LevelBench
         Console.WriteLine(new FrameStats("  breakdown: world", world));
         Console.WriteLine(new FrameStats("  breakdown: UI", ui));
         Console.WriteLine(new FrameStats("  breakdown: swap", swap));
+        Console.WriteLine($"  breakdown: allocated per frame: world drawing {worldBytes / (double)n:0.0} bytes, UI drawing {uiBytes / (double)n:0.0} bytes");
     }
 
     private static FrameStats EmptyFrames()
@@ -153,7 +161,16 @@ public static class LevelBench
     /// <summary>The advertisement panel every 30 s of play stops the game until closed, as a player would close it.</summary>
     private static void CloseAdvert(GameRuntime runtime)
     {
-        if (runtime.FindObjectOfType<Kestrel.Game.Level.GameManager>() is { AdPanel.ActiveSelf: true } gm) gm.CloseAdPanel();
+        if (Manager(runtime) is { AdPanel.ActiveSelf: true } gm) gm.CloseAdPanel();
+    }
+
+    // Searching the scene for the manager every frame would put the bench's own cost into the figures.
+    private static Kestrel.Game.Level.GameManager? _manager;
+
+    private static Kestrel.Game.Level.GameManager? Manager(GameRuntime runtime)
+    {
+        if (_manager is not { IsAlive: true } m || m.Runtime != runtime) _manager = m = runtime.FindObjectOfType<Kestrel.Game.Level.GameManager>();
+        return m;
     }
 
     private static void BotOn(GameRuntime runtime)
@@ -161,22 +178,42 @@ public static class LevelBench
         if (KitCommands.Run(runtime, ["bot", "on"]) is { } error) throw new InvalidOperationException(error);
     }
 
-    private static (double Speed, double GameSeconds, double LoadMs) Headless()
+    private static (double Speed, double GameSeconds, double LoadMs, double ColdSpeed) Headless()
     {
-        using var session = StartLevel(headless: true, out var loadMs);
+        // A first run warms the JIT: the runtime compiles hot code again, optimised, only after a second or so
+        // of calls, and a game played for longer than the measured two minutes runs on that code.
+        double loadMs = 0, cold = 0;
+        var warming = Stopwatch.StartNew();
+        for (var run = 0; run == 0 || warming.Elapsed.TotalSeconds < 4; run++)
+        {
+            using var warm = StartLevel(headless: true, out var ms);
+            var speed = Play(warm, maxGameSeconds: 120, maxWallSeconds: 4);
+            if (run == 0) (loadMs, cold) = (ms, speed);
+        }
+        using var session = StartLevel(headless: true, out _);
+        return (Play(session, 120, 60, out var game), game, loadMs, cold);
+    }
+
+    private static double Play(GameSession session, double maxGameSeconds, double maxWallSeconds) =>
+        Play(session, maxGameSeconds, maxWallSeconds, out _);
+
+    /// <summary>Plays with the bot until the game time or wall time runs out or the fight ends; game seconds per wall second.</summary>
+    private static double Play(GameSession session, double maxGameSeconds, double maxWallSeconds, out double game)
+    {
         var runtime = session.Runtime;
         BotOn(runtime);
         for (var i = 0; i < 120; i++) session.Step();
         var start = runtime.Time.Elapsed;
         var sw = Stopwatch.StartNew();
-        // Two minutes of play, or until the level ends.
-        while (runtime.Time.Elapsed - start < 120 && runtime.Scenes.Active?.Name == GameApp.GameSceneName && sw.Elapsed.TotalSeconds < 60)
+        while (runtime.Time.Elapsed - start < maxGameSeconds && runtime.Scenes.Active?.Name == GameApp.GameSceneName && sw.Elapsed.TotalSeconds < maxWallSeconds)
         {
             CloseAdvert(runtime);
             session.Step();
-            if (runtime.Time.Scale <= 0f && runtime.FindObjectOfType<Kestrel.Game.Level.GameManager>() is not { AdPanel.ActiveSelf: true }) break;
+            if (runtime.Time.Scale <= 0f && Manager(runtime) is not { AdPanel.ActiveSelf: true }) break;
+            // Once the last enemy falls the level only waits for its result panel: not play any more.
+            if (Manager(runtime) is { } gm && (gm.enemyKilled >= gm.totalEnemies || gm.isLevelComplete || gm.isLevelFail)) break;
         }
-        var game = runtime.Time.Elapsed - start;
-        return (game / sw.Elapsed.TotalSeconds, game, loadMs);
+        game = runtime.Time.Elapsed - start;
+        return game / sw.Elapsed.TotalSeconds;
     }
 }

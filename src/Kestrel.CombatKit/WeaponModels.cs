@@ -91,7 +91,7 @@ public static class WeaponModels
         var guardEnd = front + look.Barrel * 0.5f;
         var barrelEnd = front + look.Barrel;
         var barrelR = sniper ? 0.011f : 0.009f;
-        s.Tube(new(0, barrelY, front - 0.02f), new(0, barrelY, barrelEnd), barrelR, barrelR * 0.9f, 8, Steel);
+        s.Tube(new(0, barrelY, front - 0.02f), new(0, barrelY, barrelEnd), barrelR, barrelR * 0.9f, 8, Steel, startCap: false);
         Handguard(s, look, number, front, guardEnd, barrelY);
         var muzzleEnd = barrelEnd;
         if (look.Brake)
@@ -223,19 +223,20 @@ public static class WeaponModels
         var z0 = rear + 0.02f; var z1 = z0 + look.OpticLength;
         var eye = z0 + 0.055f; var bell = z1 - 0.08f;
         var dark = Color.Hex(0x17191C);
-        s.Tube(new(0, y, z0), new(0, y, eye), r * 1.45f, r, 10, dark, Lens);
-        s.Tube(new(0, y, eye), new(0, y, bell), r, r, 10, dark);
-        s.Tube(new(0, y, bell), new(0, y, z1 - 0.03f), r, r * 1.7f, 10, dark);
-        s.Tube(new(0, y, z1 - 0.03f), new(0, y, z1), r * 1.7f, r * 1.7f, 10, dark, Lens);
-        s.Tube(new(0, y, eye + 0.01f), new(0, y, eye + 0.02f), r * 1.08f, r * 1.08f, 10, look.Accent); // accent ring
+        // Joined end to end, so only the two lenses need caps.
+        s.Tube(new(0, y, z0), new(0, y, eye), r * 1.45f, r, 10, dark, Lens, endCap: false);
+        s.Tube(new(0, y, eye), new(0, y, bell), r, r, 10, dark, startCap: false, endCap: false);
+        s.Tube(new(0, y, bell), new(0, y, z1 - 0.03f), r, r * 1.7f, 10, dark, startCap: false, endCap: false);
+        s.Tube(new(0, y, z1 - 0.03f), new(0, y, z1), r * 1.7f, r * 1.7f, 10, dark, Lens, startCap: false);
+        s.Tube(new(0, y, eye + 0.01f), new(0, y, eye + 0.02f), r * 1.08f, r * 1.08f, 10, look.Accent, startCap: false, endCap: false); // accent ring
         // Turrets and the two rings that hold it.
         var mid = (eye + bell) * 0.5f;
-        s.Tube(new(0, y + r * 0.8f, mid), new(0, y + r + 0.02f, mid), 0.012f, 0.012f, 8, Black);
-        s.Tube(new(r * 0.8f, y, mid), new(r + 0.02f, y, mid), 0.011f, 0.011f, 8, Black);
+        s.Tube(new(0, y + r * 0.8f, mid), new(0, y + r + 0.02f, mid), 0.012f, 0.012f, 8, Black, startCap: false);
+        s.Tube(new(r * 0.8f, y, mid), new(r + 0.02f, y, mid), 0.011f, 0.011f, 8, Black, startCap: false);
         foreach (var z in (ReadOnlySpan<float>)[eye + 0.035f, bell - 0.025f])
         {
             s.Box(new(0, (top + y) * 0.5f, z), new(0.024f, y - top, 0.016f), Black);
-            s.Tube(new(0, y, z - 0.009f), new(0, y, z + 0.009f), r * 1.15f, r * 1.15f, 8, Black);
+            s.Tube(new(0, y, z - 0.009f), new(0, y, z + 0.009f), r * 1.15f, r * 1.15f, 8, Black, startCap: false, endCap: false);
         }
         _ = front;
     }
@@ -408,7 +409,7 @@ public static class WeaponModels
         }
 
         /// <summary>A closed cylinder or cone from <paramref name="a"/> to <paramref name="c"/>; <paramref name="cap"/> colours the ends.</summary>
-        public void Tube(Vector3 a, Vector3 c, float ra, float rc, int sides, Color color, Color? cap = null)
+        public void Tube(Vector3 a, Vector3 c, float ra, float rc, int sides, Color color, Color? cap = null, bool startCap = true, bool endCap = true)
         {
             var axis = Vector3.Normalize(c - a);
             var (u, v) = Basis(axis);
@@ -419,8 +420,8 @@ public static class WeaponModels
                 var d1 = u * MathF.Cos(t1) + v * MathF.Sin(t1);
                 var shade = color.Scaled(0.85f + 0.15f * MathF.Max(0, Vector3.Dot(d0 + d1, Vector3.UnitY) * 0.5f));
                 Quad(a + d0 * ra, a + d1 * ra, c + d1 * rc, c + d0 * rc, shade, d0 + d1);
-                Tri(a, a + d0 * ra, a + d1 * ra, cap ?? color, -axis);
-                Tri(c, c + d0 * rc, c + d1 * rc, cap ?? color, axis);
+                if (startCap) Tri(a, a + d0 * ra, a + d1 * ra, cap ?? color, -axis);
+                if (endCap) Tri(c, c + d0 * rc, c + d1 * rc, cap ?? color, axis);
             }
         }
 

@@ -13,7 +13,7 @@ public class WeaponModelTests
     {
         var model = WeaponModels.Of(number);
         var mesh = model.Mesh;
-        Assert.InRange(mesh.Positions.Length, 100, 1999);
+        Assert.InRange(mesh.Positions.Length, 100, 1999); // drawn every frame, hands and all
         Assert.Equal(mesh.Positions.Length, mesh.Normals.Length);
         Assert.All(mesh.Indices, i => Assert.True(i < mesh.Positions.Length));
 
