@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Game.Ads;
+using Kestrel.Game.SignIn;
 using Kestrel.Engine.Audio;
 using Kestrel.Engine.Rendering;
 using Kestrel.Engine.Ui;
@@ -148,13 +149,15 @@ public static class MainMenuScene
         }
 
         const float round = 54f;
-        var roundGap = (columnW - 5 * round) / 4;
+        var roundGap = (columnW - 6 * round) / 5;
+        SignViewInfo? signIn = null;
         (string name, string caption, Picture icon, Action click)[] small =
         [
             ("SettingButton", "设置", Icons.Gear, menu._SettingButton),
             ("MoreButton", "更多游戏", Icons.More, menu._MoreButton),
             ("RateButton", "评分", Icons.Rate, menu._RateButton),
             ("ShareButton", "分享", Icons.Share, menu._ShareButton),
+            ("SignInButton", "签到", Icons.Star, () => signIn?.Show()),
             ("QuitButton", "退出", Icons.Quit, menu._QuitButton),
         ];
         for (var i = 0; i < small.Length; i++)
@@ -168,6 +171,8 @@ public static class MainMenuScene
             var x = i * (round + roundGap);
             layout.Add(b.SceneObject, L(48 + x, 424, round, round), P(-columnW / 2 + round / 2 + x, 874, round, round));
         }
+
+        signIn = SignInScreen.Build(ui, canvas);
 
         ui.Label(panel, "Version", "v" + runtime.Services.App.Version, UiRect.At(new Vector2(1, 1), new Vector2(-14, -10), new Vector2(160, 22)),
             Theme.SmallSize - 2, Theme.TextDim, TextAlign.Right);
