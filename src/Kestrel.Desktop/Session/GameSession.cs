@@ -63,6 +63,7 @@ public sealed class GameSession : IDisposable
             App = App,
             Analytics = Analytics,
             Urls = Urls,
+            Pictures = new Pictures.DesktopPictureLoader(Log),
         };
         Host = _options.Host == HostKind.Desktop && DesktopHostFactory is { } f ? f(this) : new ScriptedHost();
         HostCalls = _options.Scripted ? new HostCallRecorder(Host) : null;

@@ -15,4 +15,5 @@ public sealed class RuntimeServices
     public IHostActivity Host { get; set; } = new NullHost();
     public ITextMeasure TextMeasure { get; set; } = new EstimatedTextMeasure();
     public IBundleCache Bundles { get; set; } = new FileBundleCache();
+    public IPictureLoader Pictures { get; set; } = new UnavailablePictureLoader();
 }

@@ -99,6 +99,7 @@ public static class MainMenuScene
         foreach (var p in menu.MainPanels) p.SetActive(false);
         menu.megaPackPanel.SetActive(false);
         menu.AdPanel.SetActive(false);
+        NativeAdViews.Build(ui);
         layout.ApplyNow();
     }
 
