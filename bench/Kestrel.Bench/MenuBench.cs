@@ -20,7 +20,7 @@ public static class MenuBench
 
     public static int Run(string[] args)
     {
-        var msaa = !args.Contains("--no-msaa");
+        var msaa = args.Contains("--msaa"); // the window's default is off
         // --size WxH measures another window size (a tiny one leaves mostly the CPU's share of a frame).
         var sizeAt = Array.IndexOf(args, "--size");
         if (sizeAt >= 0 && sizeAt + 1 < args.Length && Kestrel.Desktop.Cli.CommandLine.TryParseSize(args[sizeAt + 1], out var w, out var h))

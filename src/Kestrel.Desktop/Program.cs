@@ -46,7 +46,7 @@ public static class Program
         {
             window = GameWindow.Open(new WindowOptions
             {
-                Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen,
+                Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, Msaa = options.Msaa,
                 // A script sets its own pace: frames as fast as they draw.
                 VSync = !scripted, PaceFrames = !scripted,
             });

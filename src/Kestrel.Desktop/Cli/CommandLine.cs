@@ -9,6 +9,7 @@ public static class CommandLine
 {
     private static readonly Option<string?> Windowed = new("--windowed") { Description = "Window size WxH (default 1280x720)", HelpName = "WxH" };
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start full screen (F11 or Alt+Enter toggles)" };
+    private static readonly Option<bool> Msaa = new("--msaa") { Description = "Smooth edges with 4x multisampling (costly on software renderers)" };
     private static readonly Option<string?> Profile = new("--profile") { Description = "Profile folder (default: the XDG data folder)", HelpName = "DIR" };
     private static readonly Option<bool> Headless = new("--headless") { Description = "No window and no audio device (for scripts)" };
     private static readonly Option<string?> Script = new("--script") { Description = "Play a scripted session and check its expectations", HelpName = "FILE" };
@@ -22,7 +23,7 @@ public static class CommandLine
     public static RootCommand Create(Func<LaunchOptions, int> run)
     {
         var root = new RootCommand("Kestrel Strike");
-        foreach (var o in new Option[] { Windowed, Fullscreen, Profile, Headless, Script, Clock, Seed, Host, Level, ExitOnMenu })
+        foreach (var o in new Option[] { Windowed, Fullscreen, Msaa, Profile, Headless, Script, Clock, Seed, Host, Level, ExitOnMenu })
             root.Options.Add(o);
         root.SetAction(result =>
         {
@@ -82,6 +83,7 @@ public static class CommandLine
             Width = width,
             Height = height,
             Fullscreen = result.GetValue(Fullscreen),
+            Msaa = result.GetValue(Msaa),
             Headless = headless,
             Script = script,
             ExitOnMenu = result.GetValue(ExitOnMenu),

@@ -8,6 +8,7 @@ public sealed record LaunchOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+    public bool Msaa { get; init; }
     public bool Headless { get; init; }
     public string? Script { get; init; }
 

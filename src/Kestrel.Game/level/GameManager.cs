@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kestrel.CombatKit;
 using Kestrel.Engine.Audio;
+using Kestrel.Engine.Input;
 using Kestrel.Engine;
 using Kestrel.Engine.Rendering;
 using Kestrel.Engine.Routines;
@@ -140,6 +141,8 @@ public sealed class GameManager : Component, ILevelReporter
             remainingTime -= Time.Delta;
         timer += Time.Delta;
         if (timer >= AdInterval) OpenAdPanel();
+        // With the mouse captured for looking, the HUD button is out of reach: H uses a kit as PC shooters do.
+        if (_started && IsPlaying && Runtime.Input.WasPressed(Key.H)) _HealthKitButton();
         if (_started) UpdateHud();
     }
 

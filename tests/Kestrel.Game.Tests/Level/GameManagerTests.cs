@@ -111,6 +111,23 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void H_uses_a_health_kit_while_playing_but_not_while_paused()
+    {
+        using var run = new LevelRun(2, p => p.WriteInt("HEALTHKIT", 2));
+        run.Player.HitPoints = 30;
+        run.Gm._PauseButton();
+        run.Runtime.Input.Tap(Kestrel.Engine.Input.Key.H);
+        run.Frames(1);
+        Assert.Equal(2, run.Profile.ReadInt("HEALTHKIT"));
+        run.Gm._ResumeButton();
+        run.Frames(1);
+        run.Runtime.Input.Tap(Kestrel.Engine.Input.Key.H);
+        run.Frames(1);
+        Assert.Equal(1, run.Profile.ReadInt("HEALTHKIT"));
+        Assert.Equal(100f, run.Player.HitPoints);
+    }
+
+    [Fact]
     public void Scope_overlay_shows_the_picture_of_the_sniper_in_hand_and_hides_the_scoped_items()
     {
         using var run = new LevelRun(2);
