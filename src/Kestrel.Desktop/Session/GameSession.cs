@@ -64,6 +64,7 @@ public sealed class GameSession : IDisposable
             Analytics = Analytics,
             Urls = Urls,
             Pictures = new Pictures.DesktopPictureLoader(Log),
+            Clipboard = _options.Headless ? new RecordingClipboard() : new Pictures.WindowClipboard(Log),
         };
         Host = _options.Host == HostKind.Desktop && DesktopHostFactory is { } f ? f(this) : new ScriptedHost();
         HostCalls = _options.Scripted ? new HostCallRecorder(Host) : null;

@@ -16,4 +16,5 @@ public sealed class RuntimeServices
     public ITextMeasure TextMeasure { get; set; } = new EstimatedTextMeasure();
     public IBundleCache Bundles { get; set; } = new FileBundleCache();
     public IPictureLoader Pictures { get; set; } = new UnavailablePictureLoader();
+    public IClipboard Clipboard { get; set; } = new RecordingClipboard();
 }

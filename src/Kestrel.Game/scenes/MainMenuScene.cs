@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Game.Ads;
+using Kestrel.Game.Sharing;
 using Kestrel.Game.SignIn;
 using Kestrel.Engine.Audio;
 using Kestrel.Engine.Rendering;
@@ -302,7 +303,9 @@ public static class MainMenuScene
             () => menu._MusicButton(menu.musicOFFButton));
         menu.soundOFFButton = Switch(ui, panel, "SoundButton", "soundOFFButton", -h / 2 + 196, "音效", Icons.SoundOn,
             () => menu._SoundButton(menu.soundOFFButton));
-        var privacy = ui.Button(panel, "PrivacyButton", C(0, -h / 2 + 274, 340, 60), "隐私政策", menu._PrivacyButton, ButtonStyle.Ghost, Icons.Shield, Theme.BodySize);
+        var privacy = ui.Button(panel, "PrivacyButton", C(-60, -h / 2 + 274, 220, 60), "隐私政策", menu._PrivacyButton, ButtonStyle.Ghost, Icons.Shield, Theme.BodySize);
+        var share = ui.Runtime.CreateObject("SocialNetworks", canvas).AddComponent<SocialNetworks>();
+        ui.Button(panel, "ShareGameButton", C(115, -h / 2 + 274, 110, 60), "分享", share.ShareURL, ButtonStyle.Ghost, Icons.Share, Theme.BodySize);
         AdEvents(ui, canvas, panel, privacy.SceneObject, -h / 2 + 346);
         ui.Label(panel, "Version", "KESTREL STRIKE  v" + ui.Runtime.Services.App.Version, C(0, h / 2 - 28, w - 40, 22), Theme.SmallSize - 2, Theme.TextDim);
         return panel;
