@@ -110,7 +110,7 @@ public sealed class Bot : Component
         }
         else
         {
-            aimPoint = eye + Forward(player.Yaw) * 10f;
+            aimPoint = eye + FpsPlayer.Forward(player.Yaw) * 10f;
             dist = 10f;
         }
 
@@ -119,7 +119,7 @@ public sealed class Bot : Component
         var wantYaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
         var flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
         var wantPitch = TargetVisible ? MathF.Atan2(to.Y, flat) * 180f / MathF.PI : 0f;
-        var dYaw = Wrap(wantYaw - player.Yaw);
+        var dYaw = FpsPlayer.WrapDegrees(wantYaw - player.Yaw);
         var dPitch = wantPitch - player.Pitch;
         var maxTurn = TurnRate * MathF.Max(Time.UnscaledDelta, 1f / 120f);
         dYaw = Math.Clamp(dYaw, -maxTurn, maxTurn);
@@ -129,7 +129,7 @@ public sealed class Bot : Component
         input.MouseDelta = new Vector2(-dYaw / perPixel, -dPitch / perPixel);
 
         // Fire when the crosshair is on the target (what remains after this frame's turn).
-        var error = MathF.Sqrt(Sq(Wrap(wantYaw - player.Yaw) - dYaw) + Sq(wantPitch - player.Pitch - dPitch));
+        var error = MathF.Sqrt(Sq(FpsPlayer.WrapDegrees(wantYaw - player.Yaw) - dYaw) + Sq(wantPitch - player.Pitch - dPitch));
         var tolerance = MathF.Atan2(0.22f, MathF.Max(dist, 1f)) * 180f / MathF.PI + 0.2f;
         var onTarget = TargetVisible && error <= tolerance;
         var fire = false;
@@ -271,7 +271,7 @@ public sealed class Bot : Component
     {
         var world = _world!;
         var pos = player.Transform.Position;
-        var forward = Forward(player.Yaw);
+        var forward = FpsPlayer.Forward(player.Yaw);
         var right = Vector3.Cross(forward, Vector3.UnitY);
         var ahead = 0;
         var side = 0;
@@ -332,19 +332,6 @@ public sealed class Bot : Component
         foreach (var p in e.Parts)
             if (p.Kind == BodyPartKind.Torso) return p.Transform.Position + new Vector3(0, 0.28f, 0);
         return e.Transform.Position + new Vector3(0, 1.3f, 0);
-    }
-
-    private static Vector3 Forward(float yawDegrees)
-    {
-        var r = yawDegrees * MathF.PI / 180f;
-        return new Vector3(MathF.Sin(r), 0, MathF.Cos(r));
-    }
-
-    private static float Wrap(float a)
-    {
-        while (a > 180f) a -= 360f;
-        while (a < -180f) a += 360f;
-        return a;
     }
 
     private static float Sq(float x) => x * x;

@@ -559,13 +559,15 @@ public sealed class FpsPlayer : Component
         }
     }
 
-    private static Vector3 Forward(float yawDegrees)
+    /// <summary>Level direction the player faces at a yaw in degrees (0 = +Z).</summary>
+    internal static Vector3 Forward(float yawDegrees)
     {
         var r = yawDegrees * MathF.PI / 180f;
         return new Vector3(MathF.Sin(r), 0, MathF.Cos(r));
     }
 
-    private static float WrapDegrees(float a)
+    /// <summary>An angle brought into -180..180 degrees.</summary>
+    internal static float WrapDegrees(float a)
     {
         while (a > 180f) a -= 360f;
         while (a < -180f) a += 360f;
