@@ -250,18 +250,6 @@ public static class MainMenuScene
         return b;
     }
 
-    /// <summary>The frame of a screen that lives on its own panel: its title, its emblem and the way back.</summary>
-    private static SceneObject Frame(UiBuilder ui, SceneObject canvas, MainMenuManager menu, string name, string title, Picture icon)
-    {
-        const float w = 540, h = 440;
-        var panel = Modal(ui, canvas, name, w, h, title);
-        BackButton(ui, panel, "BackToMainMenu", w, h, menu._BackToMainMenu);
-        var halo = ui.Panel(panel, "Halo", C(0, 30, 200, 200), Theme.PanelRaised, 100);
-        halo.RaycastTarget = false;
-        ui.Icon(panel, "Emblem", icon, C(0, 30, 120, 120), Theme.TextSecondary);
-        return panel;
-    }
-
     private static SceneObject BuildFirstTime(UiBuilder ui, SceneObject canvas, MainMenuManager menu)
     {
         const float w = 540, h = 430;
