@@ -3,8 +3,9 @@ using Kestrel.CombatKit;
 using Kestrel.Desktop.Session;
 using Kestrel.Desktop.Window;
 using Kestrel.Engine;
-using Kestrel.Game;
 using Raylib_cs;
+using Kestrel.Game;
+using Kestrel.Game.Level;
 
 namespace Kestrel.Bench;
 

@@ -2,10 +2,10 @@ using System.Diagnostics;
 using Kestrel.Desktop.Session;
 using Kestrel.Desktop.Window;
 using Kestrel.Engine;
-using Kestrel.Game;
-using Kestrel.Game.Screens;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
+using Kestrel.Game;
+using Kestrel.Game.MainMenu;
 
 namespace Kestrel.Bench;
 

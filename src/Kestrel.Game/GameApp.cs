@@ -1,7 +1,9 @@
 using System.Runtime.CompilerServices;
 using Kestrel.Engine;
 using Kestrel.Engine.Services;
-using Kestrel.Game.Scenes;
+using Kestrel.Game.Level;
+using Kestrel.Game.MainMenu;
+using Kestrel.Game.Startup;
 
 namespace Kestrel.Game;
 

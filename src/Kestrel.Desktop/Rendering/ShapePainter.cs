@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrel.Engine.Ui;
 using Raylib_cs;
 using EngineColor = Kestrel.Engine.Color;
+using Kestrel.Game.Level.World;
 
 namespace Kestrel.Desktop.Rendering;
 

@@ -8,10 +8,10 @@ using Kestrel.Desktop.Session;
 using Kestrel.Desktop.Typography;
 using Kestrel.Engine;
 using Kestrel.Engine.Services;
-using Kestrel.Game;
-using Kestrel.Game.Scenes;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
+using Kestrel.Game;
+using Kestrel.Game.Ui;
 
 namespace Kestrel.Desktop.Window;
 

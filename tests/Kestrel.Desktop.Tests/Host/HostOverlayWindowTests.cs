@@ -3,7 +3,7 @@ using Kestrel.Desktop.Scripting;
 using Kestrel.Desktop.Session;
 using Kestrel.Desktop.Tests.Window;
 using Kestrel.Engine.Ui;
-using Kestrel.Game.Scenes;
+using Kestrel.Game.Ui;
 
 namespace Kestrel.Desktop.Tests.Host;
 

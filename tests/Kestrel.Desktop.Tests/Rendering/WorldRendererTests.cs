@@ -3,11 +3,11 @@ using System.Numerics;
 using Kestrel.Desktop.Rendering;
 using Kestrel.Engine;
 using Kestrel.Engine.Rendering;
-using Kestrel.Game.Level;
-using Kestrel.Game.Level.World;
 using Raylib_cs;
 using Xunit.Abstractions;
 using EngineColor = Kestrel.Engine.Color;
+using Kestrel.Game.Level;
+using Kestrel.Game.Level.World;
 
 namespace Kestrel.Desktop.Tests.Rendering;
 

@@ -1,12 +1,11 @@
 using System.Numerics;
 using Kestrel.Desktop.Session;
 using Kestrel.Engine;
-using Kestrel.Game;
-using Kestrel.Game.Scenes;
-using Kestrel.Game.Screens;
 using Raylib_cs;
 using static Kestrel.Desktop.Tests.Window.Screenshot;
 using EngineColor = Kestrel.Engine.Color;
+using Kestrel.Game;
+using Kestrel.Game.MainMenu;
 
 namespace Kestrel.Desktop.Tests.Window;
 

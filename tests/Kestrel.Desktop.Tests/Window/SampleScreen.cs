@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.Rendering;
 using Kestrel.Engine.Ui;
-using Kestrel.Game.Scenes;
+using Kestrel.Game.Ui;
 
 namespace Kestrel.Desktop.Tests.Window;
 

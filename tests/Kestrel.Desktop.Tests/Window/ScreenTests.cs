@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrel.Engine.Ui;
-using Kestrel.Game.Scenes;
 using static Kestrel.Desktop.Tests.Window.Screenshot;
+using Kestrel.Game.Ui;
 
 namespace Kestrel.Desktop.Tests.Window;
 

@@ -2,9 +2,9 @@ using Kestrel.Engine;
 using Kestrel.Engine.Rendering;
 using Kestrel.Engine.Services;
 using Kestrel.Engine.Ui;
+using Kestrel.Game.Tests.Host;
 using Kestrel.Game.Ads;
 using Kestrel.Game.Host;
-using Kestrel.Game.Tests.Host;
 
 namespace Kestrel.Game.Tests.Ads;
 

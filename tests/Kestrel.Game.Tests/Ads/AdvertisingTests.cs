@@ -2,11 +2,11 @@ using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.Services;
 using Kestrel.Engine.Ui;
+using Kestrel.Game.Tests.Host;
+using Kestrel.Game.Tests.Menu;
 using Kestrel.Game.Ads;
 using Kestrel.Game.Host;
 using Kestrel.Game.Profile;
-using Kestrel.Game.Tests.Host;
-using Kestrel.Game.Tests.Menu;
 
 namespace Kestrel.Game.Tests.Ads;
 

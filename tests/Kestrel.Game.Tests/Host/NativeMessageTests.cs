@@ -1,4 +1,3 @@
-using Kestrel.Game.Host;
 
 namespace Kestrel.Game.Tests.Host;
 

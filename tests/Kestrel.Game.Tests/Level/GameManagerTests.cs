@@ -3,6 +3,7 @@ using Kestrel.Engine;
 using Kestrel.Engine.Services;
 using Kestrel.Game.Host;
 using Kestrel.Game.Level;
+using Kestrel.Game.Level.World;
 
 namespace Kestrel.Game.Tests.Level;
 

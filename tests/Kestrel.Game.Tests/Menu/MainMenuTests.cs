@@ -3,10 +3,13 @@ using Kestrel.Engine;
 using Kestrel.Engine.Services;
 using Kestrel.Engine.Ui;
 using Kestrel.Game.Audio;
+using Kestrel.Game.DailyReward;
 using Kestrel.Game.Host;
-using Kestrel.Game.Rewards;
-using Kestrel.Game.Screens;
-using Kestrel.Game.Weapons;
+using Kestrel.Game.LevelSelection;
+using Kestrel.Game.MainMenu;
+using Kestrel.Game.Mission;
+using Kestrel.Game.SpinWheel;
+using Kestrel.Game.WeaponShop;
 
 namespace Kestrel.Game.Tests.Menu;
 

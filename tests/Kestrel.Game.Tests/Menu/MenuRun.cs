@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.Services;
 using Kestrel.Game.Host;
-using Kestrel.Game.Screens;
+using Kestrel.Game.MainMenu;
 
 namespace Kestrel.Game.Tests.Menu;
 

@@ -1,5 +1,5 @@
 using Kestrel.Engine.Services;
-using Kestrel.Game.Rewards;
+using Kestrel.Game.Profile;
 
 namespace Kestrel.Game.Tests.Rewards;
 

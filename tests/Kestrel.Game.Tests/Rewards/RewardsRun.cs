@@ -1,7 +1,8 @@
 using Kestrel.Engine;
 using Kestrel.Engine.Services;
-using Kestrel.Game.Rewards;
 using Kestrel.Game.Tests.Menu;
+using Kestrel.Game.DailyReward;
+using Kestrel.Game.SpinWheel;
 
 namespace Kestrel.Game.Tests.Rewards;
 

@@ -1,5 +1,4 @@
 using Kestrel.Engine.Services;
-using Kestrel.Game.Rewards;
 
 namespace Kestrel.Game.Tests.Rewards;
 

@@ -1,7 +1,6 @@
 using Kestrel.Engine;
-using Kestrel.Game.Host;
-using Kestrel.Game.Screens;
 using static Kestrel.Game.Tests.Screens.ScreensRun;
+using Kestrel.Game.Host;
 
 namespace Kestrel.Game.Tests.Screens;
 

@@ -1,7 +1,6 @@
+using static Kestrel.Game.Tests.Screens.ScreensRun;
 using Kestrel.Game.Audio;
 using Kestrel.Game.Host;
-using Kestrel.Game.Screens;
-using static Kestrel.Game.Tests.Screens.ScreensRun;
 
 namespace Kestrel.Game.Tests.Screens;
 

@@ -1,7 +1,8 @@
 using Kestrel.Engine;
 using Kestrel.Engine.Services;
-using Kestrel.Game.Screens;
 using Kestrel.Game.Tests.Menu;
+using Kestrel.Game.LevelSelection;
+using Kestrel.Game.Mission;
 
 namespace Kestrel.Game.Tests.Screens;
 

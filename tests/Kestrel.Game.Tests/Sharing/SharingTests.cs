@@ -1,7 +1,7 @@
 using Kestrel.Engine.Services;
+using Kestrel.Game.Tests.Menu;
 using Kestrel.Game.Host;
 using Kestrel.Game.Sharing;
-using Kestrel.Game.Tests.Menu;
 
 namespace Kestrel.Game.Tests.Sharing;
 

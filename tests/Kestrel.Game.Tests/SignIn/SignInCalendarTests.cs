@@ -1,9 +1,9 @@
 using Kestrel.Engine;
 using Kestrel.Engine.Services;
 using Kestrel.Engine.Ui;
+using Kestrel.Game.Tests.Host;
 using Kestrel.Game.Profile;
 using Kestrel.Game.SignIn;
-using Kestrel.Game.Tests.Host;
 
 namespace Kestrel.Game.Tests.SignIn;
 

@@ -1,6 +1,6 @@
 using Kestrel.Engine.Services;
 using Kestrel.Game.Tests.Menu;
-using Kestrel.Game.Weapons;
+using Kestrel.Game.WeaponShop;
 
 namespace Kestrel.Game.Tests.Weapons;
 

@@ -1,4 +1,5 @@
 using Kestrel.Game.Audio;
+using Kestrel.Game.WeaponShop;
 using Kestrel.Game.Weapons;
 
 namespace Kestrel.Game.Tests.Weapons;

@@ -1,0 +1,264 @@
+using System.Numerics;
+using Kestrel.Engine;
+using Kestrel.Engine.Ui;
+using Kestrel.Game.LevelSelection;
+using Kestrel.Game.Ui;
+
+namespace Kestrel.Game.Level;
+
+/// <summary>
+/// The level's screens: the scope overlay, the play display (HUD) and the panels of pause, results,
+/// loading, advertisement and weapon offers. Every object is named after the member it fills.
+/// </summary>
+internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
+{
+    private static readonly Color HudPlate = new(0.05f, 0.07f, 0.1f, 0.62f);
+    private static readonly Color StarOff = new(0.16f, 0.2f, 0.26f, 1f);
+
+    public SceneObject CrossHair { get; private set; } = null!;
+    public Button HealthKitButton { get; private set; } = null!;
+
+    public void Build()
+    {
+        BuildScope();
+        BuildHud();
+        BuildPanels();
+    }
+
+    // Drawn beneath the HUD so the counters stay readable through the glass.
+    private void BuildScope()
+    {
+        var canvas = ui.Canvas("ScopeCanvas", 5);
+        var scope = ui.Panel(canvas, "scopeImage", UiRect.Stretch(), Color.Clear, 0);
+        scope.RaycastTarget = false;
+        // Black bars either side of the square glass, whatever the screen's shape.
+        var left = ui.Panel(scope.SceneObject, "Left", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(0.5f, 1), Pivot = new(0, 0.5f), Size = Vector2.Zero }, Color.Black, 0);
+        var right = ui.Panel(scope.SceneObject, "Right", new UiRect { AnchorMin = new(0.5f, 0), AnchorMax = new(1, 1), Pivot = new(1, 0.5f), Size = Vector2.Zero }, Color.Black, 0);
+        left.RaycastTarget = right.RaycastTarget = false;
+        var glass = ui.Icon(scope.SceneObject, "scopeSprite", LevelPictures.Scopes[0], new UiRect
+        {
+            AnchorMin = new(0.5f, 0), AnchorMax = new(0.5f, 1), Pivot = new(0.5f, 0.5f), Size = new(576, 0),
+        });
+        // The glass covers the centre of the bars: bars only reach the glass edge.
+        left.SceneObject.Rect!.Size = new(-288, 0);
+        right.SceneObject.Rect!.Size = new(-288, 0);
+        scope.SceneObject.SetActive(false);
+        gm.scopeImage = scope;
+        gm.scopeSprite = glass;
+        gm.scopeSprites = LevelPictures.Scopes;
+    }
+
+    private void BuildHud()
+    {
+        var canvas = ui.Canvas("uiCanvas", 10);
+        gm.uiCanvas = canvas;
+        var play = ui.Node(canvas, "gamePlayPanel", UiRect.Stretch());
+        gm.gamePlayPanel = play;
+
+        // Hit feedback: a red wash from the screen's edges, under everything else of the HUD.
+        var flash = ui.Panel(play, "DamageFlash", UiRect.Stretch(), Color.Clear, 0);
+        flash.Picture = LevelPictures.Vignette;
+        flash.RaycastTarget = false;
+        flash.SceneObject.SetActive(false);
+        gm.damageFlash = flash;
+        var scoped = new List<SceneObject>();
+
+        // Health: medkit glyph, bar with fill.
+        var health = ui.Panel(play, "Health", UiRect.At(new(0, 0), new(18, 16), new(280, 44)), HudPlate, Theme.SmallRadius);
+        health.RaycastTarget = false;
+        ui.Icon(health.SceneObject, "Icon", LevelPictures.Medkit, UiRect.At(new(0, 0.5f), new(8, 0), new(30, 30)));
+        var barBack = ui.Panel(health.SceneObject, "Bar", new UiRect { AnchorMin = new(0, 0.5f), AnchorMax = new(1, 0.5f), Pivot = new(0, 0.5f), Position = new(48, 0), Size = new(-60, 16) }, new Color(0, 0, 0, 0.55f), 6);
+        barBack.RaycastTarget = false;
+        var fill = ui.Panel(barBack.SceneObject, "healthFillImage", UiRect.Stretch(2), Theme.Success, 5);
+        fill.GradientBottom = Theme.SuccessDark;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.RaycastTarget = false;
+        gm.healthFillImage = fill;
+
+        // Objectives, under the health bar.
+        var objectives = ui.Panel(play, "Objectives", UiRect.At(new(0, 0), new(18, 68), new(280, 96)), HudPlate, Theme.SmallRadius);
+        objectives.RaycastTarget = false;
+        gm.firstObjectiveText = ObjectiveLine(objectives.SceneObject, "firstObjectiveText", 0, "任务完成");
+        gm.secondObjectiveText = ObjectiveLine(objectives.SceneObject, "secondObjectiveText", 1, "");
+        gm.thirdObjectiveText = ObjectiveLine(objectives.SceneObject, "thirdObjectiveText", 2, "");
+        scoped.Add(objectives.SceneObject);
+
+        // Kills and time, top right beside the pause button, clear of the health bar on any screen shape.
+        var kills = ui.Panel(play, "Kills", UiRect.At(new(1, 0), new(-90, 16), new(170, 56)), HudPlate, Theme.SmallRadius);
+        kills.RaycastTarget = false;
+        ui.Icon(kills.SceneObject, "Icon", LevelPictures.Skull, UiRect.At(new(0, 0.5f), new(12, 0), new(30, 30)));
+        gm.enemyKilledText = ui.Label(kills.SceneObject, "enemyKilledText", "0/0", new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Position = new(20, 0), Size = new(-50, 0) }, Theme.HeadingSize * 0.85f, Theme.TextPrimary, TextAlign.Center, bold: true);
+        gm.timeText = ui.Label(play, "timeText", "", UiRect.At(new(1, 0), new(-90, 76), new(170, 24)), Theme.SmallSize, Theme.TextSecondary);
+        gm.timeText.Shadow = true;
+
+        // Pause, top right; Esc presses it while playing.
+        var pause = ui.Button(play, "PauseButton", UiRect.At(new(1, 0), new(-18, 16), new(56, 56)), "", gm._PauseButton, ButtonStyle.Ghost, LevelPictures.Pause);
+        pause.IsBack = true;
+
+        // Crosshair, hit marker and the head-shot banner in the middle.
+        CrossHair = ui.Icon(play, "CrossHair", LevelPictures.Crosshair, UiRect.Centered(0, 0, 40, 40)).SceneObject;
+        scoped.Add(CrossHair);
+        var marker = ui.Icon(play, "HitMarker", LevelPictures.HitMarker, UiRect.Centered(0, 0, 44, 44));
+        marker.SceneObject.SetActive(false);
+        gm.hitMarker = marker.SceneObject;
+        var banner = ui.Panel(play, "headShotText", UiRect.Centered(0, -110, 300, 60), new Color(0.55f, 0.06f, 0.04f, 0.82f), Theme.Radius);
+        banner.RaycastTarget = false;
+        banner.OutlineColor = Theme.Gold; banner.OutlineWidth = 2;
+        ui.Label(banner.SceneObject, "Label", "爆头!  HEADSHOT", UiRect.Stretch(), Theme.HeadingSize * 0.8f, Theme.Gold, TextAlign.Center, bold: true).Shadow = true;
+        banner.SceneObject.AddComponent<DestroyAfterTime>();
+        banner.SceneObject.SetActive(false);
+        gm.headShotText = banner.SceneObject;
+
+        // Bottom right: ammunition, grenades, health kits.
+        var ammo = ui.Panel(play, "Ammo", UiRect.At(new(1, 1), new(-18, -18), new(190, 64)), HudPlate, Theme.SmallRadius);
+        ammo.RaycastTarget = false;
+        gm.ammoText = ui.Label(ammo.SceneObject, "ammoText", "", UiRect.Stretch(), Theme.HeadingSize, Theme.TextPrimary, TextAlign.Center, bold: true);
+        gm.weaponNameText = ui.Label(play, "weaponNameText", "", UiRect.At(new(1, 1), new(-18, -86), new(190, 22)), Theme.SmallSize, Theme.TextSecondary, TextAlign.Right);
+        gm.weaponNameText.Shadow = true;
+
+        var grenade = ui.Panel(play, "Grenades", UiRect.At(new(1, 1), new(-218, -18), new(110, 64)), HudPlate, Theme.SmallRadius);
+        grenade.RaycastTarget = false;
+        ui.Icon(grenade.SceneObject, "Icon", LevelPictures.Grenade, UiRect.At(new(0, 0.5f), new(10, 0), new(40, 40)));
+        gm.grenadeAmountText = ui.Label(grenade.SceneObject, "grenadeAmountText", "0", UiRect.At(new(1, 0.5f), new(-10, 0), new(50, 40)), Theme.HeadingSize * 0.8f, Theme.TextPrimary, TextAlign.Right, bold: true);
+        ui.Label(grenade.SceneObject, "Key", "G", UiRect.At(new(0, 0), new(4, 2), new(20, 16)), 13, Theme.TextDim, TextAlign.Left);
+
+        HealthKitButton = ui.Button(play, "HealthKitButton", UiRect.At(new(1, 1), new(-338, -18), new(110, 64)), "", gm._HealthKitButton, ButtonStyle.Ghost, LevelPictures.Medkit);
+        HealthKitButton.SceneObject.Find("Icon")!.Rect = UiRect.At(new(0, 0.5f), new(10, 0), new(40, 40));
+        gm.healthKitAmountText = ui.Label(HealthKitButton.SceneObject, "healthKitAmountText", "0", UiRect.At(new(1, 0.5f), new(-10, 0), new(50, 40)), Theme.HeadingSize * 0.8f, Theme.TextPrimary, TextAlign.Right, bold: true);
+
+        gm.scopes = [.. scoped];
+    }
+
+    private Text ObjectiveLine(SceneObject parent, string name, int row, string text)
+    {
+        var t = ui.Label(parent, name, text, new UiRect
+        {
+            AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0, 0), Position = new(14, 8 + row * 28), Size = new(-28, 26),
+        }, Theme.SmallSize, row == 0 ? Theme.Accent : Theme.TextPrimary, TextAlign.Left);
+        t.Shadow = true;
+        return t;
+    }
+
+    private void BuildPanels()
+    {
+        var canvas = ui.Canvas("PanelCanvas", 20);
+
+        // Pause.
+        var pause = Overlay(canvas, "pausePanel");
+        var card = ui.Dialog(pause, "Card", new(420, 330), "暂停  PAUSED");
+        var resume = ui.Button(card, "ResumeButton", UiRect.At(new(0.5f, 0), new(0, 84), new(300, 60)), "继续游戏", gm._ResumeButton, ButtonStyle.Primary);
+        resume.IsBack = true;
+        ui.Button(card, "RestartButton", UiRect.At(new(0.5f, 0), new(0, 160), new(300, 56)), "重新开始", gm._RestartButton);
+        ui.Button(card, "QuitButton", UiRect.At(new(0.5f, 0), new(0, 232), new(300, 56)), "退出到主菜单", gm._QuitButton, ButtonStyle.Danger);
+        gm.pausePanel = pause;
+
+        BuildCompletePanel(canvas);
+
+        // Failure.
+        var fail = Overlay(canvas, "levelFailPanel");
+        var failCard = ui.Dialog(fail, "Card", new(460, 250), "任务失败  MISSION FAILED");
+        failCard.GetComponent<Image>()!.OutlineColor = Theme.Danger;
+        failCard.Find("TitleBar/Title")!.GetComponent<Text>()!.Color = Theme.Danger;
+        ui.Label(failCard, "Hint", "你倒下了。重整旗鼓，再来一次。", UiRect.At(new(0.5f, 0), new(0, 92), new(400, 30)), Theme.BodySize, Theme.TextSecondary);
+        ui.Button(failCard, "RestartButton", UiRect.At(new(0.5f, 0), new(-105, 150), new(190, 60)), "重新开始", gm._RestartButton, ButtonStyle.Primary);
+        ui.Button(failCard, "QuitButton", UiRect.At(new(0.5f, 0), new(105, 150), new(190, 60)), "退出", gm._QuitButton);
+        gm.levelFailPanel = fail;
+
+        // Loading.
+        var loading = ui.Panel(canvas, "loadingPanel", UiRect.Stretch(), Theme.Backdrop, 0);
+        loading.GradientBottom = Color.Hex(0x05080B);
+        ui.Label(loading.SceneObject, "Title", "KESTREL STRIKE", UiRect.Centered(0, -30, 600, 60), Theme.TitleSize, Theme.Accent, TextAlign.Center, bold: true);
+        ui.Label(loading.SceneObject, "Label", "加载中…", UiRect.Centered(0, 36, 400, 30), Theme.BodySize, Theme.TextSecondary);
+        loading.SceneObject.SetActive(false);
+        gm.loadingPanel = loading.SceneObject;
+
+        // Weapon offers after a trial.
+        gm.assualtPromotionPanel = OfferPanel(canvas, "assualtPromotionPanel", "MK16", gm.PurchaseUnlockMK16);
+        gm.sniperPromotionPanel = OfferPanel(canvas, "sniperPromotionPanel", "DragonOv", gm.PurchaseUnlockDragonOv);
+
+        // Advertisement offer, above everything else.
+        var ad = Overlay(canvas, "AdPanel");
+        var adCard = ui.Dialog(ad, "Card", new(460, 300), "休息一下  BREAK");
+        ui.Icon(adCard, "Coin", LevelPictures.Coin, UiRect.At(new(0.5f, 0), new(-70, 100), new(48, 48)));
+        ui.Label(adCard, "Reward", "+20", UiRect.At(new(0.5f, 0), new(10, 100), new(100, 48)), Theme.HeadingSize, Theme.Gold, TextAlign.Left, bold: true);
+        ui.Label(adCard, "Hint", "观看视频，免费获得 20 金币", UiRect.At(new(0.5f, 0), new(0, 150), new(420, 28)), Theme.BodySize, Theme.TextSecondary);
+        ui.Button(adCard, "VideoButton", UiRect.At(new(0.5f, 0), new(-105, 200), new(200, 60)), "观看", gm.ShowAward, ButtonStyle.Primary, LevelPictures.Video);
+        var close = ui.Button(adCard, "CloseButton", UiRect.At(new(0.5f, 0), new(105, 200), new(190, 60)), "关闭", gm.CloseAdPanel);
+        close.IsBack = true;
+        gm.AdPanel = ad;
+    }
+
+    private void BuildCompletePanel(SceneObject canvas)
+    {
+        var panel = Overlay(canvas, "levelCompletePanel");
+        var card = ui.Dialog(panel, "Card", new(560, 500), "任务完成  MISSION COMPLETE");
+        card.GetComponent<Image>()!.OutlineColor = Theme.Accent;
+
+        // Stars: dim sockets with the earned stars over them.
+        var stars = ui.Node(card, "Stars", UiRect.At(new(0.5f, 0), new(0, 70), new(300, 90)));
+        var starObjects = new SceneObject[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var x = (i - 1) * 96f;
+            var size = i == 1 ? 88f : 70f;
+            var y = i == 1 ? 0f : 14f;
+            var rect = UiRect.At(new(0.5f, 0), new(x, y), new(size, size));
+            ui.Icon(stars, "Socket" + (i + 1), LevelPictures.Star, rect, StarOff);
+            var star = ui.Icon(stars, "star_" + (i + 1), LevelPictures.Star, UiRect.At(new(0.5f, 0), new(x, y), new(size, size)), Theme.Gold);
+            star.SceneObject.SetActive(false);
+            starObjects[i] = star.SceneObject;
+        }
+        gm.star_1 = starObjects[0];
+        gm.star_2 = starObjects[1];
+        gm.star_3 = starObjects[2];
+
+        // The three objectives with a met or unmet mark each.
+        var rows = ui.Panel(card, "Objectives", UiRect.At(new(0.5f, 0), new(0, 172), new(480, 128)), Theme.PanelRaised, Theme.SmallRadius);
+        var texts = new Text[3];
+        var marks = new Image[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var y = 12 + i * 38f;
+            marks[i] = ui.Icon(rows.SceneObject, "Mark" + (i + 1), LevelPictures.Cross, UiRect.At(new(0, 0), new(16, y), new(28, 28)));
+            texts[i] = ui.Label(rows.SceneObject, "Objective" + (i + 1), "", new UiRect
+            {
+                AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0, 0), Position = new(56, y), Size = new(-72, 28),
+            }, Theme.BodySize, Theme.TextPrimary, TextAlign.Left);
+        }
+        gm.resultObjectiveTexts = texts;
+        gm.resultObjectiveMarks = marks;
+
+        // Rewards.
+        var rewards = ui.Node(card, "Rewards", UiRect.At(new(0.5f, 0), new(0, 314), new(480, 48)));
+        ui.Icon(rewards, "CashIcon", LevelPictures.Cash, UiRect.At(new(0.5f, 0.5f), new(-150, 0), new(44, 44)));
+        gm.cashRewardText = ui.Label(rewards, "cashRewardText", "0", UiRect.At(new(0.5f, 0.5f), new(-70, 0), new(110, 44)), Theme.HeadingSize * 0.9f, Theme.Cash, TextAlign.Left, bold: true);
+        ui.Icon(rewards, "GoldIcon", LevelPictures.Coin, UiRect.At(new(0.5f, 0.5f), new(60, 0), new(40, 40)));
+        gm.goldRewardText = ui.Label(rewards, "goldRewardText", "0", UiRect.At(new(0.5f, 0.5f), new(130, 0), new(100, 44)), Theme.HeadingSize * 0.9f, Theme.Gold, TextAlign.Left, bold: true);
+
+        // Quit, replay, next: left to right, the way out to the way on, inside the card's margins.
+        ui.Button(card, "NextButton", UiRect.At(new(0.5f, 1), new(166, -28), new(190, 60)), "下一关", gm._NextButton, ButtonStyle.Primary);
+        ui.Button(card, "RestartButton", UiRect.At(new(0.5f, 1), new(-30, -28), new(170, 60)), "重玩", gm._RestartButton);
+        ui.Button(card, "QuitButton", UiRect.At(new(0.5f, 1), new(-196, -28), new(130, 60)), "退出", gm._QuitButton, ButtonStyle.Ghost);
+        gm.levelCompletePanel = panel;
+    }
+
+    private SceneObject OfferPanel(SceneObject canvas, string name, string weaponId, Action get)
+    {
+        var panel = Overlay(canvas, name);
+        var card = ui.Dialog(panel, "Card", new(480, 280), "限时奖励  KEEP IT");
+        ui.Label(card, "Weapon", weaponId, UiRect.At(new(0.5f, 0), new(0, 78), new(400, 44)), Theme.TitleSize * 0.8f, Theme.Accent, TextAlign.Center, bold: true);
+        ui.Label(card, "Hint", "观看视频，永久获得 " + weaponId + "（满级）", UiRect.At(new(0.5f, 0), new(0, 134), new(440, 28)), Theme.BodySize, Theme.TextSecondary);
+        ui.Button(card, "GetButton", UiRect.At(new(0.5f, 0), new(-105, 196), new(200, 60)), "获取", get, ButtonStyle.Success, LevelPictures.Video);
+        ui.Button(card, "CloseButton", UiRect.At(new(0.5f, 0), new(105, 196), new(190, 60)), "关闭", gm._CloseButton);
+        return panel;
+    }
+
+    /// <summary>A hidden full-screen layer with a scrim, to hold one dialog.</summary>
+    private SceneObject Overlay(SceneObject canvas, string name)
+    {
+        var layer = ui.Node(canvas, name, UiRect.Stretch());
+        ui.Scrim(layer);
+        layer.SetActive(false);
+        return layer;
+    }
+}

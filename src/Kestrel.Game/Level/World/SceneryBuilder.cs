@@ -1,0 +1,305 @@
+using System.Numerics;
+using Kestrel.Engine;
+using Kestrel.Engine.Physics;
+using Kestrel.Engine.Rendering;
+using Kestrel.Game.Host;
+using Kestrel.Game.Ui;
+
+namespace Kestrel.Game.Level.World;
+
+/// <summary>
+/// Collects one environment's scenery: solid and decorative shapes go into a few merged meshes
+/// (lit, glowing, water), and every solid shape gets a static box collider. Coordinates are local to
+/// the environment's origin; the builder also remembers each solid footprint so open ground can be
+/// found for spawn and patrol points.
+/// </summary>
+public sealed class SceneryBuilder
+{
+    private readonly GameRuntime _runtime;
+    /// <summary>Side of the square cells static geometry is grouped by, so the renderer can skip what is out of view.</summary>
+    public const float ChunkSize = 72f;
+
+    private readonly Dictionary<(Material Material, int X, int Z), MeshBuilder> _chunks = [];
+    private readonly List<Solid> _solids = [];
+    private readonly List<(Vector2 Min, Vector2 Max)> _noGo = [];
+    private readonly SceneObject _colliders;
+    private int _meshes;
+    private int _colliderCount;
+
+    public SceneryBuilder(GameRuntime runtime, SceneObject root, float halfExtent)
+    {
+        _runtime = runtime;
+        Root = root;
+        HalfExtent = halfExtent;
+        Origin = root.Transform.Position;
+        _colliders = runtime.CreateObject("Colliders", root);
+        LitMaterial = new Material { Name = root.Name + "-lit", Color = Color.White };
+        GlowMaterial = new Material { Name = root.Name + "-glow", Color = Color.White, Unlit = true };
+        WaterMaterial = new Material { Name = root.Name + "-water", Color = new Color(1, 1, 1, 0.78f), Transparent = true };
+    }
+
+    /// <summary>A solid footprint in local coordinates (axis-aligned bounds of the shape).</summary>
+    public readonly record struct Solid(Vector3 Min, Vector3 Max);
+
+    public SceneObject Root { get; }
+    public Vector3 Origin { get; }
+    /// <summary>Half the side of the square play area around the origin.</summary>
+    public float HalfExtent { get; }
+    public Material LitMaterial { get; }
+    public Material GlowMaterial { get; }
+    public Material WaterMaterial { get; }
+    public IReadOnlyList<Solid> Solids => _solids;
+
+    /// <summary>A box standing on its lower face at <paramref name="basePoint"/>, turned by <paramref name="yawDegrees"/>.</summary>
+    public void Block(Vector3 basePoint, Vector3 size, Color color, Color? top = null, float yawDegrees = 0, bool solid = true) =>
+        Box(basePoint + new Vector3(0, size.Y * 0.5f, 0), size, color, top, yawDegrees, solid);
+
+    /// <summary>A box centred at <paramref name="center"/>.</summary>
+    public void Box(Vector3 center, Vector3 size, Color color, Color? top = null, float yawDegrees = 0, bool solid = true)
+    {
+        var q = Yaw(yawDegrees);
+        Room(LitMaterial, center, 24).AddBox(center, size, color, yawDegrees == 0 ? null : q, top, withBottom: center.Y - size.Y * 0.5f > 0.3f);
+        if (solid) Collider(center, size, yawDegrees);
+    }
+
+    /// <summary>A box tilted freely (roofs, fallen things); decorative unless a collider is added separately.</summary>
+    public void TiltedBox(Vector3 center, Vector3 size, Quaternion rotation, Color color, Color? top = null) =>
+        Room(LitMaterial, center, 24).AddBox(center, size, color, rotation, top);
+
+    /// <summary>An upright cylinder or cone; solid ones collide as their bounding box.</summary>
+    public void Cylinder(Vector3 basePoint, float radiusBottom, float radiusTop, float height, int sides, Color color, Color? cap = null, bool solid = true)
+    {
+        Room(LitMaterial, basePoint, sides * 5).AddCylinder(basePoint, radiusBottom, radiusTop, height, sides, color, cap);
+        if (solid)
+        {
+            var r = MathF.Max(radiusBottom, radiusTop) * 0.85f;
+            Collider(basePoint + new Vector3(0, height * 0.5f, 0), new Vector3(r * 2, height, r * 2));
+        }
+    }
+
+    /// <summary>A gabled roof over a box footprint: ridge along X (or along Z).</summary>
+    public void GableRoof(Vector3 basePoint, Vector3 footprint, float height, Color color, bool alongZ = false)
+    {
+        var b = Room(LitMaterial, basePoint, 14);
+        float hx = footprint.X * 0.5f + 0.3f, hz = footprint.Z * 0.5f + 0.3f;
+        var c = basePoint;
+        var ridge = c + new Vector3(0, height, 0);
+        var apex = c + new Vector3(0, height * 0.3f, 0); // a point inside the roof, to orient its faces
+        Vector3 P(float x, float z) => c + new Vector3(x, 0, z);
+        if (!alongZ)
+        {
+            Vector3 r0 = ridge + new Vector3(-hx, 0, 0), r1 = ridge + new Vector3(hx, 0, 0);
+            Facing(b, P(-hx, -hz), r0, r1, P(hx, -hz), apex, color);
+            Facing(b, P(-hx, hz), r0, r1, P(hx, hz), apex, color.Scaled(0.85f));
+            FacingTri(b, P(-hx, -hz), P(-hx, hz), r0, apex, color.Scaled(0.7f));
+            FacingTri(b, P(hx, -hz), P(hx, hz), r1, apex, color.Scaled(0.7f));
+        }
+        else
+        {
+            Vector3 r0 = ridge + new Vector3(0, 0, -hz), r1 = ridge + new Vector3(0, 0, hz);
+            Facing(b, P(-hx, -hz), r0, r1, P(-hx, hz), apex, color);
+            Facing(b, P(hx, -hz), r0, r1, P(hx, hz), apex, color.Scaled(0.85f));
+            FacingTri(b, P(-hx, -hz), P(hx, -hz), r0, apex, color.Scaled(0.7f));
+            FacingTri(b, P(-hx, hz), P(hx, hz), r1, apex, color.Scaled(0.7f));
+        }
+    }
+
+    /// <summary>A quad wound so its front faces away from <paramref name="inside"/>.</summary>
+    public static void Facing(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 inside, Color color)
+    {
+        var n = Vector3.Cross(p1 - p0, p2 - p0);
+        var mid = (p0 + p1 + p2 + p3) * 0.25f;
+        if (Vector3.Dot(n, mid - inside) >= 0) b.AddQuad(p0, p1, p2, p3, color);
+        else b.AddQuad(p0, p3, p2, p1, color);
+    }
+
+    public static void FacingTri(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 inside, Color color)
+    {
+        var n = Vector3.Cross(p1 - p0, p2 - p0);
+        var mid = (p0 + p1 + p2) / 3f;
+        if (Vector3.Dot(n, mid - inside) >= 0) b.AddTriangle(p0, p1, p2, color);
+        else b.AddTriangle(p0, p2, p1, color);
+    }
+
+    /// <summary>Terrain outside (or under) the play area; not solid by itself.</summary>
+    public void HeightField(Vector2 min, Vector2 size, int cellsX, int cellsZ, Func<float, float, float> height, Func<float, float, float, Color> color)
+    {
+        // One patch per chunk, so terrain is culled like everything else.
+        var dx = size.X / cellsX; var dz = size.Y / cellsZ;
+        var per = Math.Max(1, (int)(ChunkSize * 2 / dx));
+        for (var z0 = 0; z0 < cellsZ; z0 += per)
+        for (var x0 = 0; x0 < cellsX; x0 += per)
+        {
+            int nx = Math.Min(per, cellsX - x0), nz = Math.Min(per, cellsZ - z0);
+            var o = new Vector2(min.X + x0 * dx, min.Y + z0 * dz);
+            var mid = new Vector3(o.X + nx * dx * 0.5f, 0, o.Y + nz * dz * 0.5f);
+            Room(LitMaterial, mid, nx * nz * 4).AddHeightField(o, new Vector2(nx * dx, nz * dz), nx, nz, height, color);
+        }
+    }
+
+    /// <summary>A glowing box (lamps, lit windows, beacons): drawn without light, bright through fog.</summary>
+    public void Glow(Vector3 center, Vector3 size, Color color, float yawDegrees = 0) =>
+        Room(GlowMaterial, center, 24).AddBox(center, size, color, yawDegrees == 0 ? null : Yaw(yawDegrees));
+
+    /// <summary>A flat glowing panel (a lit window) facing along <paramref name="outward"/>.</summary>
+    public void GlowPanel(Vector3 center, Vector3 outward, float width, float height, Color color) =>
+        Panel(Room(GlowMaterial, center, 4), center, outward, width, height, color);
+
+    /// <summary>A flat lit panel (a dark window, a sign) facing along <paramref name="outward"/>.</summary>
+    public void LitPanel(Vector3 center, Vector3 outward, float width, float height, Color color) =>
+        Panel(Room(LitMaterial, center, 4), center, outward, width, height, color);
+
+    private static void Panel(MeshBuilder m, Vector3 c, Vector3 outward, float width, float height, Color color)
+    {
+        var n = Vector3.Normalize(outward);
+        var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, n)) * (width * 0.5f);
+        var up = new Vector3(0, height * 0.5f, 0);
+        Facing(m, c - side - up, c + side - up, c + side + up, c - side + up, c - n, color);
+    }
+
+    /// <summary>A flat water surface at height <paramref name="y"/>.</summary>
+    public void Water(Vector2 min, Vector2 max, float y, Color color)
+    {
+        // A grid rather than one quad so per-vertex fog stays smooth.
+        const int cells = 8;
+        var step = (max - min) / cells;
+        for (var i = 0; i < cells; i++)
+        for (var j = 0; j < cells; j++)
+        {
+            var a = min + new Vector2(i * step.X, j * step.Y);
+            var b = a + step;
+            Room(WaterMaterial, new Vector3(a.X, y, a.Y), 4).AddQuad(new(a.X, y, a.Y), new(a.X, y, b.Y), new(b.X, y, b.Y), new(b.X, y, a.Y), color);
+        }
+    }
+
+    /// <summary>An invisible static box collider (play-area walls, simplified shapes).</summary>
+    public void Collider(Vector3 center, Vector3 size, float yawDegrees = 0)
+    {
+        var o = _runtime.CreateObject("box-" + _colliderCount++, _colliders);
+        o.Transform.LocalPosition = center;
+        if (yawDegrees != 0) o.Transform.LocalRotation = Yaw(yawDegrees);
+        o.AddComponent(new BoxCollider { Size = size });
+        _solids.Add(Bounds(center, size, yawDegrees));
+    }
+
+    /// <summary>Invisible walls around the play area so nobody leaves it.</summary>
+    public void BoundaryWalls(float height = 30f)
+    {
+        var h = HalfExtent;
+        const float t = 2f;
+        Collider(new Vector3(0, height * 0.5f, h + t * 0.5f), new Vector3(h * 2 + t * 2, height, t));
+        Collider(new Vector3(0, height * 0.5f, -h - t * 0.5f), new Vector3(h * 2 + t * 2, height, t));
+        Collider(new Vector3(h + t * 0.5f, height * 0.5f, 0), new Vector3(t, height, h * 2));
+        Collider(new Vector3(-h - t * 0.5f, height * 0.5f, 0), new Vector3(t, height, h * 2));
+    }
+
+    /// <summary>The walkable floor: a thick slab whose top is at height 0 over the play area and a margin.</summary>
+    public void Floor(float margin = 20f)
+    {
+        var h = HalfExtent + margin;
+        Floor(new Vector2(-h, -h), new Vector2(h, h));
+    }
+
+    /// <summary>A floor slab with its top at height 0 over a rectangle (quays, piers).</summary>
+    public void Floor(Vector2 min, Vector2 max, float top = 0f)
+    {
+        var o = _runtime.CreateObject("floor", _colliders);
+        o.Transform.LocalPosition = new Vector3((min.X + max.X) * 0.5f, top - 1, (min.Y + max.Y) * 0.5f);
+        o.AddComponent(new BoxCollider { Size = new Vector3(max.X - min.X, 2, max.Y - min.Y) });
+    }
+
+    /// <summary>True when a figure of the given radius stands on open floor here (local coordinates).</summary>
+    public bool IsOpen(Vector3 p, float radius)
+    {
+        if (MathF.Abs(p.X) > HalfExtent - radius || MathF.Abs(p.Z) > HalfExtent - radius) return false;
+        foreach (var (min, max) in _noGo)
+            if (p.X > min.X - radius && p.X < max.X + radius && p.Z > min.Y - radius && p.Z < max.Y + radius) return false;
+        foreach (var s in _solids)
+        {
+            if (s.Max.Y <= p.Y + 0.05f || s.Min.Y >= p.Y + 2f) continue; // under the feet or overhead
+            if (p.X > s.Min.X - radius && p.X < s.Max.X + radius && p.Z > s.Min.Z - radius && p.Z < s.Max.Z + radius) return false;
+        }
+        return true;
+    }
+
+    /// <summary>True when nothing solid blocks the straight line between two points (local coordinates).</summary>
+    public bool LineOfSight(Vector3 from, Vector3 to)
+    {
+        foreach (var s in _solids)
+            if (SegmentHitsBox(from, to, s.Min, s.Max)) return false;
+        return true;
+    }
+
+    /// <summary>Slab test of a segment against an axis-aligned box.</summary>
+    public static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    {
+        var d = b - a;
+        float t0 = 0, t1 = 1;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var o = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
+            var v = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            var lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
+            var hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
+            if (MathF.Abs(v) < 1e-8f)
+            {
+                if (o < lo || o > hi) return false;
+                continue;
+            }
+            var ta = (lo - o) / v; var tb = (hi - o) / v;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            t0 = MathF.Max(t0, ta); t1 = MathF.Min(t1, tb);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Turns the collected geometry into mesh objects under the root.</summary>
+    public void Finish()
+    {
+        foreach (var ((material, _, _), b) in _chunks) Flush(b, material);
+    }
+
+    /// <summary>The merged geometry of <paramref name="material"/> near <paramref name="at"/>, with room for <paramref name="vertices"/> more.</summary>
+    public MeshBuilder Channel(Material material, Vector3 at, int vertices = 24) => Room(material, at, vertices);
+
+    /// <summary>The lit geometry near <paramref name="at"/>.</summary>
+    public MeshBuilder Lit(Vector3 at, int vertices) => Room(LitMaterial, at, vertices);
+
+    /// <summary>The glowing geometry near <paramref name="at"/>.</summary>
+    public MeshBuilder Glowing(Vector3 at, int vertices) => Room(GlowMaterial, at, vertices);
+
+    /// <summary>Ground nobody should be placed on though nothing solid stands there (water, say).</summary>
+    public void NoGo(Vector2 min, Vector2 max) => _noGo.Add((min, max));
+
+    private MeshBuilder Room(Material material, Vector3 at, int vertices)
+    {
+        var key = (material, (int)MathF.Floor(at.X / ChunkSize), (int)MathF.Floor(at.Z / ChunkSize));
+        if (!_chunks.TryGetValue(key, out var b)) _chunks[key] = b = new MeshBuilder();
+        if (!b.Fits(vertices)) Flush(b, material);
+        return b;
+    }
+
+    private void Flush(MeshBuilder b, Material material)
+    {
+        if (b.IsEmpty) return;
+        var mesh = b.Build(Root.Name + "-mesh-" + _meshes);
+        var o = _runtime.CreateObject("mesh-" + _meshes++, Root);
+        o.AddComponent(new MeshRenderer { Mesh = mesh, Material = material });
+    }
+
+    private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+
+    private static Solid Bounds(Vector3 center, Vector3 size, float yawDegrees)
+    {
+        var h = size * 0.5f;
+        if (yawDegrees == 0) return new Solid(center - h, center + h);
+        var q = Yaw(yawDegrees);
+        var ex = Vector3.Transform(new Vector3(h.X, 0, 0), q);
+        var ez = Vector3.Transform(new Vector3(0, 0, h.Z), q);
+        var rx = MathF.Abs(ex.X) + MathF.Abs(ez.X);
+        var rz = MathF.Abs(ex.Z) + MathF.Abs(ez.Z);
+        var r = new Vector3(rx, h.Y, rz);
+        return new Solid(center - r, center + r);
+    }
+}

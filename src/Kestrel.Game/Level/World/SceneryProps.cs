@@ -1,0 +1,290 @@
+using System.Numerics;
+using Kestrel.Engine;
+using Kestrel.Engine.Rendering;
+using Kestrel.Game.Ui;
+
+namespace Kestrel.Game.Level.World;
+
+/// <summary>The props the environments are made of: houses, lamps, trees, containers, cranes, ships.</summary>
+public static class SceneryProps
+{
+    private static Color C(uint rgb) => Color.Hex(rgb);
+
+    /// <summary>
+    /// A house on footprint <paramref name="size"/> (x, wall height, z) with a gabled roof and windows on
+    /// all four walls, lit from inside when <paramref name="litChance"/> says so.
+    /// </summary>
+    public static void House(this SceneryBuilder b, Vector3 p, Vector3 size, Color wall, Color roof, ref Scatter rnd,
+        float litChance = 0.5f, float roofHeight = 2.2f, bool ridgeAlongZ = false)
+    {
+        b.Block(p, size, wall);
+        b.GableRoof(p + new Vector3(0, size.Y, 0), size, roofHeight, roof, ridgeAlongZ);
+        var floors = Math.Max(1, (int)(size.Y / 3f));
+        Windows(b, p, size, floors, ref rnd, litChance, C(0xFFC468), C(0x1E2630));
+        // A door on the front (-Z) wall.
+        b.LitPanel(p + new Vector3(0, 1.05f, -size.Z * 0.5f - 0.04f), -Vector3.UnitZ, 1.1f, 2.1f, C(0x3A2618));
+    }
+
+    /// <summary>Window panes on the four walls of a box; lit ones glow.</summary>
+    public static void Windows(SceneryBuilder b, Vector3 p, Vector3 size, int floors, ref Scatter rnd, float litChance, Color lit, Color dark,
+        float spacing = 2.6f, float paneW = 1.0f, float paneH = 1.3f)
+    {
+        var hx = size.X * 0.5f; var hz = size.Z * 0.5f;
+        var floorH = size.Y / floors;
+        for (var f = 0; f < floors; f++)
+        {
+            var y = p.Y + floorH * f + floorH * 0.55f;
+            if (f == 0 && floorH < 3.5f) y += 0.2f;
+            var nx = Math.Max(1, (int)((size.X - 1f) / spacing));
+            var nz = Math.Max(1, (int)((size.Z - 1f) / spacing));
+            for (var i = 0; i < nx; i++)
+            {
+                var x = p.X - hx + size.X * (i + 0.5f) / nx;
+                Pane(b, new Vector3(x, y, p.Z + hz + 0.04f), Vector3.UnitZ, paneW, paneH, ref rnd, litChance, lit, dark);
+                if (f > 0 || MathF.Abs(x - p.X) > 1f)
+                    Pane(b, new Vector3(x, y, p.Z - hz - 0.04f), -Vector3.UnitZ, paneW, paneH, ref rnd, litChance, lit, dark);
+            }
+            for (var i = 0; i < nz; i++)
+            {
+                var z = p.Z - hz + size.Z * (i + 0.5f) / nz;
+                Pane(b, new Vector3(p.X + hx + 0.04f, y, z), Vector3.UnitX, paneW, paneH, ref rnd, litChance, lit, dark);
+                Pane(b, new Vector3(p.X - hx - 0.04f, y, z), -Vector3.UnitX, paneW, paneH, ref rnd, litChance, lit, dark);
+            }
+        }
+    }
+
+    private static void Pane(SceneryBuilder b, Vector3 c, Vector3 outward, float w, float h, ref Scatter rnd, float litChance, Color lit, Color dark)
+    {
+        if (rnd.Next() < litChance) b.GlowPanel(c, outward, w, h, lit.Scaled(rnd.Range(0.75f, 1.05f)));
+        else b.LitPanel(c, outward, w, h, dark);
+    }
+
+    /// <summary>A street lamp: a post, an arm and a glowing lamp head with a pool of light on the ground.</summary>
+    public static void StreetLamp(this SceneryBuilder b, Vector3 p, float yawDegrees, Color light)
+    {
+        const float h = 4.6f;
+        var dir = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f));
+        b.Cylinder(p, 0.12f, 0.08f, h, 6, C(0x26282A));
+        b.Box(p + new Vector3(0, h, 0) + dir * 0.5f, new Vector3(0.1f, 0.1f, 0.1f) + new Vector3(MathF.Abs(dir.X), 0, MathF.Abs(dir.Z)) * 1.0f, C(0x26282A), solid: false);
+        var head = p + new Vector3(0, h - 0.25f, 0) + dir * 1.0f;
+        b.Box(head + new Vector3(0, 0.22f, 0), new Vector3(0.6f, 0.12f, 0.6f), C(0x1C1C1C), solid: false);
+        b.Glow(head, new Vector3(0.42f, 0.36f, 0.42f), light);
+        // A soft pool of lamp light on the street, a little above the ground so it never flickers.
+        var g = b.Glowing(p, 40);
+        var centre = p + dir * 1.0f + new Vector3(0, 0.03f, 0);
+        for (var k = 0; k < 8; k++)
+        {
+            var a0 = k * MathF.Tau / 8; var a1 = (k + 1) * MathF.Tau / 8;
+            g.AddTriangle(centre, centre + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * 2.6f,
+                centre + new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * 2.6f, light.Scaled(0.28f));
+        }
+    }
+
+    /// <summary>A conifer: trunk and three stacked cones, with snow on the tops when <paramref name="snow"/>.</summary>
+    public static void Pine(this SceneryBuilder b, Vector3 p, float height, Color needles, bool snow = false)
+    {
+        b.Cylinder(p, height * 0.035f, height * 0.025f, height * 0.3f, 5, C(0x4A3424));
+        var r = height * 0.28f;
+        for (var k = 0; k < 3; k++)
+        {
+            var y = height * (0.2f + 0.24f * k);
+            var rr = r * (1f - 0.25f * k);
+            var tone = needles.Scaled(0.9f + 0.1f * k);
+            b.Cylinder(p + new Vector3(0, y, 0), rr, 0, height * 0.42f, 7, tone, solid: false);
+            if (snow) b.Cylinder(p + new Vector3(0, y + height * 0.24f, 0), rr * 0.45f, 0, height * 0.19f, 7, C(0xF4F7FA), solid: false);
+        }
+    }
+
+    /// <summary>A round leafy crown (two cones base to base) on a trunk.</summary>
+    public static void BroadTree(this SceneryBuilder b, Vector3 p, float height, Color leaves, ref Scatter rnd)
+    {
+        b.Cylinder(p, height * 0.05f, height * 0.035f, height * 0.6f, 6, C(0x4B3A28));
+        // Two six-sided clumps read as a crown from any distance and keep the vertex count down.
+        for (var k = 0; k < 2; k++)
+        {
+            var off = new Vector3(rnd.Range(-1f, 1f), 0, rnd.Range(-1f, 1f)) * height * 0.15f;
+            var r = height * rnd.Range(0.26f, 0.34f);
+            var y = height * rnd.Range(0.58f, 0.75f);
+            Blob(b, p + off + new Vector3(0, y, 0), r, r * 1.3f, leaves.Scaled(rnd.Range(0.8f, 1.1f)), sides: 6);
+        }
+    }
+
+    /// <summary>A rounded lump: a cone up and a cone down, meeting at their wide ends.</summary>
+    public static void Blob(SceneryBuilder b, Vector3 centre, float radius, float height, Color color, int sides = 8)
+    {
+        var m = b.Lit(centre, sides * 10);
+        m.AddCylinder(centre, radius, 0, height * 0.55f, sides, color);
+        // The underside needs no cap: it is never seen from inside.
+        m.AddCylinder(centre - new Vector3(0, height * 0.45f, 0), 0.01f, radius, height * 0.45f, sides, color.Scaled(0.75f));
+    }
+
+    /// <summary>A palm: a leaning trunk of segments and a crown of drooping fronds.</summary>
+    public static void Palm(this SceneryBuilder b, Vector3 p, float height, float leanDegrees, Color fronds, ref Scatter rnd)
+    {
+        var lean = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rnd.Range(0, MathF.Tau));
+        var axis = Vector3.Transform(Vector3.UnitX, lean);
+        var top = p;
+        const int segments = 5;
+        for (var s = 0; s < segments; s++)
+        {
+            var tilt = Quaternion.CreateFromAxisAngle(axis, leanDegrees * MathF.PI / 180f * (s + 1) / segments);
+            var up = Vector3.Transform(Vector3.UnitY, tilt);
+            var len = height / segments;
+            b.TiltedBox(top + up * len * 0.5f, new Vector3(0.3f, len * 1.05f, 0.3f) * (1f - s * 0.06f), tilt, C(0x6B5638));
+            top += up * len;
+        }
+        b.Collider(p + new Vector3(0, height * 0.25f, 0), new Vector3(0.5f, height * 0.5f, 0.5f));
+        for (var f = 0; f < 7; f++)
+        {
+            var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, f * MathF.Tau / 7 + rnd.Range(-0.2f, 0.2f));
+            var droop = Quaternion.CreateFromAxisAngle(Vector3.UnitX, rnd.Range(0.25f, 0.55f));
+            var q = yaw * droop;
+            var dir = Vector3.Transform(Vector3.UnitZ, q);
+            b.TiltedBox(top + dir * 1.6f, new Vector3(0.9f, 0.06f, 3.2f), q, fronds.Scaled(rnd.Range(0.8f, 1.1f)));
+        }
+    }
+
+    /// <summary>A shipping container (6 m or 12 m long), ribbed on its long sides.</summary>
+    public static void Container(this SceneryBuilder b, Vector3 p, bool alongZ, Color color, bool longOne = false)
+    {
+        var len = longOne ? 12.2f : 6.1f;
+        var size = alongZ ? new Vector3(2.44f, 2.6f, len) : new Vector3(len, 2.6f, 2.44f);
+        b.Block(p, size, color, color.Scaled(1.08f));
+        // Ribs and the door frame read as "container" from far away.
+        var ribs = (int)(len / 1.2f);
+        for (var i = 1; i < ribs; i++)
+        {
+            var t = -len * 0.5f + len * i / ribs;
+            var offset = alongZ ? new Vector3(0, 1.3f, t) : new Vector3(t, 1.3f, 0);
+            var ribSize = alongZ ? new Vector3(2.54f, 2.3f, 0.08f) : new Vector3(0.08f, 2.3f, 2.54f);
+            b.Box(p + offset, ribSize, color.Scaled(0.78f), solid: false);
+        }
+    }
+
+    /// <summary>A tower crane: a lattice mast, a long jib with counterweight and a cab.</summary>
+    public static void TowerCrane(this SceneryBuilder b, Vector3 p, float height, float jib, float yawDegrees, Color color)
+    {
+        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+        var fwd = Vector3.Transform(Vector3.UnitZ, q);
+        // Mast: four corner posts and cross braces every few metres.
+        const float w = 1.6f;
+        for (var c = 0; c < 4; c++)
+        {
+            var corner = new Vector3((c & 1) == 0 ? -w / 2 : w / 2, 0, (c & 2) == 0 ? -w / 2 : w / 2);
+            b.Box(p + corner + new Vector3(0, height / 2, 0), new Vector3(0.18f, height, 0.18f), color, solid: false);
+        }
+        for (var y = 2f; y < height; y += 3f)
+        {
+            b.Box(p + new Vector3(0, y, -w / 2), new Vector3(w, 0.12f, 0.12f), color, solid: false);
+            b.Box(p + new Vector3(0, y, w / 2), new Vector3(w, 0.12f, 0.12f), color, solid: false);
+            b.Box(p + new Vector3(-w / 2, y, 0), new Vector3(0.12f, 0.12f, w), color, solid: false);
+            b.Box(p + new Vector3(w / 2, y, 0), new Vector3(0.12f, 0.12f, w), color, solid: false);
+        }
+        b.Collider(p + new Vector3(0, height / 2, 0), new Vector3(w, height, w));
+        var top = p + new Vector3(0, height, 0);
+        b.Box(top + fwd * (jib * 0.5f - 4f) + new Vector3(0, 0.6f, 0), new Vector3(1f, 1.2f, jib), color, yawDegrees: yawDegrees, solid: false);
+        b.Box(top - fwd * 6f + new Vector3(0, -0.2f, 0), new Vector3(2.4f, 1.6f, 3f), C(0x5A5A5A), yawDegrees: yawDegrees, solid: false);
+        b.Box(top + new Vector3(0, 3f, 0), new Vector3(0.5f, 5f, 0.5f), color, solid: false);
+        b.Box(top + fwd * 1.5f + new Vector3(0, -1.2f, 0), new Vector3(1.8f, 1.8f, 1.8f), C(0xD8D8D0), yawDegrees: yawDegrees, solid: false);
+        // Hook hanging from the trolley.
+        var hook = top + fwd * (jib * 0.6f);
+        b.Box(hook - new Vector3(0, height * 0.3f, 0), new Vector3(0.05f, height * 0.6f, 0.05f), C(0x202020), solid: false);
+        b.Box(hook - new Vector3(0, height * 0.6f + 0.4f, 0), new Vector3(0.8f, 0.8f, 0.5f), C(0xC8A020), solid: false);
+        b.Glow(top + new Vector3(0, 5.6f, 0), new Vector3(0.35f, 0.35f, 0.35f), C(0xFF3020));
+    }
+
+    /// <summary>A factory chimney, tapering, with red and white bands near the top.</summary>
+    public static void Chimney(this SceneryBuilder b, Vector3 p, float height, float radius)
+    {
+        b.Cylinder(p, radius, radius * 0.65f, height * 0.82f, 12, C(0x8A5A44));
+        var y = height * 0.82f;
+        var r = radius * 0.65f;
+        for (var k = 0; k < 4; k++)
+        {
+            var seg = height * 0.045f;
+            b.Cylinder(p + new Vector3(0, y, 0), r, r * 0.98f, seg, 12, k % 2 == 0 ? C(0xC23A2E) : C(0xE8E4DA), solid: false);
+            y += seg; r *= 0.98f;
+        }
+        b.Glow(p + new Vector3(0, y + 0.2f, 0), new Vector3(0.3f, 0.3f, 0.3f), C(0xFF3020));
+    }
+
+    /// <summary>A shallow dish (radar or antenna) facing along <paramref name="facing"/>.</summary>
+    public static void Dish(this SceneryBuilder b, Vector3 centre, float radius, float depth, Vector3 facing, Color color)
+    {
+        var f = Vector3.Normalize(facing);
+        var side = Vector3.Normalize(Vector3.Cross(MathF.Abs(f.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY, f));
+        var up = Vector3.Cross(f, side);
+        var m = b.Lit(centre, 200);
+        const int rings = 3, sectors = 14;
+        Vector3 P(int ring, int sector)
+        {
+            var rr = radius * ring / rings;
+            var a = sector * MathF.Tau / sectors;
+            var bowl = depth * (rr / radius) * (rr / radius);
+            return centre + side * (MathF.Cos(a) * rr) + up * (MathF.Sin(a) * rr) + f * bowl;
+        }
+        for (var r = 0; r < rings; r++)
+        for (var s = 0; s < sectors; s++)
+        {
+            var inside = centre - f * radius; // behind the dish: front faces look out along facing
+            SceneryBuilder.Facing(m, P(r, s), P(r + 1, s), P(r + 1, s + 1), P(r, s + 1), inside + f * 0.001f, color);
+            SceneryBuilder.Facing(m, P(r, s), P(r, s + 1), P(r + 1, s + 1), P(r + 1, s), centre + f * (radius * 3), color.Scaled(0.7f));
+        }
+    }
+
+    /// <summary>A dome from stacked rings (radar domes, tanks).</summary>
+    public static void Dome(this SceneryBuilder b, Vector3 basePoint, float radius, Color color, int rings = 5)
+    {
+        var y = 0f;
+        for (var k = 0; k < rings; k++)
+        {
+            var a0 = k * MathF.PI / 2 / rings; var a1 = (k + 1) * MathF.PI / 2 / rings;
+            var r0 = radius * MathF.Cos(a0); var r1 = radius * MathF.Cos(a1);
+            var h = radius * (MathF.Sin(a1) - MathF.Sin(a0));
+            b.Cylinder(basePoint + new Vector3(0, y, 0), r0, k == rings - 1 ? 0 : r1, k == rings - 1 ? h * 1.2f : h, 14, color.Scaled(1f - 0.04f * (rings - k)), solid: false);
+            y += h;
+        }
+        b.Collider(basePoint + new Vector3(0, radius * 0.5f, 0), new Vector3(radius * 1.5f, radius, radius * 1.5f));
+    }
+
+    /// <summary>A rough boulder of two turned boxes.</summary>
+    public static void Rock(this SceneryBuilder b, Vector3 p, float size, Color color, ref Scatter rnd, bool solid = true)
+    {
+        var q1 = Quaternion.CreateFromYawPitchRoll(rnd.Range(0, MathF.Tau), rnd.Range(-0.3f, 0.3f), rnd.Range(-0.3f, 0.3f));
+        var q2 = Quaternion.CreateFromYawPitchRoll(rnd.Range(0, MathF.Tau), rnd.Range(-0.4f, 0.4f), rnd.Range(-0.4f, 0.4f));
+        b.TiltedBox(p + new Vector3(0, size * 0.3f, 0), new Vector3(size, size * 0.75f, size * 0.85f), q1, color, color.Scaled(1.1f));
+        b.TiltedBox(p + new Vector3(size * 0.2f, size * 0.45f, -size * 0.1f), new Vector3(size * 0.7f, size * 0.6f, size * 0.65f), q2, color.Scaled(0.92f));
+        if (solid) b.Collider(p + new Vector3(0, size * 0.35f, 0), new Vector3(size * 0.9f, size * 0.7f, size * 0.9f));
+    }
+
+    /// <summary>A low wall of sandbags or stones, solid.</summary>
+    public static void LowWall(this SceneryBuilder b, Vector3 from, Vector3 to, float height, Color color)
+    {
+        var d = to - from;
+        var len = d.Length();
+        var yaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+        var mid = (from + to) * 0.5f;
+        b.Block(mid, new Vector3(0.8f, height, len), color, color.Scaled(1.1f), yawDegrees: yaw);
+    }
+}
+
+/// <summary>The ground of an environment: flat over the play area, rising into hills or dunes beyond it.</summary>
+public static class SceneryGround
+{
+    public static void Terrain(this SceneryBuilder b, float extent, float cell, float hill, uint seed,
+        Func<float, float, float, Color> color, float roughness = 1f)
+    {
+        var flat = b.HalfExtent + 3f;
+        float Height(float x, float z)
+        {
+            var edge = MathF.Max(MathF.Abs(x), MathF.Abs(z)) - flat;
+            if (edge <= 0) return 0;
+            var t = Math.Clamp(edge / 45f, 0, 1);
+            t = t * t * (3 - 2 * t);
+            var n = Scatter.Noise(x / 38f, z / 38f, seed) * 0.7f + Scatter.Noise(x / 13f, z / 13f, seed + 7) * 0.3f * roughness;
+            return hill * t * (0.35f + n);
+        }
+        var cells = (int)(extent * 2 / cell);
+        b.HeightField(new Vector2(-extent, -extent), new Vector2(extent * 2, extent * 2), cells, cells, Height, color);
+    }
+}

@@ -1,0 +1,473 @@
+using System.Numerics;
+using Kestrel.Engine;
+using Kestrel.Engine.Audio;
+using Kestrel.Engine.Rendering;
+using Kestrel.Engine.Ui;
+using Kestrel.Game.Ads;
+using Kestrel.Game.Audio;
+using Kestrel.Game.DailyReward;
+using Kestrel.Game.LevelSelection;
+using Kestrel.Game.Mission;
+using Kestrel.Game.Sharing;
+using Kestrel.Game.SignIn;
+using Kestrel.Game.SpinWheel;
+using Kestrel.Game.Startup;
+using Kestrel.Game.Ui;
+using Kestrel.Game.WeaponShop;
+
+namespace Kestrel.Game.MainMenu;
+
+/// <summary>
+/// The "MainMenu" scene: the dusk backdrop, the soldier, the balance bar, the main menu and every panel
+/// of <see cref="MainMenuManager"/>, each object named after its member. Panels are full-screen layers
+/// whose buttons are their direct children, placed from the centre so they fit landscape and portrait.
+/// </summary>
+public static class MainMenuScene
+{
+    private const float BarHeight = 64f;
+
+    /// <summary>Dialog cards sit this far below the centre, clear of the balance bar.</summary>
+    private const float CardOffset = 30f;
+
+    public static void Build(GameRuntime runtime, Scene scene)
+    {
+        var ui = new UiBuilder(runtime);
+        var menu = runtime.CreateObject("MainMenuManager").AddComponent<MainMenuManager>();
+
+        var music = runtime.CreateObject("BackgroundMusic").AddComponent<AudioSource>();
+        music.Clip = SoundSynth.MenuTheme;
+        music.Loop = true;
+        music.Volume = 0.55f;
+        music.PlayOnAwake = true;
+
+        var canvas = ui.Canvas("MenuCanvas", 0);
+        var layout = canvas.AddComponent<OrientationLayout>();
+
+        var sky = ui.Panel(canvas, "SkyFill", UiRect.Stretch(), MenuArt.SkyTop, 0);
+        sky.RaycastTarget = false;
+        var backdrop = ui.Icon(canvas, "Backdrop", MenuArt.Backdrop, new UiRect
+        {
+            AnchorMin = new(0.5f, 1), AnchorMax = new(0.5f, 1), Pivot = new(0.5f, 1),
+            Size = new(MenuArt.BackdropWidth * 4 / 3f, MenuArt.BackdropHeight * 4 / 3f),
+        });
+        backdrop.PreserveAspect = false;
+        var shade = ui.Panel(canvas, "GroundShade", new UiRect
+        {
+            AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), Size = new(0, 220),
+        }, new Color(0, 0, 0, 0), 0);
+        shade.GradientBottom = new Color(0.01f, 0.01f, 0.03f, 0.75f);
+        shade.RaycastTarget = false;
+
+        menu.character = ui.Icon(canvas, "character", MenuArt.Soldier, new UiRect()).SceneObject;
+        layout.Add(menu.character,
+            UiRect.At(new Vector2(1, 1), new Vector2(-70, -6), new Vector2(250, 500)),
+            UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(220, 440)));
+
+        BuildMainPanel(ui, canvas, layout, menu, runtime);
+
+        menu.settingPanel = BuildSettings(ui, canvas, menu);
+        menu.quitPanel = BuildQuit(ui, canvas, menu);
+        menu.weaponUpgradePanel = WeaponUpgradeScreen.Build(ui, canvas);
+        menu.weaponShopPanel = WeaponShopScreen.Build(ui, canvas, menu, menu.weaponUpgradePanel);
+        menu.weaponUpgradePanel.GetComponent<WeaponUpgradeManager>()!.weaponShopPanel = menu.weaponShopPanel;
+        var mission = MissionSelectionScreen.Build(ui, canvas);
+        menu.missionSelectionPanel = mission.missionSelectionPanel;
+        menu.dailyRewardPanel = DailyRewardScreen.Build(ui, canvas, menu);
+        menu.spinWheelPanel = SpinWheelScreen.Build(ui, canvas, menu);
+        menu.levelSelectionPanel = LevelSelectionScreen.Build(ui, canvas, menu);
+        (mission.levelSelectionPanel, mission.weaponShopPanel, mission.weaponUpgradePanel) =
+            (menu.levelSelectionPanel, menu.weaponShopPanel, menu.weaponUpgradePanel);
+        menu.firstTimePanel = BuildFirstTime(ui, canvas, menu);
+        // The shops share one layer under the balance bar; the one opened last comes to its top.
+        var shops = ui.Node(canvas, "Shops", UiRect.Stretch());
+        menu.cashShopPanel = BuildShop(ui, shops, "cashShopPanel", "现金商店", menu._BackFromCashShopButton, "BackFromCashShopButton",
+            (ui, p) =>
+            {
+                VideoCard(ui, p, "FreeCashButton", -130, Icons.Cash, "+50", "现金", menu._FreeCashButton);
+                InfoCard(ui, p, 130, Icons.Shield, "任务奖励", "完成任务即可赚取现金，三星通关奖励更多。");
+            });
+        menu.energyShopPanel = BuildShop(ui, shops, "energyShopPanel", "能量商店", menu._BackFromEnergyShopButton, "BackFromEnergyShopButton",
+            (ui, p) =>
+            {
+                VideoCard(ui, p, "FreeEnergyButton", -130, Icons.Energy, "+10", "能量", menu._FreeEnergyButton);
+                BuyEnergyCard(ui, p, 130, menu);
+            });
+        menu.goldShopPanel = BuildShop(ui, shops, "goldShopPanel", "金币商店", menu._BackFromGoldShopButton, "BackFromGoldShopButton",
+            (ui, p) =>
+            {
+                VideoCard(ui, p, "FreeGoldButton", -130, Icons.Gold, "+20", "金币", menu._FreeGoldButton);
+                InfoCard(ui, p, 130, Icons.Wheel, "每日好运", "每日奖励和幸运转盘也能赢取金币。");
+            });
+
+        BuildBalanceBar(ui, canvas, layout, menu);
+        menu.megaPackPanel = BuildMegaPack(ui, canvas, menu);
+        menu.AdPanel = BuildAdPanel(ui, canvas, menu);
+
+        foreach (var p in menu.MainPanels) p.SetActive(false);
+        menu.megaPackPanel.SetActive(false);
+        menu.AdPanel.SetActive(false);
+        NativeAdViews.Build(ui);
+        layout.ApplyNow();
+    }
+
+    private static UiRect C(float x, float y, float w, float h) => UiRect.Centered(x, y + CardOffset, w, h);
+
+    // ---------------------------------------------------------------- main menu
+
+    private static void BuildMainPanel(UiBuilder ui, SceneObject canvas, OrientationLayout layout, MainMenuManager menu, GameRuntime runtime)
+    {
+        var panel = ui.Node(canvas, "mainMenuPanel", UiRect.Stretch());
+        menu.mainMenuPanel = panel;
+        var topLeft = new Vector2(0, 0);
+        var topCentre = new Vector2(0.5f, 0);
+        UiRect L(float x, float y, float w, float h) => new() { AnchorMin = topLeft, AnchorMax = topLeft, Pivot = Vector2.Zero, Position = new(x, y), Size = new(w, h) };
+        UiRect P(float x, float y, float w, float h) => new() { AnchorMin = topCentre, AnchorMax = topCentre, Pivot = new(0.5f, 0), Position = new(x, y), Size = new(w, h) };
+
+        // Title block: emblem beside the name and the tagline.
+        var logo = ui.Node(panel, "Logo", new UiRect());
+        layout.Add(logo, L(44, 84, 470, 100), P(0, 80, 470, 100));
+        ui.Icon(logo, "Emblem", MenuArt.Emblem, UiRect.At(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(92, 92)));
+        var title = ui.Label(logo, "Title", "KESTREL STRIKE", UiRect.At(new Vector2(0, 0), new Vector2(106, 8), new Vector2(364, 54)),
+            Theme.TitleSize, Theme.TextPrimary, TextAlign.Left, bold: true);
+        title.Shadow = true;
+        var tag = ui.Label(logo, "Tagline", StartupScene.Tagline, UiRect.At(new Vector2(0, 0), new Vector2(108, 62), new Vector2(360, 28)),
+            Theme.BodySize, Theme.Accent, TextAlign.Left);
+        tag.Shadow = true;
+
+        const float columnW = 330f;
+        var play = ui.Button(panel, "PlayButton", new UiRect { Size = new(columnW, 84) }, "开始任务", menu._PlayButton,
+            ButtonStyle.Primary, Icons.Play, Theme.HeadingSize);
+        layout.Add(play.SceneObject, L(48, 206, columnW, 84), P(0, 654, columnW, 84));
+
+        const float tileW = 102f, tileGap = (columnW - 3 * tileW) / 2;
+        (string name, string caption, Picture icon, Action click)[] tiles =
+        [
+            ("WeaponShopButton", "武器商店", Icons.Gun, menu._WeaponShopButton),
+            ("DailyBonusButton", "每日奖励", Icons.Gift, menu._DailyBonusButton),
+            ("SpinWheelButton", "幸运转盘", Icons.Wheel, menu._SpinWheelButton),
+        ];
+        for (var i = 0; i < tiles.Length; i++)
+        {
+            var (name, caption, icon, click) = tiles[i];
+            var b = ui.TileButton(panel, name, new UiRect { Size = new(tileW, 104) }, caption, icon, click);
+            var x = i * (tileW + tileGap);
+            layout.Add(b.SceneObject, L(48 + x, 302, tileW, 104), P(-columnW / 2 + tileW / 2 + x, 752, tileW, 104));
+        }
+
+        const float round = 54f;
+        var roundGap = (columnW - 6 * round) / 5;
+        SignViewInfo? signIn = null;
+        (string name, string caption, Picture icon, Action click)[] small =
+        [
+            ("SettingButton", "设置", Icons.Gear, menu._SettingButton),
+            ("MoreButton", "更多游戏", Icons.More, menu._MoreButton),
+            ("RateButton", "评分", Icons.Rate, menu._RateButton),
+            ("ShareButton", "分享", Icons.Share, menu._ShareButton),
+            ("SignInButton", "签到", Icons.Star, () => signIn?.Show()),
+            ("QuitButton", "退出", Icons.Quit, menu._QuitButton),
+        ];
+        for (var i = 0; i < small.Length; i++)
+        {
+            var (name, caption, icon, click) = small[i];
+            var b = ui.RoundButton(panel, name, new UiRect { Size = new(round, round) }, icon, click, ButtonStyle.Ghost);
+            // On the desktop, Esc on the main menu asks whether to quit.
+            b.IsBack = name == "QuitButton";
+            ui.Label(b.SceneObject, "Label", caption, UiRect.At(new Vector2(0.5f, 1), new Vector2(0, 22), new Vector2(90, 20)),
+                Theme.SmallSize - 2, Theme.TextSecondary).Shadow = true;
+            var x = i * (round + roundGap);
+            layout.Add(b.SceneObject, L(48 + x, 424, round, round), P(-columnW / 2 + round / 2 + x, 874, round, round));
+        }
+
+        signIn = SignInScreen.Build(ui, canvas);
+
+        ui.Label(panel, "Version", "v" + runtime.Services.App.Version, UiRect.At(new Vector2(1, 1), new Vector2(-14, -10), new Vector2(160, 22)),
+            Theme.SmallSize - 2, Theme.TextDim, TextAlign.Right);
+    }
+
+    // ---------------------------------------------------------------- balance bar
+
+    private static void BuildBalanceBar(UiBuilder ui, SceneObject canvas, OrientationLayout layout, MainMenuManager menu)
+    {
+        var bar = ui.Panel(canvas, "BalanceBar", new UiRect
+        {
+            AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0.5f, 0), Size = new(0, BarHeight),
+        }, new Color(0.03f, 0.04f, 0.07f, 0.78f), 0);
+        bar.GradientBottom = new Color(0.03f, 0.04f, 0.07f, 0.15f);
+        bar.RaycastTarget = false;
+
+        const float pillW = 172f, gap = 10f;
+        var group = ui.Node(bar.SceneObject, "Balances", new UiRect());
+        layout.Add(group,
+            UiRect.At(new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(3 * pillW + 2 * gap, 44)),
+            UiRect.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(3 * pillW + 2 * gap, 44)));
+        (string name, Picture icon, Color color, Action shop) [] pills =
+        [
+            ("Cash", Icons.Cash, Theme.Cash, menu._CashShopButton),
+            ("Gold", Icons.Gold, Theme.Gold, menu._GoldShopButton),
+            ("Energy", Icons.Energy, Theme.Energy, menu._EnergyShopButton),
+        ];
+        for (var i = 0; i < pills.Length; i++)
+        {
+            var (name, icon, color, shop) = pills[i];
+            var pill = ui.Panel(group, name + "Balance", UiRect.At(new Vector2(0, 0.5f), new Vector2(i * (pillW + gap), 0), new Vector2(pillW, 40)),
+                new Color(0.06f, 0.08f, 0.11f, 0.92f), 20, edge: true);
+            pill.OutlineColor = color.WithAlpha(0.45f);
+            ui.Icon(pill.SceneObject, "Icon", icon, UiRect.At(new Vector2(0, 0.5f), new Vector2(-6, 0), new Vector2(46, 46)));
+            var text = ui.Label(pill.SceneObject, name.ToLowerInvariant() + "Text", "0",
+                UiRect.At(new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(pillW - 44 - 44, 36)), Theme.BodySize + 2, Theme.TextPrimary, TextAlign.Left, bold: true);
+            switch (i)
+            {
+                case 0: menu.cashText = text; break;
+                case 1: menu.goldText = text; break;
+                default: menu.energyText = text; break;
+            }
+            ui.RoundButton(pill.SceneObject, name + "ShopButton", UiRect.At(new Vector2(1, 0.5f), new Vector2(-4, 0), new Vector2(32, 32)),
+                Icons.Plus, shop, ButtonStyle.Success, 0.5f);
+        }
+    }
+
+    // ---------------------------------------------------------------- dialogs
+
+    /// <summary>A full-screen layer with a dark scrim and a centred card with a title; content goes on the layer.</summary>
+    private static SceneObject Modal(UiBuilder ui, SceneObject canvas, string name, float w, float h, string title, Color? accent = null)
+    {
+        var panel = ui.Scrim(canvas, name).SceneObject;
+        var card = ui.Panel(panel, "Card", C(0, 0, w, h), Theme.Panel, Theme.Radius, edge: true);
+        card.GradientBottom = Color.Hex(0x121920);
+        var band = ui.Panel(panel, "TitleBand", C(0, -h / 2 + 30, w, 60), Theme.PanelRaised, Theme.Radius);
+        band.RaycastTarget = false;
+        ui.Panel(panel, "TitleRule", C(0, -h / 2 + 60, w - 2, 2), (accent ?? Theme.Accent).WithAlpha(0.7f), 0).RaycastTarget = false;
+        ui.Label(panel, "Title", title, C(0, -h / 2 + 30, w - 140, 44), Theme.HeadingSize * 0.85f, accent ?? Theme.Accent, bold: true);
+        return panel;
+    }
+
+    private static Button BackButton(UiBuilder ui, SceneObject panel, string name, float w, float h, Action onClick)
+    {
+        var b = ui.RoundButton(panel, name, C(-w / 2 + 34, -h / 2 + 30, 44, 44), Icons.Back, onClick, ButtonStyle.Ghost, 0.5f);
+        b.IsBack = true;
+        return b;
+    }
+
+    private static Button CloseButton(UiBuilder ui, SceneObject panel, string name, float w, float h, Action onClick)
+    {
+        var b = ui.RoundButton(panel, name, C(w / 2 - 34, -h / 2 + 30, 44, 44), Icons.Close, onClick, ButtonStyle.Danger, 0.45f);
+        b.IsBack = true;
+        return b;
+    }
+
+    private static SceneObject BuildFirstTime(UiBuilder ui, SceneObject canvas, MainMenuManager menu)
+    {
+        const float w = 540, h = 430;
+        var panel = Modal(ui, canvas, "firstTimePanel", w, h, "欢迎入伍", Theme.Gold);
+        ui.Label(panel, "Message", "新兵补给已送达，领取后开始你的第一次任务。", C(0, -h / 2 + 100, w - 60, 30), Theme.BodySize, Theme.TextSecondary);
+        (Picture icon, string amount, string label, Color color)[] items =
+        [
+            (Icons.Cash, "200", "现金", Theme.Cash),
+            (Icons.Gold, "20", "金币", Theme.Gold),
+            (Icons.Grenade, "5", "手雷", Theme.TextPrimary),
+            (Icons.HealthKit, "5", "医疗包", Theme.TextPrimary),
+            (Icons.Energy, "80", "能量", Theme.Energy),
+        ];
+        const float itemW = 92, gap = 8;
+        var x0 = -(items.Length * itemW + (items.Length - 1) * gap) / 2 + itemW / 2;
+        for (var i = 0; i < items.Length; i++)
+        {
+            var (icon, amount, label, color) = items[i];
+            var x = x0 + i * (itemW + gap);
+            var card = ui.Panel(panel, "Reward" + i, C(x, -10, itemW, 132), Theme.PanelRaised, Theme.SmallRadius, edge: true);
+            card.RaycastTarget = false;
+            ui.Icon(card.SceneObject, "Icon", icon, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(58, 58)));
+            ui.Label(card.SceneObject, "Amount", "+" + amount, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(itemW, 28)),
+                Theme.BodySize + 2, color, bold: true);
+            ui.Label(card.SceneObject, "Name", label, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(itemW, 22)),
+                Theme.SmallSize, Theme.TextSecondary);
+        }
+        ui.Button(panel, "CollectFirstTimeRewardButton", C(0, h / 2 - 62, 300, 70), "领取奖励", menu._CollectFirstTimeRewardButton,
+            ButtonStyle.Success, Icons.Gift, Theme.ButtonSize + 2);
+        return panel;
+    }
+
+    private static SceneObject BuildSettings(UiBuilder ui, SceneObject canvas, MainMenuManager menu)
+    {
+        const float w = 460, h = 450;
+        var panel = Modal(ui, canvas, "settingPanel", w, h, "设置");
+        BackButton(ui, panel, "BackToMainMenu", w, h, menu._BackToMainMenu);
+        menu.musicOFFButton = Switch(ui, panel, "MusicButton", "musicOFFButton", -h / 2 + 118, "音乐", Icons.Music,
+            () => menu._MusicButton(menu.musicOFFButton));
+        menu.soundOFFButton = Switch(ui, panel, "SoundButton", "soundOFFButton", -h / 2 + 196, "音效", Icons.SoundOn,
+            () => menu._SoundButton(menu.soundOFFButton));
+        var privacy = ui.Button(panel, "PrivacyButton", C(-60, -h / 2 + 274, 220, 60), "隐私政策", menu._PrivacyButton, ButtonStyle.Ghost, Icons.Shield, Theme.BodySize);
+        var share = ui.Runtime.CreateObject("SocialNetworks", canvas).AddComponent<SocialNetworks>();
+        ui.Button(panel, "ShareGameButton", C(115, -h / 2 + 274, 110, 60), "分享", share.ShareURL, ButtonStyle.Ghost, Icons.Share, Theme.BodySize);
+        AdEvents(ui, canvas, panel, privacy.SceneObject, -h / 2 + 346);
+        ui.Label(panel, "Version", "KESTREL STRIKE  v" + ui.Runtime.Services.App.Version, C(0, h / 2 - 28, w - 40, 22), Theme.SmallSize - 2, Theme.TextDim);
+        return panel;
+    }
+
+    /// <summary>The host-driven row: more games, contact and log-out, each shown only when the channel allows it.</summary>
+    private static void AdEvents(UiBuilder ui, SceneObject canvas, SceneObject panel, SceneObject privacy, float y)
+    {
+        // On an always-active object, so the channel request goes out with the scene, not at the panel's first opening.
+        var events = ui.Runtime.CreateObject("ADEvent", canvas).AddComponent<ADEvent>();
+        events.YsclBtn = privacy;
+        events.MoreGame = ui.Button(panel, "MoreGameButton", C(-116, y, 108, 48), "更多游戏", events.More, ButtonStyle.Secondary, null, Theme.SmallSize).SceneObject;
+        events.Email = ui.Button(panel, "EmailButton", C(0, y, 108, 48), "联系我们", events.Contact, ButtonStyle.Secondary, null, Theme.SmallSize).SceneObject;
+        events.LogoutBtn = ui.Button(panel, "LogoutButton", C(116, y, 108, 48), "退出登录", events.Logout, ButtonStyle.Danger, null, Theme.SmallSize).SceneObject;
+        // Hidden until the host's channel settings allow them.
+        events.MoreGame.SetActive(false);
+        events.Email.SetActive(false);
+        events.LogoutBtn.SetActive(false);
+    }
+
+    /// <summary>A settings switch: the button shows "on"; its off-marker child covers it while the setting is off.</summary>
+    private static SceneObject Switch(UiBuilder ui, SceneObject panel, string name, string markerName, float y, string caption, Picture icon, Action onClick)
+    {
+        const float sw = 340, sh = 62;
+        var b = ui.Button(panel, name, C(0, y, sw, sh), "", onClick, ButtonStyle.Secondary);
+        var o = b.SceneObject;
+        ui.Icon(o, "Icon", icon, UiRect.At(new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(38, 38)));
+        ui.Label(o, "Label", caption, UiRect.At(new Vector2(0, 0.5f), new Vector2(68, 0), new Vector2(140, 36)), Theme.ButtonSize, Theme.TextPrimary, TextAlign.Left, bold: true);
+        var on = ui.Panel(o, "On", UiRect.At(new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(84, 38)), Theme.Success, 19);
+        on.RaycastTarget = false;
+        ui.Label(on.SceneObject, "Label", "开", UiRect.Stretch(), Theme.BodySize, Theme.TextPrimary, bold: true);
+
+        var marker = ui.Node(o, markerName, UiRect.Stretch());
+        var dim = ui.Panel(marker, "Dim", UiRect.Stretch(), new Color(0.02f, 0.03f, 0.05f, 0.5f), Theme.Radius);
+        dim.RaycastTarget = false;
+        var off = ui.Panel(marker, "Off", UiRect.At(new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(84, 38)), Theme.Danger, 19);
+        off.RaycastTarget = false;
+        ui.Label(off.SceneObject, "Label", "关", UiRect.Stretch(), Theme.BodySize, Theme.TextPrimary, bold: true);
+        ui.Icon(marker, "Slash", Icons.Close, UiRect.At(new Vector2(0, 0.5f), new Vector2(30, 8), new Vector2(24, 24)), Theme.Danger);
+        return marker;
+    }
+
+    private static SceneObject BuildQuit(UiBuilder ui, SceneObject canvas, MainMenuManager menu)
+    {
+        const float w = 440, h = 370;
+        var panel = Modal(ui, canvas, "quitPanel", w, h, "退出游戏", Theme.Danger);
+        ui.Label(panel, "Message", "确定要离开战场吗？", C(0, -h / 2 + 92, w - 60, 34), Theme.BodySize + 2, Theme.TextPrimary);
+        PromoBanner(ui, panel, -h / 2 + 188);
+        ui.Button(panel, "YesButton", C(-100, h / 2 - 58, 170, 62), "退出", menu._YesButton, ButtonStyle.Danger, Icons.Quit, Theme.ButtonSize);
+        var no = ui.Button(panel, "NoButton", C(100, h / 2 - 58, 170, 62), "继续战斗", menu._BackToMainMenu, ButtonStyle.Secondary, null, Theme.ButtonSize);
+        no.IsBack = true;
+        return panel;
+    }
+
+    /// <summary>The other games of the studio, rotating; a tap opens the one on show in the store.</summary>
+    private static void PromoBanner(UiBuilder ui, SceneObject panel, float y)
+    {
+        var frame = ui.Panel(panel, "CrossPromoBanner", C(0, y, 364, 104), Theme.PanelEdge, Theme.SmallRadius).SceneObject;
+        var banner = frame.AddComponent<CrossPromoBanner>();
+        var picture = ui.Panel(frame, "ad", UiRect.Stretch(2), Color.White, Theme.SmallRadius - 2);
+        picture.Picture = PromoArt.All[0];
+        picture.RaycastTarget = false;
+        banner.ad = picture;
+        banner.ads.AddRange(PromoArt.All);
+        var tag = ui.Panel(frame, "Tag", UiRect.At(new Vector2(0, 0), new Vector2(8, 8), new Vector2(96, 22)), new Color(0, 0, 0, 0.55f), 6);
+        tag.RaycastTarget = false;
+        ui.Label(tag.SceneObject, "Label", "更多好游戏", UiRect.Stretch(), Theme.SmallSize - 3, Theme.Accent, bold: true);
+        var button = frame.AddComponent<Button>();
+        button.OnClick = banner.PromoButton;
+    }
+
+    // ---------------------------------------------------------------- shops
+
+    private const float ShopW = 540, ShopH = 420;
+
+    private static SceneObject BuildShop(UiBuilder ui, SceneObject canvas, string name, string title, Action back, string backName,
+        Action<UiBuilder, SceneObject> cards)
+    {
+        var panel = Modal(ui, canvas, name, ShopW, ShopH, title);
+        BackButton(ui, panel, backName, ShopW, ShopH, back);
+        cards(ui, panel);
+        return panel;
+    }
+
+    private static Image Card(UiBuilder ui, SceneObject panel, string name, float x)
+    {
+        var card = ui.Panel(panel, name, C(x, 34, 240, 290), Theme.PanelRaised, Theme.Radius, edge: true);
+        card.GradientBottom = Theme.Panel;
+        card.RaycastTarget = false;
+        return card;
+    }
+
+    private static void VideoCard(UiBuilder ui, SceneObject panel, string buttonName, float x, Picture icon, string amount, string unit, Action onClick)
+    {
+        var card = Card(ui, panel, buttonName + "Card", x).SceneObject;
+        ui.Label(card, "Badge", "免费", UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(200, 26)), Theme.SmallSize, Theme.Success, bold: true);
+        ui.Icon(card, "Icon", icon, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(96, 96)));
+        ui.Label(card, "Amount", amount + " " + unit, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(220, 36)), Theme.HeadingSize * 0.9f, Theme.TextPrimary, bold: true);
+        ui.Button(panel, buttonName, C(x, 34 + 145 - 50, 200, 58), "看视频领取", onClick, ButtonStyle.Success, Icons.Video, Theme.BodySize);
+    }
+
+    private static void InfoCard(UiBuilder ui, SceneObject panel, float x, Picture icon, string heading, string body)
+    {
+        var card = Card(ui, panel, "InfoCard", x).SceneObject;
+        ui.Icon(card, "Icon", icon, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(84, 84)), Theme.TextSecondary);
+        ui.Label(card, "Heading", heading, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(220, 32)), Theme.ButtonSize, Theme.TextPrimary, bold: true);
+        var t = ui.Label(card, "Body", body, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 186), new Vector2(200, 80)), Theme.SmallSize, Theme.TextSecondary);
+        t.Wrap = true;
+        t.VAlign = TextVAlign.Top;
+    }
+
+    private static void BuyEnergyCard(UiBuilder ui, SceneObject panel, float x, MainMenuManager menu)
+    {
+        var card = Card(ui, panel, "BuyEnergyCard", x).SceneObject;
+        ui.Label(card, "Badge", "超值", UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(200, 26)), Theme.SmallSize, Theme.Accent, bold: true);
+        ui.Icon(card, "Icon", Icons.Energy, UiRect.At(new Vector2(0.5f, 0), new Vector2(-16, 44), new Vector2(96, 96)));
+        ui.Icon(card, "Icon2", Icons.Energy, UiRect.At(new Vector2(0.5f, 0), new Vector2(26, 60), new Vector2(72, 72)));
+        ui.Label(card, "Amount", "+" + MainMenuManager.EnergyPurchased + " 能量", UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(220, 36)),
+            Theme.HeadingSize * 0.9f, Theme.TextPrimary, bold: true);
+        var buy = ui.Button(panel, "BuyEnergyButton", C(x, 34 + 145 - 50, 200, 58), MainMenuManager.EnergyPrice.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            menu._BuyEnergyButton, ButtonStyle.Primary, Icons.Gold, Theme.ButtonSize);
+        _ = buy;
+    }
+
+    // ---------------------------------------------------------------- covering offers
+
+    private static SceneObject BuildMegaPack(UiBuilder ui, SceneObject canvas, MainMenuManager menu)
+    {
+        const float w = 560, h = 450;
+        var panel = Modal(ui, canvas, "megaPackPanel", w, h, "超值武器礼包", Theme.Gold);
+        CloseButton(ui, panel, "CloseMegaPackPanel", w, h, menu._CloseMegaPackPanel);
+        (string id, string kind, string button, Action click, float x)[] weapons =
+        [
+            ("MK16", "突击步枪", "FreeMK16Button", menu._FreeMK16Button, -134),
+            ("DragonOv", "狙击步枪", "FreeDragonOvButton", menu._FreeDragonOvButton, 134),
+        ];
+        foreach (var (id, kind, button, click, x) in weapons)
+        {
+            var card = ui.Panel(panel, id + "Card", C(x, -24, 250, 236), Theme.PanelRaised, Theme.Radius, edge: true);
+            card.OutlineColor = Theme.Gold.WithAlpha(0.5f);
+            card.RaycastTarget = false;
+            var o = card.SceneObject;
+            ui.Icon(o, "Gun", Icons.Gun, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(150, 96)), Theme.Gold);
+            ui.Label(o, "Name", id, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(230, 34)), Theme.HeadingSize * 0.85f, Theme.TextPrimary, bold: true);
+            ui.Label(o, "Kind", kind + " · 满级伤害 弹匣 射程", UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 138), new Vector2(240, 24)), Theme.SmallSize - 1, Theme.TextSecondary);
+            ui.Button(panel, button, C(x, -24 + 118 - 32, 190, 44), "看视频领取", click, ButtonStyle.Secondary, Icons.Video, Theme.SmallSize + 1);
+        }
+        ui.Button(panel, "mega_packButton", C(0, h / 2 - 56, 360, 70), "看视频 · 两把全拿", menu._mega_packButton,
+            ButtonStyle.Primary, Icons.Video, Theme.ButtonSize + 2);
+        return panel;
+    }
+
+    private static SceneObject BuildAdPanel(UiBuilder ui, SceneObject canvas, MainMenuManager menu)
+    {
+        // Wide enough to cover the welcome card it may sit on.
+        const float w = 560, h = 450;
+        var panel = Modal(ui, canvas, "AdPanel", w, h, "特别优惠", Theme.Gold);
+        CloseButton(ui, panel, "CloseAdPanel", w, h, menu.CloseAdPanel);
+        var glow = ui.Panel(panel, "Glow", C(0, -44, 170, 170), Theme.Gold.WithAlpha(0.12f), 85);
+        glow.RaycastTarget = false;
+        ui.Icon(panel, "Gold", Icons.Gold, C(-26, -50, 110, 110));
+        ui.Icon(panel, "Gift", Icons.Gift, C(40, -30, 96, 96));
+        ui.Label(panel, "Offer", "观看一段视频，免费领取 20 金币", C(0, 66, w - 60, 32), Theme.BodySize + 2, Theme.TextPrimary, bold: true);
+        ui.Label(panel, "Hint", "金币可用于购买武器、升级与能量", C(0, 98, w - 60, 24), Theme.SmallSize, Theme.TextSecondary);
+        ui.Button(panel, "ClaimOfferButton", C(0, h / 2 - 56, 300, 64), "免费领取", () =>
+        {
+            menu.CloseAdPanel();
+            menu._FreeGoldButton();
+        }, ButtonStyle.Primary, Icons.Video, Theme.ButtonSize);
+        return panel;
+    }
+}

@@ -1,0 +1,51 @@
+using Kestrel.Engine;
+using Kestrel.Engine.Ui;
+
+namespace Kestrel.Game.Ui;
+
+/// <summary>
+/// Gives chosen objects of a canvas one placement for landscape screens and another for portrait ones,
+/// switching when the window changes shape. Scene builders register the placements; nothing is created here.
+/// </summary>
+public sealed class OrientationLayout : Component
+{
+    private readonly List<(UiRect target, UiRect landscape, UiRect portrait)> _entries = [];
+    private int _applied = -1; // -1 nothing applied yet, 0 landscape, 1 portrait
+
+    /// <summary>Places <paramref name="target"/> by <paramref name="landscape"/> or <paramref name="portrait"/>.</summary>
+    public void Add(SceneObject target, UiRect landscape, UiRect portrait)
+    {
+        target.Rect ??= new UiRect();
+        _entries.Add((target.Rect, landscape, portrait));
+        _applied = -1;
+    }
+
+    /// <summary>Canvas height below which even a portrait screen gets the landscape placement.</summary>
+    public float PortraitMinHeight { get; set; } = 960f;
+
+    public bool IsPortrait { get; private set; }
+
+    protected override void Update()
+    {
+        var canvas = SceneObject.GetComponentInParent<Canvas>();
+        var size = canvas is { CanvasSize.X: > 0 } ? canvas.CanvasSize : Runtime.Ui.ScreenSize;
+        // A portrait placement needs the tall canvas it was drawn for; squarer screens use the landscape one.
+        var portrait = size.Y > size.X && size.Y >= PortraitMinHeight ? 1 : 0;
+        if (portrait == _applied) return;
+        _applied = portrait;
+        IsPortrait = portrait == 1;
+        foreach (var (target, landscape, port) in _entries) Copy(portrait == 1 ? port : landscape, target);
+    }
+
+    /// <summary>Applies the placement for the current screen at once (the builder calls this so the first frame is right).</summary>
+    public void ApplyNow() => Update();
+
+    private static void Copy(UiRect from, UiRect to)
+    {
+        to.AnchorMin = from.AnchorMin;
+        to.AnchorMax = from.AnchorMax;
+        to.Pivot = from.Pivot;
+        to.Position = from.Position;
+        to.Size = from.Size;
+    }
+}

@@ -1,0 +1,69 @@
+using Kestrel.Engine;
+using Kestrel.Engine.Ui;
+
+namespace Kestrel.Game.Ui;
+
+/// <summary>
+/// Places the parts of a full-screen menu card in one of three arrangements: wide (a landscape canvas with
+/// room for three columns), tall (a portrait canvas of full height) and compact (anything squarer, down to
+/// 576 × 576). Boxes are centre-based in the card's own coordinates and land below the balance bar.
+/// Sits on the screen's panel and re-places its parts when the window changes shape.
+/// </summary>
+public sealed class ScreenLayout : Component
+{
+    public enum Arrangement { None, Wide, Tall, Compact }
+
+    /// <summary>Cards sit this far below the canvas centre, clear of the balance bar.</summary>
+    public const float CardOffset = 30f;
+
+    /// <summary>Canvas width a wide card needs, and canvas height a tall one needs.</summary>
+    public const float WideMinWidth = 980f;
+    public const float TallMinHeight = 960f;
+
+    public readonly record struct Box(float X, float Y, float W, float H);
+
+    private readonly List<(UiRect target, Box wide, Box tall, Box compact)> _entries = [];
+
+    public Arrangement Applied { get; private set; }
+
+    public static UiRect Rect(Box b) => UiRect.Centered(b.X, b.Y + CardOffset, b.W, b.H);
+
+    public static Arrangement For(System.Numerics.Vector2 canvas) =>
+        canvas.Y > canvas.X && canvas.Y >= TallMinHeight ? Arrangement.Tall
+        : canvas.X >= WideMinWidth && canvas.X >= canvas.Y ? Arrangement.Wide
+        : Arrangement.Compact;
+
+    /// <summary>Places <paramref name="target"/> (an object or a component's object) by the three boxes.</summary>
+    public T Place<T>(T target, Box wide, Box tall, Box compact) where T : class
+    {
+        var o = target as SceneObject ?? (target as Component)?.SceneObject ?? throw new ArgumentException("not placeable", nameof(target));
+        o.Rect ??= new UiRect();
+        _entries.Add((o.Rect, wide, tall, compact));
+        Applied = Arrangement.None;
+        return target;
+    }
+
+    protected override void OnEnable() => ApplyNow();
+
+    protected override void Update() => ApplyNow();
+
+    public void ApplyNow()
+    {
+        // From the screen itself rather than the last layout pass, so a resized window is right at once.
+        var mode = SceneObject.GetComponentInParent<Canvas>()?.ScaleMode ?? CanvasScale.Orientation;
+        var screen = Runtime.Ui.ScreenSize;
+        var size = screen / Canvas.ScaleFor(screen, mode);
+        var arrangement = For(size);
+        if (arrangement == Applied) return;
+        Applied = arrangement;
+        foreach (var (target, wide, tall, compact) in _entries)
+        {
+            var r = Rect(arrangement switch { Arrangement.Wide => wide, Arrangement.Tall => tall, _ => compact });
+            target.AnchorMin = r.AnchorMin;
+            target.AnchorMax = r.AnchorMax;
+            target.Pivot = r.Pivot;
+            target.Position = r.Position;
+            target.Size = r.Size;
+        }
+    }
+}
