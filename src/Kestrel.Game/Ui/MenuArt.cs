@@ -17,7 +17,7 @@ public static class MenuArt
 
     private static readonly Lazy<Picture> _backdrop = new(PaintBackdrop, LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly Lazy<Picture> _soldier = new(PaintSoldier, LazyThreadSafetyMode.ExecutionAndPublication);
-    private static readonly Lazy<Picture> _emblem = new(PaintEmblem, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<Picture> _emblem = new(() => PaintEmblem(), LazyThreadSafetyMode.ExecutionAndPublication);
     private static Task? _prewarm;
 
     public static Picture Backdrop => _backdrop.Value;
@@ -225,32 +225,37 @@ public static class MenuArt
         return b.Build("menu-soldier");
     }
 
-    /// <summary>The splash emblem: a kestrel stooping through a crosshair.</summary>
-    private static Picture PaintEmblem()
+    /// <summary>
+    /// The splash emblem: a kestrel stooping through a crosshair, painted at any size (the menus use 192 px,
+    /// the desktop icons 48 to 512 px).
+    /// </summary>
+    public static Picture PaintEmblem(int size = 192)
     {
-        const int s = 192;
-        var b = new PictureBuilder(s, s);
+        var s = (float)size;
+        var k = s / 192f;
+        var b = new PictureBuilder(size, size);
         var amber = Color.Hex(0xF2A43A);
         var c = new Vector2(s / 2f, s / 2f);
-        b.Circle(c, 88, new Color(0.95f, 0.64f, 0.23f, 0.10f));
-        b.Ring(c, 80, 6, amber);
-        b.Ring(c, 52, 2.5f, amber.WithAlpha(0.6f));
-        b.Line(new Vector2(c.X, 4), new Vector2(c.X, 36), 5, amber);
-        b.Line(new Vector2(c.X, s - 36), new Vector2(c.X, s - 4), 5, amber);
-        b.Line(new Vector2(4, c.Y), new Vector2(36, c.Y), 5, amber);
-        b.Line(new Vector2(s - 36, c.Y), new Vector2(s - 4, c.Y), 5, amber);
+        b.Circle(c, 88 * k, new Color(0.95f, 0.64f, 0.23f, 0.10f));
+        b.Ring(c, 80 * k, 6 * k, amber);
+        b.Ring(c, 52 * k, 2.5f * k, amber.WithAlpha(0.6f));
+        b.Line(new Vector2(c.X, 4 * k), new Vector2(c.X, 36 * k), 5 * k, amber);
+        b.Line(new Vector2(c.X, s - 36 * k), new Vector2(c.X, s - 4 * k), 5 * k, amber);
+        b.Line(new Vector2(4 * k, c.Y), new Vector2(36 * k, c.Y), 5 * k, amber);
+        b.Line(new Vector2(s - 36 * k, c.Y), new Vector2(s - 4 * k, c.Y), 5 * k, amber);
         // The bird: long pointed wings swept back, a narrow body and a fanned tail, in white over the ring.
-        static Vector2 P(float x, float y) => new(x * 1.92f, y * 1.92f);
+        var unit = s / 100f;
+        Vector2 P(float x, float y) => new(x * unit, y * unit);
         var white = Color.Hex(0xF3F5F7);
         b.Polygon([P(50, 38), P(34, 34), P(16, 26), P(4, 24), P(14, 32), P(30, 44), P(46, 52)], white);  // left wing
         b.Polygon([P(50, 38), P(66, 34), P(84, 26), P(96, 24), P(86, 32), P(70, 44), P(54, 52)], white); // right wing
         b.Polygon([P(45, 36), P(55, 36), P(56, 56), P(50, 70), P(44, 56)], white);                       // body
         b.Polygon([P(46, 66), P(54, 66), P(60, 82), P(50, 78), P(40, 82)], white);                        // tail
-        b.Circle(P(50, 33), 5f * 1.92f, white);                                                           // head
+        b.Circle(P(50, 33), 5f * unit, white);                                                            // head
         b.Polygon([P(46.5f, 36), P(53.5f, 36), P(50, 42)], amber);                                        // beak
-        b.Line(P(46, 31), P(44, 36), 2.2f, Color.Hex(0x2A384A));                                          // falcon's moustache mark
-        b.Line(P(54, 31), P(56, 36), 2.2f, Color.Hex(0x2A384A));
-        b.Circle(c, 5, Color.Hex(0xD9453B));
+        b.Line(P(46, 31), P(44, 36), 2.2f * k, Color.Hex(0x2A384A));                                      // falcon's moustache mark
+        b.Line(P(54, 31), P(56, 36), 2.2f * k, Color.Hex(0x2A384A));
+        b.Circle(c, 5 * k, Color.Hex(0xD9453B));
         return b.Build("emblem");
     }
 }
