@@ -106,6 +106,7 @@ public sealed class GameWindow : IScriptWindow, IDisposable
         // Esc is the game's back button, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
+        SetWindowIcon();
         if (options.Fullscreen) ToggleFullscreen();
         try
         {
@@ -118,6 +119,20 @@ public sealed class GameWindow : IScriptWindow, IDisposable
         {
             Raylib.CloseWindow();
             throw;
+        }
+    }
+
+    /// <summary>The task bar and window switcher show the game's emblem, as the installed desktop entry does.</summary>
+    private static unsafe void SetWindowIcon()
+    {
+        var icon = MenuArt.PaintEmblem(64);
+        fixed (byte* pixels = icon.Rgba)
+        {
+            Raylib.SetWindowIcon(new Image
+            {
+                Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
         }
     }
 
