@@ -64,6 +64,26 @@ public sealed class FpsPlayer : Component
     public bool IsCrouching { get; private set; }
     public bool IsGrounded { get; private set; }
 
+    /// <summary>Running with Shift: the weapon is lowered and can neither aim nor fire.</summary>
+    public bool IsSprinting { get; private set; }
+
+    /// <summary>Shift held while scoped: the drift is almost gone until the breath runs out.</summary>
+    public bool IsSteadying { get; private set; }
+
+    /// <summary>The held breath ran out: no steadying, and a wider drift, until it has come back.</summary>
+    public bool IsOutOfBreath { get; private set; }
+
+    /// <summary>Breath left for steadying, 0..1.</summary>
+    public float Breath { get; private set; } = 1f;
+
+    /// <summary>Scope magnification step: 0 the scope's own, 1 twice that. The wheel changes it while scoped.</summary>
+    public int ZoomStep { get; private set; }
+
+    /// <summary>Half-angle in degrees of the cone the next shot leaves in, as things are now (the crosshair shows it).</summary>
+    public float CurrentSpread => CurrentWeapon is { } w ? SpreadOf(w) : 0f;
+
+    /// <summary>Where the last shot that reached an enemy came from and how far it went (the head-shot banner shows it).</summary>
+    public float LastShotDistance { get; internal set; }
     /// <summary>Horizontal speed in units per second.</summary>
     public float Speed { get; private set; }
 
@@ -82,8 +102,40 @@ public sealed class FpsPlayer : Component
     public float Yaw { get; set; }
     public float Pitch { get; set; }
 
-    /// <summary>Degrees turned per pixel of mouse movement.</summary>
+    /// <summary>Degrees turned per pixel of mouse movement at the normal field of view.</summary>
     public float LookSensitivity { get; set; } = 0.12f;
+
+    /// <summary>Extra factor on the mouse while looking through a scope (the zoom already slows it by its own ratio).</summary>
+    public float ScopeSensitivity { get; set; } = 1f;
+
+    /// <summary>Mouse forward looks down.</summary>
+    public bool InvertY { get; set; }
+
+    /// <summary>A press of the right button raises the sights and the next press lowers them (instead of holding).</summary>
+    public bool AimToggle { get; set; }
+
+    /// <summary>A press of C or Ctrl crouches and the next stands (instead of holding).</summary>
+    public bool CrouchToggle { get; set; }
+
+    /// <summary>Field of view in degrees when not aiming; the iron sights narrow it in proportion.</summary>
+    public float FieldOfView
+    {
+        get => _fieldOfView;
+        set => _fieldOfView = float.IsFinite(value) ? Math.Clamp(value, 40f, 110f) : _fieldOfView;
+    }
+
+    /// <summary>Seconds to reach full speed from standing on the ground, and to stop again.</summary>
+    public float AccelerationTime { get; set; } = 0.1f;
+
+    /// <summary>Seconds after a sprint before the weapon can aim or fire.</summary>
+    public float SprintRecovery { get; set; } = 0.3f;
+
+    /// <summary>How far the scope drifts, in degrees, when the breath is not held.</summary>
+    public float ScopeSway { get; set; } = 0.35f;
+
+    /// <summary>Seconds Shift can hold the scope steady, and the seconds the breath then takes to come back.</summary>
+    public float SteadySeconds { get; set; } = 4f;
+    public float BreathRecovery { get; set; } = 3f;
     public float WalkSpeed { get; set; } = 4.5f;
     public float SprintSpeed { get; set; } = 7.5f;
     public float CrouchSpeed { get; set; } = 2.2f;
@@ -108,10 +160,16 @@ public sealed class FpsPlayer : Component
     private readonly Grenade?[] _grenades = new Grenade?[4];
     private int _nextGrenade;
     private double _lastThrow = -10;
-    private float _recoil;
+    private float _punch;          // a jolt of the view that settles by itself
+    private Vector2 _kickLeft;     // pattern recoil still to be laid onto the aim over the next frames
+    private Vector2 _swayApplied;  // scope drift already in the aim
+    private float _swayAmount;
+    private float _pace = 4.5f;
+    private double _sprintEndedAt = double.NegativeInfinity;
+    private float _fieldOfView = NormalFieldOfView;
+    private bool _aimLatched, _crouchLatched;
     private float _eyeHeight = StandingEyeHeight;
     private Vector2 _moveInput;
-    private bool _sprint;
     private bool _jumpQueued;
     private double _deathStart;
     private Vector3 _deathEyeFrom;
@@ -204,42 +262,115 @@ public sealed class FpsPlayer : Component
         var weapon = CurrentWeapon;
         if (input.CursorCaptured)
         {
-            var zoomFactor = (ViewCamera?.FieldOfView ?? NormalFieldOfView) / NormalFieldOfView;
-            Yaw -= input.MouseDelta.X * LookSensitivity * zoomFactor;
-            Pitch -= input.MouseDelta.Y * LookSensitivity * zoomFactor;
+            var fov = ViewCamera?.FieldOfView ?? _fieldOfView;
+            var scale = LookSensitivity * fov / _fieldOfView * (IsZoomed ? ScopeSensitivity : 1f);
+            Yaw -= input.MouseDelta.X * scale;
+            Pitch -= input.MouseDelta.Y * scale * (InvertY ? -1f : 1f);
         }
-        Yaw = WrapDegrees(Yaw);
-        Pitch = Math.Clamp(Pitch, -85f, 85f);
-        _recoil = MathF.Max(0f, _recoil - dt * (6f + _recoil * 4f));
+        _punch = MathF.Max(0f, _punch - dt * (6f + _punch * 4f));
 
-        IsCrouching = input.IsDown(Key.C) || input.IsDown(Key.LeftControl);
+        var crouchKey = input.IsDown(Key.C) || input.IsDown(Key.LeftControl);
+        if (CrouchToggle) { if (input.WasPressed(Key.C) || input.WasPressed(Key.LeftControl)) _crouchLatched = !_crouchLatched; }
+        else _crouchLatched = crouchKey;
+        IsCrouching = _crouchLatched;
         _eyeHeight += ((IsCrouching ? CrouchingEyeHeight : StandingEyeHeight) - _eyeHeight) * MathF.Min(1f, dt * 10f);
 
         var ws = (input.IsDown(Key.W) ? 1f : 0f) - (input.IsDown(Key.S) ? 1f : 0f);
         var ad = (input.IsDown(Key.D) ? 1f : 0f) - (input.IsDown(Key.A) ? 1f : 0f);
         _moveInput = new Vector2(ad, ws);
-        _sprint = input.IsDown(Key.LeftShift) && ws > 0 && !IsCrouching;
         if (input.WasPressed(Key.Space)) _jumpQueued = true;
 
+        // The wheel steps the zoom while scoped and changes weapons otherwise.
         if (input.WasPressed(Key.Alpha1)) SwitchTo(PrimaryWeapon);
         else if (input.WasPressed(Key.Alpha2)) SwitchTo(SecondaryWeapon);
+        else if (input.Wheel != 0 && IsZoomed) ZoomStep = input.Wheel > 0 ? 1 : 0;
         else if (input.Wheel != 0) SwitchTo(WeaponInHand == PrimaryWeapon ? SecondaryWeapon : PrimaryWeapon);
         weapon = CurrentWeapon;
 
         if (input.WasPressed(Key.R)) weapon?.Reload();
         if (input.WasPressed(Key.G)) ThrowGrenade();
 
-        IsAiming = input.IsDown(MouseButton.Right) && weapon is not null && !weapon.IsReloading;
-        IsZoomed = IsAiming && WeaponInHand >= 6;
+        if (AimToggle) { if (input.WasPressed(MouseButton.Right)) _aimLatched = !_aimLatched; }
+        else _aimLatched = input.IsDown(MouseButton.Right);
+        if (weapon is null) _aimLatched = false;
+        var trigger = weapon is not null && (weapon.Automatic ? input.IsDown(MouseButton.Left) : input.WasPressed(MouseButton.Left));
 
+        // Shift runs unless the sights are wanted: then, through a scope, it holds the breath.
+        var shift = input.IsDown(Key.LeftShift);
+        var wasSprinting = IsSprinting;
+        IsSprinting = shift && ws > 0 && !IsCrouching && !_aimLatched && !trigger && IsGrounded;
+        if (wasSprinting && !IsSprinting) _sprintEndedAt = Time.Elapsed;
+        var ready = IsReadyToShoot;
+        IsAiming = _aimLatched && ready && weapon is not null && !weapon.IsReloading;
+        IsZoomed = IsAiming && WeaponInHand >= 6;
+        if (!IsZoomed) ZoomStep = 0;
+        Breathe(dt, shift && IsZoomed);
+
+        LayRecoil(dt);
+        Sway(dt);
+        Yaw = WrapDegrees(Yaw);
+        Pitch = Math.Clamp(Pitch, -85f, 85f);
         ApplyView(dt, weapon);
 
         if (weapon is not null)
         {
-            if (weapon.Automatic ? input.IsDown(MouseButton.Left) : input.WasPressed(MouseButton.Left)) Fire();
+            if (trigger) Fire();
             else if (PremiumAutoFire && FleshInSight(weapon.Range)) Fire();
         }
         ReportScope();
+    }
+
+    /// <summary>Not sprinting and past the short recovery after a sprint: the weapon can aim and fire.</summary>
+    public bool IsReadyToShoot => !IsSprinting && Time.Elapsed - _sprintEndedAt >= SprintRecovery;
+
+    // Holding the breath drains it over SteadySeconds; at rest it comes back over BreathRecovery. Run dry, it must
+    // come all the way back before Shift steadies again.
+    private void Breathe(float dt, bool holding)
+    {
+        var steady = SteadySeconds > 0f ? SteadySeconds : 4f;
+        var recover = BreathRecovery > 0f ? BreathRecovery : 3f;
+        IsSteadying = holding && !IsOutOfBreath && Breath > 0f;
+        if (IsSteadying)
+        {
+            Breath = MathF.Max(0f, Breath - dt / steady);
+            if (Breath <= 0f) { IsOutOfBreath = true; IsSteadying = false; }
+        }
+        else
+        {
+            Breath = MathF.Min(1f, Breath + dt / recover);
+            if (Breath >= 1f) IsOutOfBreath = false;
+        }
+    }
+
+    // Pattern recoil goes onto the aim over about 50 ms, so a burst climbs rather than jumps.
+    private void LayRecoil(float dt)
+    {
+        if (_kickLeft == Vector2.Zero) return;
+        var step = MathF.Min(1f, dt / 0.05f);
+        var k = _kickLeft.LengthSquared() < 1e-6f ? _kickLeft : _kickLeft * step;
+        _kickLeft -= k;
+        Yaw -= k.X; // yaw grows to the left
+        Pitch += k.Y;
+    }
+
+    // The scope drifts in a slow figure of eight; the drift moves the aim itself, so a shot goes where the glass
+    // looks. Holding the breath all but stops it, running out of breath widens it, moving and standing widen it.
+    private void Sway(float dt)
+    {
+        var want = 0f;
+        if (IsZoomed)
+        {
+            want = ScopeSway * (IsCrouching ? 0.6f : 1f) * (Speed > 0.5f ? 2f : 1f);
+            if (IsSteadying) want *= 0.08f;
+            else if (IsOutOfBreath) want *= 1.6f;
+        }
+        _swayAmount += (want - _swayAmount) * MathF.Min(1f, dt * 4f);
+        var t = (float)Time.Elapsed;
+        var at = new Vector2(MathF.Sin(t * 0.9f) + 0.3f * MathF.Sin(t * 2.3f), MathF.Sin(t * 1.8f) * 0.6f + 0.2f * MathF.Cos(t * 3.1f)) * _swayAmount;
+        var d = at - _swayApplied;
+        _swayApplied = at;
+        Yaw += d.X;
+        Pitch += d.Y;
     }
 
     /// <summary>
@@ -267,7 +398,8 @@ public sealed class FpsPlayer : Component
         if (to.LengthSquared() < 1e-8f) return;
         Yaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
         Pitch = Math.Clamp(MathF.Atan2(to.Y, MathF.Sqrt(to.X * to.X + to.Z * to.Z)) * 180f / MathF.PI, -85f, 85f);
-        _recoil = 0;
+        _punch = 0;
+        _kickLeft = Vector2.Zero;
         ApplyView(0f, CurrentWeapon);
     }
 
@@ -276,10 +408,12 @@ public sealed class FpsPlayer : Component
         Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Yaw * MathF.PI / 180f);
         if (Camera is not { } cam) return;
         cam.Transform.LocalPosition = new Vector3(0, _eyeHeight, 0);
-        cam.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -(Pitch + _recoil) * MathF.PI / 180f);
+        cam.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -(Pitch + _punch) * MathF.PI / 180f);
         if (ViewCamera is { } view)
         {
-            var want = IsAiming && weapon is not null ? weapon.AimFieldOfView : NormalFieldOfView;
+            var want = _fieldOfView;
+            if (IsAiming && weapon is not null)
+                want = weapon.IsSniper ? weapon.AimFieldOfView / (ZoomStep == 1 ? 2f : 1f) : _fieldOfView * weapon.AimFieldOfView / NormalFieldOfView;
             view.FieldOfView += (want - view.FieldOfView) * MathF.Min(1f, dt * 14f);
         }
         if (weapon is not null)
@@ -287,8 +421,9 @@ public sealed class FpsPlayer : Component
             // Held low right; brought to the eye when aiming; the scope hides the model.
             var rest = IsAiming ? new Vector3(0f, -0.1f, 0.42f) : new Vector3(-0.2f, -0.23f, 0.52f);
             if (weapon.IsReloading) rest += new Vector3(0.04f, -0.12f, -0.05f); // lowered while a magazine goes in
-            var bob = Speed > 0.5f && IsGrounded ? MathF.Sin((float)Time.Elapsed * (_sprint ? 14f : 9f)) * 0.008f : 0f;
-            var kick = _recoil * 0.01f;
+            else if (IsSprinting) rest += new Vector3(0.06f, -0.09f, -0.06f); // carried low across the body at a run
+            var bob = Speed > 0.5f && IsGrounded ? MathF.Sin((float)Time.Elapsed * (IsSprinting ? 14f : 9f)) * 0.008f : 0f;
+            var kick = (_punch + (weapon.IsSniper ? 0f : MathF.Min(weapon.Bloom, 1.5f))) * 0.01f;
             weapon.Transform.LocalPosition = rest + new Vector3(0, bob, -kick);
             weapon.Model?.SetActive(!IsZoomed);
             if (weapon.Flash is { } flash) flash.Transform.LocalScale = Vector3.One * (IsAiming ? 0.3f : 0.55f);
@@ -321,11 +456,21 @@ public sealed class FpsPlayer : Component
             wish = forward * _moveInput.Y + right * _moveInput.X;
             if (wish.LengthSquared() > 1f) wish = Vector3.Normalize(wish);
         }
-        var speed = IsCrouching ? CrouchSpeed : _sprint ? SprintSpeed : WalkSpeed;
-        var target = wish * speed;
-        var blend = IsGrounded ? 1f : MathF.Min(1f, dt * 2f);
-        v.X += (target.X - v.X) * blend;
-        v.Z += (target.Z - v.Z) * blend;
+        var speed = IsCrouching ? CrouchSpeed : IsSprinting ? SprintSpeed : WalkSpeed;
+        var target = new Vector2(wish.X, wish.Z) * speed;
+        var flat = new Vector2(v.X, v.Z);
+        if (IsGrounded)
+        {
+            // On the ground the body takes AccelerationTime to reach its pace or to stop, whatever the pace.
+            // Stopping keeps the rate of the pace last asked for, so a halt is as quick as a start.
+            if (target.LengthSquared() > 0.01f) _pace = target.Length();
+            var change = target - flat;
+            var most = _pace / MathF.Max(AccelerationTime, 1e-3f) * dt;
+            flat = change.LengthSquared() <= most * most ? target : flat + Vector2.Normalize(change) * most;
+        }
+        else flat += (target - flat) * MathF.Min(1f, dt * 2f);
+        v.X = flat.X;
+        v.Z = flat.Y;
         if (_jumpQueued)
         {
             if (IsGrounded && !IsCrouching && !IsDead) { v.Y = JumpSpeed; IsGrounded = false; }
@@ -422,18 +567,43 @@ public sealed class FpsPlayer : Component
         return pos;
     }
 
-    /// <summary>Fires the weapon in hand once, if it is ready: a ray from the eye with the weapon's spread.</summary>
+    /// <summary>
+    /// The cone of the next shot: the weapon's own, narrowed by aiming and crouching, widened by moving, jumping
+    /// and sustained fire. A scope held still on the ground puts the shot exactly under the crosshair.
+    /// </summary>
+    private float SpreadOf(Weapon w)
+    {
+        var moving = Math.Clamp(Speed / MathF.Max(WalkSpeed, 0.1f), 0f, 1.5f);
+        if (w.IsSniper && IsZoomed)
+        {
+            if (IsGrounded && Speed < 0.3f) return 0f;
+            return (IsGrounded ? 0.8f * moving : 2.5f) * (IsCrouching ? 0.7f : 1f);
+        }
+        var cone = w.Spread / (IsAiming ? MathF.Max(w.AimSpreadFactor, 1f) : 1f);
+        cone *= 1f + (IsAiming ? 0.8f : 0.6f) * moving;
+        if (!IsGrounded) cone *= 2.5f;
+        if (IsCrouching) cone *= 0.7f;
+        if (!w.IsSniper) cone += w.Bloom * (IsAiming ? 0.5f : 1f);
+        return cone;
+    }
+
+    /// <summary>Fires the weapon in hand once, if it is ready: a ray from the eye within the current cone.</summary>
     public bool Fire()
     {
         var w = CurrentWeapon;
-        if (w is null || IsDead || !w.IsActiveAndEnabled) return false;
+        if (w is null || IsDead || !w.IsActiveAndEnabled || !IsReadyToShoot) return false;
+        var spread = SpreadOf(w); // before this shot's own bloom
         if (!w.TakeShot()) return false;
 
         var origin = EyePosition;
         var forward = LookDirection;
-        var spread = w.Spread / (IsAiming ? w.AimSpreadFactor : 1f) * (Speed > 1f ? 1.6f : 1f) * (IsCrouching ? 0.7f : 1f);
         var dir = Spread(forward, spread);
-        _recoil = MathF.Min(_recoil + w.Recoil, 12f);
+        if (w.IsSniper) _punch = MathF.Min(_punch + w.Recoil, 12f);
+        else
+        {
+            _kickLeft += w.RecoilKick(w.BurstShot);
+            _punch = MathF.Min(_punch + w.Recoil * 0.25f, 2f);
+        }
 
         var end = origin + dir * w.Range;
         SceneObject? hitPart = null;
@@ -450,6 +620,7 @@ public sealed class FpsPlayer : Component
                 }
                 else
                 {
+                    LastShotDistance = Vector3.Distance(origin, hit.Object.Transform.Position);
                     var outcome = enemy.Damage(w.Damage, part, fromPlayer: true, isExplosion: false, hit.Point, dir, origin);
                     killed = outcome is DamageOutcome.Kill or DamageOutcome.HeadShotKill;
                     if (outcome != DamageOutcome.None)
@@ -535,7 +706,7 @@ public sealed class FpsPlayer : Component
         _deathStart = Time.RealElapsed;
         _deathEyeFrom = Camera?.Transform.LocalPosition ?? new Vector3(0, _eyeHeight, 0);
         if (CurrentWeapon is { } w) w.Model?.SetActive(false);
-        if (ViewCamera is { } view) view.FieldOfView = NormalFieldOfView;
+        if (ViewCamera is { } view) view.FieldOfView = _fieldOfView;
         Runtime.Input.CursorCaptured = false;
         Reporter?.OnPlayerDied();
     }

@@ -26,8 +26,19 @@ public sealed class Weapon : Component
     public float Spread { get; set; } = 2f;
     public float AimSpreadFactor { get; set; } = 4f;
 
-    /// <summary>Upward kick in degrees per shot.</summary>
+    /// <summary>
+    /// Upward kick in degrees per shot. An assault rifle's kick moves the aim itself, shot by shot along its
+    /// <see cref="RecoilKick"/> pattern, and stays until the player pulls it down; a sniper's is a jolt of the view that settles.
+    /// </summary>
     public float Recoil { get; set; } = 0.8f;
+
+    /// <summary>Degrees of cone added by each shot of sustained fire, up to <see cref="MaxBloom"/>; it settles when the trigger rests.</summary>
+    public float BloomPerShot { get; set; } = 0.22f;
+    public float MaxBloom { get; set; } = 2.2f;
+
+    /// <summary>Degrees of bloom shed per second once the trigger has rested <see cref="BloomSettleDelay"/> seconds.</summary>
+    public float BloomSettleRate { get; set; } = 5f;
+    public float BloomSettleDelay { get; set; } = 0.12f;
     public float ReloadSeconds { get; set; } = 1.8f;
 
     /// <summary>Field of view while aimed (the scope's for weapons 6..10).</summary>
@@ -50,6 +61,44 @@ public sealed class Weapon : Component
     public bool StatsApplied { get; private set; }
 
     public int ShotsFired { get; private set; }
+
+    /// <summary>Shots of the current burst: the place in the recoil pattern. Back to 0 after a rest.</summary>
+    public int BurstShot { get; private set; }
+
+    /// <summary>Game time of the last shot.</summary>
+    public double LastShotAt { get; private set; } = double.NegativeInfinity;
+
+    /// <summary>Degrees of cone sustained fire has added so far.</summary>
+    public float Bloom { get; private set; }
+
+    /// <summary>Seconds without a shot after which the next shot starts the pattern again.</summary>
+    public const float BurstRest = 0.3f;
+
+    // Per rifle, the sideways drift of each shot of a burst (in units of the vertical kick): the MP5 wanders a
+    // little right, the AK47 climbs and then kicks left and right, the M4 climbs straight and leans left, the C46
+    // hooks right then left, the MK16 holds tight. Past the end the last eight repeat.
+    private static readonly float[][] Drift =
+    [
+        [0f, 0.1f, 0.15f, 0.2f, 0.1f, 0.25f, 0.3f, 0.15f, 0.35f, 0.2f, 0.3f, 0.1f, 0.4f, 0.25f, 0.1f, 0.3f],
+        [0f, 0f, 0.1f, -0.1f, -0.3f, -0.5f, -0.4f, 0.2f, 0.6f, 0.7f, 0.4f, -0.2f, -0.6f, -0.5f, 0.3f, 0.6f],
+        [0f, -0.05f, -0.1f, -0.1f, -0.15f, -0.2f, -0.15f, -0.25f, -0.1f, -0.2f, 0f, -0.15f, -0.25f, -0.1f, -0.2f, -0.05f],
+        [0f, 0.15f, 0.3f, 0.4f, 0.3f, 0.1f, -0.2f, -0.4f, -0.5f, -0.3f, 0f, 0.3f, 0.45f, 0.2f, -0.2f, -0.4f],
+        [0f, 0.05f, -0.05f, 0.1f, -0.1f, 0.05f, -0.05f, 0.1f, 0f, -0.1f, 0.05f, 0.1f, -0.05f, 0f, 0.05f, -0.1f],
+    ];
+
+    /// <summary>
+    /// The aim's move for shot <paramref name="shot"/> (0 = first) of a burst, in degrees: X to the right, Y up.
+    /// The climb grows over the first four shots and then eases off to under half once the rifle sits in the shoulder.
+    /// </summary>
+    public Vector2 RecoilKick(int shot)
+    {
+        shot = Math.Max(0, shot);
+        var up = Recoil * (shot < 4 ? 0.8f + 0.1f * shot : MathF.Max(0.45f, 1.1f - 0.08f * (shot - 3)));
+        if (IsSniper) return new Vector2(0, up);
+        var drift = Drift[Math.Clamp(Number, 1, 5) - 1];
+        var i = shot < drift.Length ? shot : drift.Length - 8 + (shot - drift.Length) % 8;
+        return new Vector2(drift[i] * Recoil, up);
+    }
 
     private double _nextShotAt;
     private double _reloadDoneAt;
@@ -86,6 +135,9 @@ public sealed class Weapon : Component
         if (Time.Elapsed < _nextShotAt) return false;
         BulletsInMagazine--;
         ShotsFired++;
+        BurstShot = Time.Elapsed - LastShotAt > BurstRest ? 0 : BurstShot + 1;
+        LastShotAt = Time.Elapsed;
+        Bloom = MathF.Min(MaxBloom, Bloom + BloomPerShot);
         _nextShotAt = Time.Elapsed + 1.0 / MathF.Max(FireRate, 0.1f);
         _flashUntil = Time.RealElapsed + 0.05;
         if (Flash is { } f)
@@ -106,6 +158,7 @@ public sealed class Weapon : Component
 
     protected override void Update()
     {
+        if (Bloom > 0f && Time.Elapsed - LastShotAt > BloomSettleDelay) Bloom = MathF.Max(0f, Bloom - BloomSettleRate * Time.Delta);
         if (_reloadDoneAt > 0 && Time.Elapsed >= _reloadDoneAt)
         {
             _reloadDoneAt = 0;
@@ -118,6 +171,8 @@ public sealed class Weapon : Component
     {
         // Putting a weapon away cancels its reload, as it does in the hand.
         _reloadDoneAt = 0;
+        Bloom = 0f;
+        BurstShot = 0;
         if (Flash is { ActiveSelf: true } f) f.SetActive(false);
     }
 }
