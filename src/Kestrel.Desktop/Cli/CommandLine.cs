@@ -17,13 +17,14 @@ public static class CommandLine
     private static readonly Option<string?> Seed = new("--seed") { Description = "Seed for the game's randomness", HelpName = "N" };
     private static readonly Option<string?> Host = new("--host") { Description = "Host application: scripted or desktop (default: desktop in a window, scripted headless)", HelpName = "scripted|desktop" };
     private static readonly Option<string?> Level = new("--level") { Description = "Development: open level N straight from the start-up scene", HelpName = "N" };
+    private static readonly Option<string?> Lang = new("--lang") { Description = "Language of the texts: en or zh (default: the stored choice, then the system locale)", HelpName = "en|zh" };
     private static readonly Option<bool> ExitOnMenu = new("--exit-on-menu") { Description = "Development: quit after the main menu's first frame (start-up timing)", Hidden = true };
 
     /// <summary>The root command with every option; <paramref name="run"/> gets the checked options.</summary>
     public static RootCommand Create(Func<LaunchOptions, int> run)
     {
         var root = new RootCommand("Kestrel Strike");
-        foreach (var o in new Option[] { Windowed, Fullscreen, Msaa, Profile, Headless, Script, Clock, Seed, Host, Level, ExitOnMenu })
+        foreach (var o in new Option[] { Windowed, Fullscreen, Msaa, Profile, Headless, Script, Clock, Seed, Host, Level, Lang, ExitOnMenu })
             root.Options.Add(o);
         root.SetAction(result =>
         {
@@ -73,6 +74,9 @@ public static class CommandLine
             case var other: errors.Add($"--host is scripted or desktop (got '{other}')"); break;
         }
 
+        var lang = result.GetValue(Lang);
+        if (lang is not null && !Kestrel.Game.Texts.Languages.TryParse(lang, out _)) errors.Add($"--lang is en or zh (got '{lang}')");
+
         var script = result.GetValue(Script);
         if (script is not null && !File.Exists(script)) errors.Add($"--script: no file '{script}'");
         if (headless && result.GetValue(Fullscreen)) errors.Add("--headless and --fullscreen exclude each other");
@@ -95,6 +99,7 @@ public static class CommandLine
                 Host = host,
                 StartLevel = level,
                 Headless = headless,
+                Language = lang?.Trim().ToLowerInvariant(),
             },
         };
     }

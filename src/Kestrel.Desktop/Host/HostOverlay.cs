@@ -1,5 +1,6 @@
 using Kestrel.Engine;
 using Kestrel.Engine.Ui;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Desktop.Host;
 
@@ -41,23 +42,29 @@ public sealed class HostOverlay : Component
     private bool _toastShowing;
     private float _videoTime;
     private int _videoShownSecond = -1;
-    private int _sponsor;
+    private Language _videoShownLanguage;
 
-    // Built once: per-frame code only picks from these.
-    private static readonly string[] RewardCountdown = Countdown("{0} 秒后获得奖励");
-    private static readonly string[] AdCountdown = Countdown("{0} 秒后自动关闭");
+    // Built once per language: a playing video's countdown makes no garbage.
+    private static readonly Dictionary<(string Key, Language Language), string[]> Countdowns = BuildCountdowns();
+
+    private static Dictionary<(string, Language), string[]> BuildCountdowns()
+    {
+        var all = new Dictionary<(string, Language), string[]>();
+        foreach (var key in (string[])["overlay.adCountdown", "overlay.rewardCountdown"])
+            foreach (var language in Enum.GetValues<Language>())
+            {
+                var s = new string[(int)VideoSeconds + 1];
+                for (var i = 0; i < s.Length; i++) s[i] = GameTexts.In(language, key, i);
+                all[(key, language)] = s;
+            }
+        return all;
+    }
+    private int _sponsor;
 
     public VideoKind Video { get; private set; }
     public bool VideoTest { get; private set; }
     public float VideoProgress => Video == VideoKind.None ? 0 : Math.Clamp(_videoTime / VideoSeconds, 0, 1);
     public string? CurrentToast => _toastShowing ? toastText.Value : null;
-
-    private static string[] Countdown(string format)
-    {
-        var s = new string[(int)VideoSeconds + 1];
-        for (var i = 0; i < s.Length; i++) s[i] = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, i);
-        return s;
-    }
 
     public const int MaxToastLength = 120;
 
@@ -81,8 +88,9 @@ public sealed class HostOverlay : Component
         if (!_toasts.TryDequeue(out var text)) { _toastShowing = false; toastPanel.SetActive(false); return; }
         _toastShowing = true;
         _toastTime = 0;
-        toastText.Value = text;
-        HostOverlayBuilder.FitToast(this, text);
+        // The game sends its toasts in the host's language; the player reads them in theirs.
+        toastText.SetCaption(GameTexts.CaptionOfHostText(text));
+        HostOverlayBuilder.FitToast(this, toastText.Value);
         toastPanel.Rect!.Opacity = 0;
         toastPanel.SetActive(true);
     }
@@ -189,8 +197,10 @@ public sealed class HostOverlay : Component
     {
         var left = (int)MathF.Ceiling(MathF.Max(0, VideoSeconds - _videoTime) - 1e-4f);
         left = Math.Clamp(left, 0, (int)VideoSeconds);
-        if (left == _videoShownSecond) return;
+        if (left == _videoShownSecond && _videoShownLanguage == GameTexts.Current) return;
         _videoShownSecond = left;
-        videoCountdown.Value = (Video == VideoKind.Interstitial ? AdCountdown : RewardCountdown)[left];
+        _videoShownLanguage = GameTexts.Current;
+        var key = Video == VideoKind.Interstitial ? "overlay.adCountdown" : "overlay.rewardCountdown";
+        videoCountdown.Value = Countdowns[(key, GameTexts.Current)][left];
     }
 }

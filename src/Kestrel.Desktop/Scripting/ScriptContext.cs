@@ -26,6 +26,9 @@ public sealed class ScriptContext
     /// <summary>Line number of the command being run.</summary>
     public int Line { get; internal set; }
 
+    /// <summary>Files the texts command has written in this run (later snapshots add to them).</summary>
+    internal HashSet<string> TextFiles { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Frames run since the script began.</summary>
     public long Frames { get; private set; }
 

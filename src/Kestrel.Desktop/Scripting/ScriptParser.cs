@@ -39,7 +39,7 @@ public static class ScriptParser
             ["expect-text"] = (2, 2), ["expect-value"] = (2, 2),
             ["expect-scene"] = (1, 1), ["expect-timescale"] = (1, 1), ["expect-log"] = (1, 1), ["expect-event"] = (1, 1),
             ["clock-set"] = (1, 1), ["clock-advance"] = (1, 1), ["expect-quit"] = (0, 0), ["restart"] = (0, 0),
-            ["screenshot"] = (1, 1), ["echo"] = (0, 1),
+            ["screenshot"] = (1, 1), ["echo"] = (0, 1), ["texts"] = (1, 1), ["lang"] = (1, 1),
         };
 
     /// <summary>Parses a whole script; the first bad line throws <see cref="ScriptParseException"/>.</summary>
@@ -157,6 +157,9 @@ public static class ScriptParser
             case "clock-advance": Number(c.Arg(0), "number"); break;
             case "clock-set": Time(c.Arg(0)); break;
             case "key": KeyNamed(c.Arg(0)); break;
+            case "lang":
+                if (!Kestrel.Game.Texts.Languages.TryParse(c.Arg(0), out _)) throw new ScriptError($"lang is en or zh (got '{c.Arg(0)}')");
+                break;
         }
     }
 

@@ -244,6 +244,14 @@ public static class ScriptRunner
             case "echo":
                 cx.Output.WriteLine(c.OptionalArg(0) ?? "");
                 break;
+            case "texts":
+                WriteTexts(cx, c.Arg(0));
+                break;
+            case "lang":
+                Kestrel.Game.Texts.Languages.TryParse(c.Arg(0), out var language);
+                Kestrel.Game.Texts.GameTexts.Use(language);
+                cx.RunFrame();
+                break;
             default:
                 var handler = ScriptCommands.Find(c.Name) ?? throw new ScriptError($"unknown command '{c.Name}'");
                 if (handler(cx, c.OptionalArg(0) ?? "") is { } error) throw new ScriptError(error);
@@ -493,6 +501,27 @@ public static class ScriptRunner
 
     private static FrameClock FrameClockOf(GameSession session) =>
         session.Clock ?? throw new ScriptError("this session runs on the machine's clock (start it as a scripted session)");
+
+    /// <summary>
+    /// Writes the visible texts under a "# line N scene S" header; the first texts command of a run to a file
+    /// starts it afresh, later ones to the same file add to it.
+    /// </summary>
+    private static void WriteTexts(ScriptContext cx, string file)
+    {
+        var path = Path.GetFullPath(file);
+        var lines = new List<string> { $"# line {cx.Line} scene {cx.Runtime.Scenes.Active?.Name ?? "(none)"}" };
+        foreach (var e in VisibleTexts.Collect(cx.Runtime)) lines.Add(VisibleTexts.Line(e));
+        try
+        {
+            if (Path.GetDirectoryName(path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            if (cx.TextFiles.Add(path)) File.WriteAllLines(path, lines);
+            else File.AppendAllLines(path, lines);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptError($"cannot write {path}: {e.Message}");
+        }
+    }
 
     private static void Screenshot(ScriptContext cx, string file)
     {

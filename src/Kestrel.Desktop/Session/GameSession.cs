@@ -3,6 +3,7 @@ using Kestrel.Engine.Services;
 using Kestrel.Game;
 using Kestrel.Game.Host;
 using Kestrel.Game.Profile;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Desktop.Session;
 
@@ -69,9 +70,20 @@ public sealed class GameSession : IDisposable
         Host = _options.Host == HostKind.Desktop && DesktopHostFactory is { } f ? f(this) : new ScriptedHost();
         HostCalls = _options.Scripted ? new HostCallRecorder(Host) : null;
         services.Host = HostCalls ?? Host;
+        GameTexts.Use(ChooseLanguage(_options, StoredLanguage?.Invoke(this)));
         Runtime = GameApp.Start(services, new GameOptions { StartLevel = _options.StartLevel });
         Launched?.Invoke(this);
     }
+
+    /// <summary>The player's stored language choice ("en", "zh" or null), read at each launch.</summary>
+    public static Func<GameSession, string?>? StoredLanguage { get; set; }
+
+    /// <summary>
+    /// --lang, then the player's choice, then the system locale. Scripted sessions read as Chinese unless
+    /// told otherwise, whatever the machine's locale, so the scripts that check the Chinese texts hold everywhere.
+    /// </summary>
+    public static Language ChooseLanguage(SessionOptions options, string? stored) =>
+        Languages.Choose(options.Language, stored, options.Scripted ? _ => "zh" : Environment.GetEnvironmentVariable);
 
     /// <summary>Runs one frame and moves the fixed clock with it.</summary>
     public void Step(float seconds = FrameSeconds)

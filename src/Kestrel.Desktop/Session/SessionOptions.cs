@@ -23,4 +23,7 @@ public sealed record SessionOptions
     /// at the machine's time) so scripts can move it, and every host call is recorded for the script to check.
     /// </summary>
     public bool Scripted { get; init; }
+
+    /// <summary>"en" or "zh" from --lang: wins over the player's stored choice and the system locale.</summary>
+    public string? Language { get; init; }
 }

@@ -4,12 +4,13 @@ using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
 using System.Text;
 using Kestrel.Game;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Desktop.Typography;
 
 /// <summary>
 /// The characters the game can show without asking anyone: the fixed ranges every label may need plus
-/// every character of every string literal compiled into the game's assemblies.
+/// every character of every string literal compiled into the game's assemblies and of both text tables.
 /// </summary>
 public static class GameCharacters
 {
@@ -58,6 +59,8 @@ public static class GameCharacters
         var set = new SortedSet<int>();
         foreach (var c in FixedRanges()) if (IsDrawable(c)) set.Add(c);
         foreach (var a in GameAssemblies) set.UnionWith(LiteralCodepoints(a.Location));
+        foreach (var language in Enum.GetValues<Language>())
+            foreach (var text in GameTexts.Table(language).Texts.Values) AddText(set, text);
         return set;
     }
 

@@ -1,6 +1,7 @@
 using Kestrel.Engine;
 using Kestrel.Engine.Services;
 using Kestrel.Game.Host;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.Ads;
 
@@ -10,7 +11,7 @@ namespace Kestrel.Game.Ads;
 /// </summary>
 public sealed class ADEvent : Component
 {
-    public const string LogoutToast = "已清除数据，即将退出游戏！";
+    public static string LogoutToast => GameTexts.ForHost("toast.dataCleared");
 
     public SceneObject? Email;
     public SceneObject? MoreGame;

@@ -6,6 +6,7 @@ using Kestrel.Game.Audio;
 using Kestrel.Game.Host;
 using Kestrel.Game.Profile;
 using Kestrel.Game.Ui;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.MainMenu;
 
@@ -49,7 +50,7 @@ public sealed class MainMenuManager : Component
     public bool freeEnergy;
 
     public const string StorePageAddress = "https://play.google.com/store/apps/details?id=";
-    public const string RewardIssuedToast = "奖励已发放";
+    public static string RewardIssuedToast => GameTexts.ForHost("toast.rewardIssued");
     public const int EnergyPrice = 15;
     public const int EnergyPurchased = 50;
 

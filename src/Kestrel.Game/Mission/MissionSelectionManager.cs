@@ -9,6 +9,7 @@ using Kestrel.Game.MainMenu;
 using Kestrel.Game.Profile;
 using Kestrel.Game.Ui;
 using Kestrel.Game.Weapons;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.Mission;
 
@@ -44,7 +45,7 @@ public sealed class MissionSelectionManager : Component, IMenuScreen
     public const int GrenadePrice = 300;
     public const int HealthKitPrice = 30;
     public const float EnergyAnimSeconds = 0.5f;
-    public const string NoEnergyToast = "能量不足！请补充能量！";
+    public static string NoEnergyToast => GameTexts.ForHost("toast.noEnergy");
     public const string MissionNumberPrefix = "任务 ";
 
     // The two trial weapons, at the top of damage, magazine and range for the mission.

@@ -2,6 +2,7 @@ using Kestrel.Engine;
 using Kestrel.Engine.Routines;
 using Kestrel.Engine.Services;
 using Kestrel.Game.Host;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.Sharing;
 
@@ -12,7 +13,7 @@ namespace Kestrel.Game.Sharing;
 public sealed class SocialNetworks : Component
 {
     public const string StorePage = "https://play.google.com/store/apps/details";
-    public const string CopiedToast = "商店链接已复制，快分享给好友吧！";
+    public static string CopiedToast => GameTexts.ForHost("toast.linkCopied");
 
     public string gameName = "";
     public string gameURL = "";

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.Rendering;
 using Kestrel.Engine.Ui;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.Ui;
 
@@ -47,12 +48,12 @@ public sealed class UiBuilder(GameRuntime runtime)
     /// <summary>A full-screen dark layer that also stops clicks reaching the screen beneath.</summary>
     public Image Scrim(SceneObject parent, string name = "Scrim") => Panel(parent, name, UiRect.Stretch(), Theme.Scrim, 0);
 
-    public Text Label(SceneObject parent, string name, string text, UiRect rect, float size = Theme.BodySize,
+    public Text Label(SceneObject parent, string name, Caption text, UiRect rect, float size = Theme.BodySize,
         Color? color = null, TextAlign align = TextAlign.Center, bool bold = false)
     {
         var o = Node(parent, name, rect);
         var t = o.AddComponent<Text>();
-        t.Value = text;
+        t.SetCaption(text);
         t.FontSize = size;
         t.Color = color ?? Theme.TextPrimary;
         t.Align = align;
@@ -100,7 +101,7 @@ public sealed class UiBuilder(GameRuntime runtime)
     /// A button with a gradient face, an optional icon left of its caption (or alone when the caption is
     /// empty) and one handler. The object is named <paramref name="name"/>; the caption is its "Label" child.
     /// </summary>
-    public Button Button(SceneObject parent, string name, UiRect rect, string caption, Action onClick,
+    public Button Button(SceneObject parent, string name, UiRect rect, Caption caption, Action onClick,
         ButtonStyle style = ButtonStyle.Secondary, Picture? icon = null, float fontSize = Theme.ButtonSize)
     {
         var (b, textColor) = Face(parent, name, rect, onClick, style, Theme.Radius);
@@ -109,11 +110,11 @@ public sealed class UiBuilder(GameRuntime runtime)
         if (icon is not null)
         {
             var iconSize = MathF.Min(size.Y * 0.62f, 64f);
-            var anchor = string.IsNullOrEmpty(caption) ? new Vector2(0.5f, 0.5f) : new Vector2(0, 0.5f);
-            var pos = string.IsNullOrEmpty(caption) ? Vector2.Zero : new Vector2(size.Y * 0.22f, 0);
+            var anchor = caption.IsEmpty ? new Vector2(0.5f, 0.5f) : new Vector2(0, 0.5f);
+            var pos = caption.IsEmpty ? Vector2.Zero : new Vector2(size.Y * 0.22f, 0);
             Icon(o, "Icon", icon, UiRect.At(anchor, pos, new Vector2(iconSize, iconSize)));
         }
-        if (!string.IsNullOrEmpty(caption))
+        if (!caption.IsEmpty)
         {
             var left = icon is null ? 10f : size.Y * 0.22f + MathF.Min(size.Y * 0.62f, 64f) + 6f;
             var label = Label(o, "Label", caption, new UiRect
@@ -130,7 +131,7 @@ public sealed class UiBuilder(GameRuntime runtime)
     /// A square-ish button with a large icon above a short caption (the menu's feature tiles). The icon is
     /// its "Icon" child, the caption its "Label" child.
     /// </summary>
-    public Button TileButton(SceneObject parent, string name, UiRect rect, string caption, Picture icon, Action onClick,
+    public Button TileButton(SceneObject parent, string name, UiRect rect, Caption caption, Picture icon, Action onClick,
         ButtonStyle style = ButtonStyle.Secondary, float fontSize = Theme.SmallSize + 2)
     {
         var (b, textColor) = Face(parent, name, rect, onClick, style, Theme.Radius);
@@ -157,7 +158,7 @@ public sealed class UiBuilder(GameRuntime runtime)
     }
 
     /// <summary>A centred dialog card with a title bar; returns the card (children go inside).</summary>
-    public SceneObject Dialog(SceneObject parent, string name, Vector2 size, string title)
+    public SceneObject Dialog(SceneObject parent, string name, Vector2 size, Caption title)
     {
         var card = Panel(parent, name, UiRect.Centered(0, 0, size.X, size.Y), Theme.Panel, Theme.Radius, edge: true).SceneObject;
         var bar = Panel(card, "TitleBar", new UiRect

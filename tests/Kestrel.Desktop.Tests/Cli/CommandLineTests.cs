@@ -22,14 +22,14 @@ public sealed class CommandLineTests
         var script = Path.GetTempFileName();
         var errors = new List<string>();
         var o = CommandLine.Parse(["--windowed", "800x600", "--profile", "/tmp/p", "--headless", "--script", script,
-            "--clock", "2026-01-05T10:00:00", "--seed", "-7", "--level", "12"], errors)!;
+            "--clock", "2026-01-05T10:00:00", "--seed", "-7", "--level", "12", "--lang", "EN"], errors)!;
         Assert.Empty(errors);
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.Equal(script, o.Script);
         Assert.Equal(new SessionOptions
         {
             ProfileDirectory = "/tmp/p", ClockStart = new DateTime(2026, 1, 5, 10, 0, 0), Seed = -7,
-            Host = HostKind.Scripted, StartLevel = 12, Headless = true,
+            Host = HostKind.Scripted, StartLevel = 12, Headless = true, Language = "en",
         }, o.Session);
     }
 
@@ -53,6 +53,7 @@ public sealed class CommandLineTests
     [InlineData("--host phone", "--host")]
     [InlineData("--script /no/such/file.script", "--script")]
     [InlineData("--headless --fullscreen", "--fullscreen")]
+    [InlineData("--lang fr", "--lang")]
     [InlineData("--bogus", "--bogus")]
     public void BadArgumentsAreReportedByName(string args, string named)
     {

@@ -19,6 +19,8 @@ public sealed class DesktopHostTests : IDisposable
 
     public DesktopHostTests()
     {
+        // A bare runtime: no launch picks the language, and an earlier session may have left another one.
+        Kestrel.Game.Texts.GameTexts.Use(Kestrel.Game.Texts.Language.Chinese);
         var catalog = new SceneCatalog().Add("Menu", (rt, _) =>
         {
             rt.CreateObject("ClientIdeMessage").AddComponent<ClientIdeMessage>();

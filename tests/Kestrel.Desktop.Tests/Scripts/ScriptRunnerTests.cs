@@ -29,12 +29,33 @@ public class ScriptRunnerTests
     [InlineData("expect-event LevelStart_1", 1, "expected an analytics event ending with \"LevelStart_1\", actual none")]
     [InlineData("kit hp 50", 2, "ERROR line 1: kit hp 50: kit hp: no player in the scene")]
     [InlineData("screenshot shots/a.png", 0, "note line 1: screenshot shots/a.png skipped (no window)")]
+    [InlineData("lang fr", 2, "ERROR line 1: lang is en or zh (got 'fr')")]
     public void Exit_codes_and_messages(string script, int code, string expected)
     {
         using var f = new ScriptFixture();
         var (actual, output) = f.Run(script);
         Assert.True(code == actual, output);
         Assert.Contains(expected, output.Replace("\r\n", "\n"));
+    }
+
+    [Fact]
+    public void Texts_lists_the_visible_labels_with_their_paths_and_later_snapshots_add_to_the_file()
+    {
+        using var f = new ScriptFixture();
+        var file = Path.Combine(f.Folder.FullName, "out", "texts.txt");
+        var (code, output) = f.Run($"texts {file}\npress ScriptProbe._Bump\ntexts {file}");
+        Assert.True(code == 0, output);
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(2, lines.Count(l => l.StartsWith("# line ", StringComparison.Ordinal)));
+        Assert.StartsWith("# line 1 scene ", lines[0]);
+        Assert.Equal(2, lines.Count(l => l == "ProbeCanvas/panel/title\t武器 Shop"));
+        Assert.DoesNotContain(lines, l => l.Contains("hidden"));
+
+        // A new run starts the file afresh.
+        f.Session.Runtime.FindObject("title")!.SetActive(false);
+        (code, output) = f.Run($"texts {file}");
+        Assert.True(code == 0, output);
+        Assert.DoesNotContain(File.ReadAllLines(file), l => l.Contains("武器 Shop"));
     }
 
     [Fact]

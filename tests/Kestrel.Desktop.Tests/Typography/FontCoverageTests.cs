@@ -26,6 +26,13 @@ public sealed class FontCoverageTests
                 $"{assembly.GetName().Name} has text the fonts cannot draw: {Missing(literals, latin)}");
         }
         Assert.True(total > 60, "the game's literals were not read");
+        foreach (var language in Enum.GetValues<Kestrel.Game.Texts.Language>())
+        {
+            var texts = new SortedSet<int>();
+            foreach (var t in Kestrel.Game.Texts.GameTexts.Table(language).Texts.Values) GameCharacters.AddText(texts, t);
+            Assert.True(Missing(texts, latin).Length == 0, $"the {language} texts hold characters the fonts cannot draw: {Missing(texts, latin)}");
+            Assert.Subset(GameCharacters.All(), texts);
+        }
     }
 
     [Fact]
