@@ -124,8 +124,7 @@ public sealed class Bot : Component
         var maxTurn = TurnRate * MathF.Max(Time.UnscaledDelta, 1f / 120f);
         dYaw = Math.Clamp(dYaw, -maxTurn, maxTurn);
         dPitch = Math.Clamp(dPitch, -maxTurn, maxTurn);
-        var fov = player.ViewCamera?.FieldOfView ?? FpsPlayer.NormalFieldOfView;
-        var perPixel = player.LookSensitivity * fov / FpsPlayer.NormalFieldOfView;
+        var perPixel = player.DegreesPerCount;
         input.MouseDelta = new Vector2(-dYaw / perPixel, -dPitch / perPixel);
 
         // Fire when the crosshair is on the target (what remains after this frame's turn).

@@ -124,6 +124,16 @@ public sealed class FpsPlayer : Component
         set => _fieldOfView = float.IsFinite(value) ? Math.Clamp(value, 40f, 110f) : _fieldOfView;
     }
 
+    /// <summary>Degrees a second the pad's right stick turns the view at full push.</summary>
+    public float PadLookSpeed { get; set; } = 200f;
+
+    /// <summary>Factor on the stick's turn while the crosshair rests on an enemy, so a pad can hold a target.</summary>
+    public float PadAimSlowdown { get; set; } = 0.45f;
+
+    /// <summary>Degrees one mouse count turns now (zoom and scope sensitivity included): the bot aims with it.</summary>
+    public float DegreesPerCount =>
+        LookSensitivity * (ViewCamera?.FieldOfView ?? _fieldOfView) / _fieldOfView * (IsZoomed ? ScopeSensitivity : 1f);
+
     /// <summary>Seconds to reach full speed from standing on the ground, and to stop again.</summary>
     public float AccelerationTime { get; set; } = 0.1f;
 
@@ -260,43 +270,52 @@ public sealed class FpsPlayer : Component
 
         var dt = Time.Delta;
         var weapon = CurrentWeapon;
+        // The bot feeds held buttons and plain mouse counts: toggles and inversion are the player's.
+        var driven = Bot is { IsActiveAndEnabled: true };
+        var invert = InvertY && !driven ? -1f : 1f;
         if (input.CursorCaptured)
         {
-            var fov = ViewCamera?.FieldOfView ?? _fieldOfView;
-            var scale = LookSensitivity * fov / _fieldOfView * (IsZoomed ? ScopeSensitivity : 1f);
+            var scale = DegreesPerCount;
             Yaw -= input.MouseDelta.X * scale;
-            Pitch -= input.MouseDelta.Y * scale * (InvertY ? -1f : 1f);
+            Pitch -= input.MouseDelta.Y * scale * invert;
+        }
+        var stick = input.Pad.ShapedRight;
+        if (stick != Vector2.Zero)
+        {
+            var zoom = (ViewCamera?.FieldOfView ?? _fieldOfView) / _fieldOfView;
+            var slow = weapon is not null && FleshInSight(weapon.Range) ? PadAimSlowdown : 1f;
+            var rate = PadLookSpeed * zoom * slow * Time.UnscaledDelta;
+            Yaw -= stick.X * rate;
+            Pitch -= stick.Y * rate * invert;
         }
         _punch = MathF.Max(0f, _punch - dt * (6f + _punch * 4f));
 
-        var crouchKey = input.IsDown(Key.C) || input.IsDown(Key.LeftControl);
-        if (CrouchToggle) { if (input.WasPressed(Key.C) || input.WasPressed(Key.LeftControl)) _crouchLatched = !_crouchLatched; }
-        else _crouchLatched = crouchKey;
+        if (CrouchToggle && !driven) { if (input.WasPressed(GameAction.Crouch)) _crouchLatched = !_crouchLatched; }
+        else _crouchLatched = input.IsDown(GameAction.Crouch);
         IsCrouching = _crouchLatched;
         _eyeHeight += ((IsCrouching ? CrouchingEyeHeight : StandingEyeHeight) - _eyeHeight) * MathF.Min(1f, dt * 10f);
 
-        var ws = (input.IsDown(Key.W) ? 1f : 0f) - (input.IsDown(Key.S) ? 1f : 0f);
-        var ad = (input.IsDown(Key.D) ? 1f : 0f) - (input.IsDown(Key.A) ? 1f : 0f);
-        _moveInput = new Vector2(ad, ws);
-        if (input.WasPressed(Key.Space)) _jumpQueued = true;
+        _moveInput = input.Move;
+        var ws = _moveInput.Y;
+        if (input.WasPressed(GameAction.Jump)) _jumpQueued = true;
 
         // The wheel steps the zoom while scoped and changes weapons otherwise.
-        if (input.WasPressed(Key.Alpha1)) SwitchTo(PrimaryWeapon);
-        else if (input.WasPressed(Key.Alpha2)) SwitchTo(SecondaryWeapon);
+        if (input.WasPressed(GameAction.PrimaryWeapon)) SwitchTo(PrimaryWeapon);
+        else if (input.WasPressed(GameAction.SecondaryWeapon)) SwitchTo(SecondaryWeapon);
         else if (input.Wheel != 0 && IsZoomed) ZoomStep = input.Wheel > 0 ? 1 : 0;
-        else if (input.Wheel != 0) SwitchTo(WeaponInHand == PrimaryWeapon ? SecondaryWeapon : PrimaryWeapon);
+        else if (input.WasPressed(GameAction.NextWeapon)) SwitchTo(WeaponInHand == PrimaryWeapon ? SecondaryWeapon : PrimaryWeapon);
         weapon = CurrentWeapon;
 
-        if (input.WasPressed(Key.R)) weapon?.Reload();
-        if (input.WasPressed(Key.G)) ThrowGrenade();
+        if (input.WasPressed(GameAction.Reload)) weapon?.Reload();
+        if (input.WasPressed(GameAction.Grenade)) ThrowGrenade();
 
-        if (AimToggle) { if (input.WasPressed(MouseButton.Right)) _aimLatched = !_aimLatched; }
-        else _aimLatched = input.IsDown(MouseButton.Right);
+        if (AimToggle && !driven) { if (input.WasPressed(GameAction.Aim)) _aimLatched = !_aimLatched; }
+        else _aimLatched = input.IsDown(GameAction.Aim);
         if (weapon is null) _aimLatched = false;
-        var trigger = weapon is not null && (weapon.Automatic ? input.IsDown(MouseButton.Left) : input.WasPressed(MouseButton.Left));
+        var trigger = weapon is not null && (weapon.Automatic ? input.IsDown(GameAction.Fire) : input.WasPressed(GameAction.Fire));
 
-        // Shift runs unless the sights are wanted: then, through a scope, it holds the breath.
-        var shift = input.IsDown(Key.LeftShift);
+        // The sprint binding runs unless the sights are wanted: then, through a scope, it holds the breath.
+        var shift = input.IsDown(GameAction.Sprint);
         var wasSprinting = IsSprinting;
         IsSprinting = shift && ws > 0 && !IsCrouching && !_aimLatched && !trigger && IsGrounded;
         if (wasSprinting && !IsSprinting) _sprintEndedAt = Time.Elapsed;

@@ -12,6 +12,10 @@ public sealed record GameOptions
 {
     /// <summary>Opens this level straight from the start-up scene (development option --level N).</summary>
     public int? StartLevel { get; init; }
+
+    /// <summary>The player's desktop settings and the file they live in (null: defaults kept in memory).</summary>
+    public Settings.GameSettings? Settings { get; init; }
+    public Settings.SettingsFile? SettingsFile { get; init; }
 }
 
 /// <summary>Creates a running game: the build list and its services.</summary>
@@ -35,7 +39,9 @@ public static class GameApp
     public static GameRuntime Start(RuntimeServices services, GameOptions? options = null)
     {
         var runtime = new GameRuntime(CreateCatalog(), services);
-        Options.AddOrUpdate(runtime, options ?? new GameOptions());
+        options ??= new GameOptions();
+        Options.AddOrUpdate(runtime, options);
+        Settings.SettingsManager.Create(runtime, options.Settings ?? new Settings.GameSettings(), options.SettingsFile ?? new Settings.SettingsFile(null));
         runtime.Boot();
         return runtime;
     }

@@ -99,6 +99,7 @@ public sealed class AudioBackend : IDisposable
     /// <summary>Carries out this frame's audio events and keeps every voice's volume in step with its source.</summary>
     public void Drain(AudioBus bus, DebugLog? log = null)
     {
+        _bus = bus;
         if (IsReady)
         {
             var events = bus.Events;
@@ -135,7 +136,11 @@ public sealed class AudioBackend : IDisposable
         }
     }
 
-    private static float VolumeOf(AudioSource s) => s.Mute ? 0f : Math.Clamp(s.Volume, 0f, 1f);
+    private AudioBus? _bus;
+
+    // The player's mix comes from the bus being drained; music is a source's looping clip.
+    private float VolumeOf(AudioSource s, bool music) =>
+        _bus?.VolumeFor(s, music) ?? (s.Mute ? 0f : Math.Clamp(s.Volume, 0f, 1f));
 
     private void Update()
     {
@@ -148,7 +153,7 @@ public sealed class AudioBackend : IDisposable
                 _voices.RemoveAt(i);
                 continue;
             }
-            var volume = VolumeOf(v.Source);
+            var volume = VolumeOf(v.Source, v.Main && v.Source.Loop);
             if (volume == v.Volume) continue;
             Raylib.SetSoundVolume(v.Sound, volume);
             v.Volume = volume;
@@ -159,7 +164,7 @@ public sealed class AudioBackend : IDisposable
             var s = _streams[i];
             // A runtime torn down (quit, restart) never posts its last stops: music must not outlive its source.
             if (!s.Source.IsAlive) { StopSource(s.Source); continue; }
-            Raylib.SetMusicVolume(s.Music, VolumeOf(s.Source));
+            Raylib.SetMusicVolume(s.Music, VolumeOf(s.Source, true));
             Raylib.UpdateMusicStream(s.Music);
         }
     }
@@ -168,7 +173,7 @@ public sealed class AudioBackend : IDisposable
     {
         var sounds = SoundsOf(clip);
         var sound = FreeVoice(sounds);
-        var volume = VolumeOf(source);
+        var volume = VolumeOf(source, main && source.Loop);
         Raylib.SetSoundVolume(sound, volume);
         Raylib.PlaySound(sound);
         // A voice taken over from another play is tracked once, for its new source.
@@ -230,7 +235,7 @@ public sealed class AudioBackend : IDisposable
             music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, sounds.Wav, sounds.WavLength);
         if (!Raylib.IsMusicValid(music)) { _log?.Warning($"music {clip.Name} could not be opened"); return; }
         music.Looping = true;
-        Raylib.SetMusicVolume(music, VolumeOf(source));
+        Raylib.SetMusicVolume(music, VolumeOf(source, true));
         Raylib.PlayMusicStream(music);
         _streams.Add(new Stream { Source = source, Music = music });
     }

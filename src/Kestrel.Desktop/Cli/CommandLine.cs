@@ -11,6 +11,7 @@ public static class CommandLine
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start full screen (F11 or Alt+Enter toggles)" };
     private static readonly Option<bool> Msaa = new("--msaa") { Description = "Smooth edges with 4x multisampling (costly on software renderers)" };
     private static readonly Option<string?> Profile = new("--profile") { Description = "Profile folder (default: the XDG data folder)", HelpName = "DIR" };
+    private static readonly Option<string?> Settings = new("--settings") { Description = "Settings file (default: settings.json in the --profile folder, else $XDG_CONFIG_HOME/kestrel-strike)", HelpName = "FILE" };
     private static readonly Option<bool> Headless = new("--headless") { Description = "No window and no audio device (for scripts)" };
     private static readonly Option<string?> Script = new("--script") { Description = "Play a scripted session and check its expectations", HelpName = "FILE" };
     private static readonly Option<string?> Clock = new("--clock") { Description = "Local clock start, e.g. 2026-01-05T10:00:00; it then moves with the frames", HelpName = "ISO" };
@@ -24,7 +25,7 @@ public static class CommandLine
     public static RootCommand Create(Func<LaunchOptions, int> run)
     {
         var root = new RootCommand("Kestrel Strike");
-        foreach (var o in new Option[] { Windowed, Fullscreen, Msaa, Profile, Headless, Script, Clock, Seed, Host, Level, Lang, ExitOnMenu })
+        foreach (var o in new Option[] { Windowed, Fullscreen, Msaa, Profile, Settings, Headless, Script, Clock, Seed, Host, Level, Lang, ExitOnMenu })
             root.Options.Add(o);
         root.SetAction(result =>
         {
@@ -79,6 +80,8 @@ public static class CommandLine
 
         var script = result.GetValue(Script);
         if (script is not null && !File.Exists(script)) errors.Add($"--script: no file '{script}'");
+        if (result.GetValue(Settings) is { } sf && (sf.Length == 0 || Directory.Exists(sf)))
+            errors.Add($"--settings wants a file, not '{sf}'");
         if (headless && result.GetValue(Fullscreen)) errors.Add("--headless and --fullscreen exclude each other");
 
         if (errors.Count > 0) return null;
@@ -94,6 +97,7 @@ public static class CommandLine
             Session = new SessionOptions
             {
                 ProfileDirectory = result.GetValue(Profile),
+                SettingsFile = result.GetValue(Settings),
                 ClockStart = clock,
                 Seed = seed,
                 Host = host,

@@ -20,6 +20,7 @@ public sealed class UiRenderer : IDisposable
     private const float PressNudge = 2f;
     private const float HoverLift = 0.14f;
     private const float PressDarken = 0.82f;
+    private static readonly EngineColor FocusRing = new(1f, 0.86f, 0.3f, 1f);
 
     private readonly GameFonts _fonts;
     private readonly ShapePainter _shapes = new();
@@ -64,13 +65,22 @@ public sealed class UiRenderer : IDisposable
         {
             if (!button.Interactable) { state = ButtonState.Disabled; grey = true; }
             else if (_ui.Pressed == button && _ui.Hovered == button) state = ButtonState.Pressed;
-            else if (_ui.Hovered == button) state = ButtonState.Hover;
+            else if (_ui.Hovered == button || _ui.Focused == button) state = ButtonState.Hover;
             if (state == ButtonState.Pressed) offset.Y += PressNudge * px;
         }
 
         var r = ToPixels(rect.World, px, offset);
-        if (o.GetComponent<UiImage>() is { Enabled: true } image) DrawImage(image, r, px, opacity, state, grey);
+        var image = o.GetComponent<UiImage>();
+        if (image is { Enabled: true }) DrawImage(image, r, px, opacity, state, grey);
         if (o.GetComponent<UiText>() is { Enabled: true } text) DrawText(text, r, px * scale, opacity, grey);
+        // Keyboard and pad focus: a bright ring just outside the button, visible on any background.
+        if (button is not null && _ui.Focused == button)
+        {
+            var grow = 3f * px;
+            var ring = new RectF(r.X - grow, r.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow);
+            var radius = ((image?.CornerRadius ?? 0f) + 3f) * px;
+            _shapes.Outline(ring, radius, MathF.Max(2f, 2.5f * px), FocusRing.WithAlpha(opacity));
+        }
 
         var scroll = o.GetComponent<ScrollArea>();
         if (scroll is { Enabled: true }) PushClip(r);

@@ -3,6 +3,7 @@ using Kestrel.Engine.Services;
 using Kestrel.Game;
 using Kestrel.Game.Host;
 using Kestrel.Game.Profile;
+using Kestrel.Game.Settings;
 using Kestrel.Game.Texts;
 
 namespace Kestrel.Desktop.Session;
@@ -70,8 +71,17 @@ public sealed class GameSession : IDisposable
         Host = _options.Host == HostKind.Desktop && DesktopHostFactory is { } f ? f(this) : new ScriptedHost();
         HostCalls = _options.Scripted ? new HostCallRecorder(Host) : null;
         services.Host = HostCalls ?? Host;
-        GameTexts.Use(ChooseLanguage(_options, StoredLanguage?.Invoke(this)));
-        Runtime = GameApp.Start(services, new GameOptions { StartLevel = _options.StartLevel });
+        var settingsFile = new SettingsFile(SettingsPath(_options));
+        var messages = new List<string>();
+        var settings = settingsFile.Load(messages);
+        foreach (var m in messages)
+        {
+            Log.Warning(m);
+            Console.Error.WriteLine($"kestrel: {m}");
+        }
+        var stored = StoredLanguage?.Invoke(this) ?? (settings.Language == "system" ? null : settings.Language);
+        GameTexts.Use(ChooseLanguage(_options, stored));
+        Runtime = GameApp.Start(services, new GameOptions { StartLevel = _options.StartLevel, Settings = settings, SettingsFile = settingsFile });
         Launched?.Invoke(this);
     }
 
@@ -104,6 +114,12 @@ public sealed class GameSession : IDisposable
     }
 
     private long _sixtiethTicks;
+
+    /// <summary>--settings FILE, else settings.json beside a chosen profile (tests never touch ~/.config), else the XDG place.</summary>
+    public static string? SettingsPath(SessionOptions options) =>
+        options.SettingsFile is { Length: > 0 } file ? Path.GetFullPath(file)
+        : options.ProfileDirectory is { Length: > 0 } dir ? Path.Combine(Path.GetFullPath(dir), SettingsFile.FileName)
+        : SettingsFile.DefaultPath();
 
     /// <summary>Quits and launches again with the same profile, from the entry scene.</summary>
     public void Restart()

@@ -8,6 +8,9 @@ public sealed record SessionOptions
     /// <summary>Profile folder; null means the default XDG data folder.</summary>
     public string? ProfileDirectory { get; init; }
 
+    /// <summary>settings.json to use; null means settings.json in the profile folder when one is given, else the XDG config folder.</summary>
+    public string? SettingsFile { get; init; }
+
     /// <summary>Start of the local clock; null means the machine's clock (a fixed clock moves with the frames).</summary>
     public DateTime? ClockStart { get; init; }
 

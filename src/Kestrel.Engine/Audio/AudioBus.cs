@@ -15,6 +15,21 @@ public sealed class AudioBus
     private int _olderThanLastFrame;
 
     public IReadOnlyList<AudioEvent> Events => _events;
+
+    /// <summary>The player's mix, 0..1 each: everything, the looping music, and the one-shot effects.</summary>
+    public float MasterVolume { get => _master; set => _master = Level(value); }
+    public float MusicVolume { get => _music; set => _music = Level(value); }
+    public float EffectsVolume { get => _effects; set => _effects = Level(value); }
+    private float _master = 1f, _music = 1f, _effects = 1f;
+
+    private static float Level(float v) => float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);
+
+    /// <summary>
+    /// How loud a source sounds in the mix: muted is silent whatever the levels; a source's looping clip is music,
+    /// its one-shots are effects.
+    /// </summary>
+    public float VolumeFor(AudioSource source, bool music) =>
+        source.Mute ? 0f : Math.Clamp(source.Volume, 0f, 1f) * _master * (music ? _music : _effects);
     internal void Post(AudioEvent e) => _events.Add(e);
 
     public void Clear()

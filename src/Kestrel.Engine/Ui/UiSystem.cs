@@ -20,6 +20,9 @@ public sealed class UiSystem
     public Button? Hovered { get; private set; }
     public Button? Pressed { get; private set; }
 
+    /// <summary>The button keyboard or pad navigation rests on (drawn with a ring); null while the mouse is used.</summary>
+    public Button? Focused { get; private set; }
+
     /// <summary>Active canvases from the last layout pass, lowest sort order first (draw order).</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
@@ -155,6 +158,176 @@ public sealed class UiSystem
         }
         if (input.Wheel != 0 && ScrollAreaAt(input.MousePosition) is { } scroll) scroll.ScrollBy(-input.Wheel * 40f);
         if (input.WasPressed(Key.Escape)) PressBack();
+        else Navigate(input);
+    }
+
+    private float _stickX, _stickY;
+
+    /// <summary>
+    /// Menu navigation by keyboard and pad, while the cursor is free: arrows or d-pad (or the left stick) move the
+    /// focus, Enter or A presses it, B goes back, Q/E or the shoulder buttons switch tabs. The mouse moving takes
+    /// the focus away again.
+    /// </summary>
+    private void Navigate(InputState input)
+    {
+        if (input.CursorCaptured) { Focused = null; return; }
+        if (input.MouseDelta.LengthSquared() > 4f || input.WasPressed(MouseButton.Left)) Focused = null;
+        var pad = input.Pad;
+        if (pad.WasPressed(PadButton.B)) { PressBack(); return; }
+        if (input.WasPressed(Key.Q) || pad.WasPressed(PadButton.LeftShoulder)) { SwitchTab(-1); return; }
+        if (input.WasPressed(Key.E) || pad.WasPressed(PadButton.RightShoulder)) { SwitchTab(1); return; }
+
+        var stick = pad.ShapedLeft;
+        var dir = Vector2.Zero;
+        if (input.WasPressed(Key.Up) || pad.WasPressed(PadButton.DpadUp) || Edge(ref _stickY, -stick.Y)) dir = -Vector2.UnitY;
+        else if (input.WasPressed(Key.Down) || pad.WasPressed(PadButton.DpadDown) || Edge(ref _stickY, stick.Y)) dir = Vector2.UnitY;
+        else if (input.WasPressed(Key.Left) || pad.WasPressed(PadButton.DpadLeft) || Edge(ref _stickX, -stick.X)) dir = -Vector2.UnitX;
+        else if (input.WasPressed(Key.Right) || pad.WasPressed(PadButton.DpadRight) || Edge(ref _stickX, stick.X)) dir = Vector2.UnitX;
+        if (MathF.Abs(stick.X) < 0.3f) _stickX = 0;
+        if (MathF.Abs(stick.Y) < 0.3f) _stickY = 0;
+        var activate = input.WasPressed(Key.Enter) || pad.WasPressed(PadButton.A);
+
+        if (Focused is { } f && !IsFocusable(f)) Focused = PickDefault();
+        if (dir == Vector2.Zero && !activate) return;
+        if (Focused is null)
+        {
+            // The first press shows where the focus is; it does not act yet.
+            Focused = PickDefault();
+            return;
+        }
+        if (activate) { Focused.Click(); return; }
+        if (Neighbour(Focused, dir) is { } next) FocusOn(next);
+    }
+
+    // A stick pushed past half way counts as one step; it must come back before the next.
+    private static bool Edge(ref float latch, float value)
+    {
+        if (value < 0.6f || latch != 0) return false;
+        latch = 1;
+        return true;
+    }
+
+    /// <summary>Moves the focus to a button (scrolling it into view); scripts and screens may call it.</summary>
+    public void FocusOn(Button? b)
+    {
+        Focused = b;
+        if (b is null) return;
+        for (var o = b.SceneObject.Parent; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<ScrollArea>() is not { } area || o.Rect is not { } clip || b.SceneObject.Rect is not { } r) continue;
+            var top = r.World.Y - clip.World.Y;
+            var bottom = r.World.Y + r.World.Height - (clip.World.Y + clip.World.Height);
+            if (top < 0) area.ScrollBy(top - 8f);
+            else if (bottom > 0) area.ScrollBy(bottom + 8f);
+            Layout();
+            break;
+        }
+    }
+
+    /// <summary>Every button the focus may rest on now: shown, pressable and not covered by another layer.</summary>
+    public List<Button> FocusCandidates()
+    {
+        var list = new List<Button>();
+        for (var i = 0; i < _canvases.Count; i++)
+            if (_canvases[i].IsActiveAndEnabled) CollectButtons(_canvases[i].SceneObject, list);
+        list.RemoveAll(b => !IsFocusable(b));
+        return list;
+    }
+
+    private static void CollectButtons(SceneObject o, List<Button> list)
+    {
+        if (!o.ActiveSelf) return;
+        if (o.GetComponent<Button>() is { Enabled: true, Interactable: true } b) list.Add(b);
+        var ch = o.ChildList;
+        for (var i = 0; i < ch.Count; i++) CollectButtons(ch[i], list);
+    }
+
+    private bool IsFocusable(Button b)
+    {
+        if (!b.IsActiveAndEnabled || !b.Interactable || b.SceneObject.Rect is not { } rect) return false;
+        if (rect.WorldOpacity <= 0.05f || rect.World.Width <= 0 || rect.World.Height <= 0) return false;
+        // A button scrolled out of its area is still reachable: test the area instead of the button.
+        SceneObject? area = null;
+        for (var o = b.SceneObject.Parent; o is not null; o = o.Parent)
+            if (o.GetComponent<ScrollArea>() is not null) { area = o; break; }
+        if (area?.Rect is { } ar && !ar.World.Contains(rect.World.Center))
+        {
+            for (var o = HitTest(ScreenCenterOf(area)); o is not null; o = o.Parent)
+                if (o == area) return true;
+            return false;
+        }
+        return ButtonAt(ScreenCenterOf(b.SceneObject)) == b;
+    }
+
+    private Button? PickDefault()
+    {
+        var candidates = FocusCandidates();
+        if (candidates.Count == 0) return null;
+        foreach (var b in candidates) if (b.FocusFirst) return b;
+        // Without a marked button: the one in the top-most layer nearest its middle.
+        var top = candidates[^1].SceneObject.GetComponentInParent<Canvas>();
+        Button? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var b in candidates)
+        {
+            var canvas = b.SceneObject.GetComponentInParent<Canvas>();
+            if (canvas != top || canvas is null) continue;
+            var d = Vector2.DistanceSquared(ScreenCenterOf(b.SceneObject), ScreenSize / 2);
+            if (d < bestDistance) { bestDistance = d; best = b; }
+        }
+        return best;
+    }
+
+    /// <summary>The nearest focusable button from <paramref name="from"/> in a direction (screen axes, y down).</summary>
+    public Button? Neighbour(Button from, Vector2 dir)
+    {
+        var c = ScreenCenterOf(from.SceneObject);
+        Button? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var b in FocusCandidates())
+        {
+            if (b == from) continue;
+            var d = ScreenCenterOf(b.SceneObject) - c;
+            var along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            var across = MathF.Abs(Vector2.Dot(d, new Vector2(-dir.Y, dir.X)));
+            var score = along + 2.5f * across;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best;
+    }
+
+    /// <summary>Switches the top-most visible tab strip by one; false when none is showing.</summary>
+    public bool SwitchTab(int step)
+    {
+        for (var i = _canvases.Count - 1; i >= 0; i--)
+        {
+            if (!_canvases[i].IsActiveAndEnabled) continue;
+            if (FindTabs(_canvases[i].SceneObject) is { } tabs && IsUncovered(tabs.SceneObject))
+            {
+                tabs.Step(step);
+                Layout();
+                if (Focused is not null && !IsFocusable(Focused)) Focused = PickDefault();
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static TabStrip? FindTabs(SceneObject o)
+    {
+        if (!o.ActiveSelf) return null;
+        var children = o.ChildList;
+        for (var i = children.Count - 1; i >= 0; i--)
+            if (FindTabs(children[i]) is { } t) return t;
+        return o.GetComponent<TabStrip>() is { Enabled: true } own ? own : null;
+    }
+
+    private bool IsUncovered(SceneObject o)
+    {
+        for (var hit = HitTest(ScreenCenterOf(o)); hit is not null; hit = hit.Parent)
+            if (hit == o) return true;
+        return false;
     }
 
     /// <summary>A click at a screen point: what a mouse press and release there would do.</summary>

@@ -83,6 +83,8 @@ public sealed class Button : Component
     public bool Interactable { get; set; } = true;
     /// <summary>Esc presses the top-most visible back button.</summary>
     public bool IsBack { get; set; }
+    /// <summary>Keyboard and pad navigation starts here when its screen opens.</summary>
+    public bool FocusFirst { get; set; }
     public ButtonState State
     {
         get
@@ -90,6 +92,7 @@ public sealed class Button : Component
             if (!Interactable) return ButtonState.Disabled;
             if (!IsAlive) return ButtonState.Normal;
             var ui = Runtime.Ui;
+            if (ui.Focused == this) return ui.Pressed == this ? ButtonState.Pressed : ButtonState.Hover;
             if (ui.Hovered != this) return ButtonState.Normal;
             return ui.Pressed == this ? ButtonState.Pressed : ButtonState.Hover;
         }
@@ -116,4 +119,20 @@ public sealed class ScrollArea : Component
     public float MaxOffset => MathF.Max(0, ContentHeight - (SceneObject.Rect?.World.Height ?? 0));
     public void ScrollBy(float units) => ScrollOffset = Math.Clamp(ScrollOffset + units, 0, MaxOffset);
     protected override bool WantsUpdate => false;
+}
+
+/// <summary>
+/// A row of tabs: Q/E and the pad's shoulder buttons step through it (see <see cref="UiSystem.SwitchTab"/>).
+/// The screen that owns it says what a step does.
+/// </summary>
+public sealed class TabStrip : Component
+{
+    public Action<int>? OnStep { get; set; }
+    protected override bool WantsUpdate => false;
+
+    public void Step(int step)
+    {
+        try { OnStep?.Invoke(step); }
+        catch (Exception e) { Log.Exception(e, $"tab switch on {SceneObject.Path}"); }
+    }
 }

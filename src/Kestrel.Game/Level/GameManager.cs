@@ -143,7 +143,13 @@ public sealed class GameManager : Component, ILevelReporter
         timer += Time.Delta;
         if (timer >= AdInterval) OpenAdPanel();
         // With the mouse captured for looking, the HUD button is out of reach: H uses a kit as PC shooters do.
-        if (_started && IsPlaying && Runtime.Input.WasPressed(Key.H)) _HealthKitButton();
+        if (_started && IsPlaying && Runtime.Input.WasPressed(GameAction.HealthKit)) _HealthKitButton();
+        // Pause by its own binding (P, the pad's Start) as well as by Esc on the pause button.
+        if (_started && Runtime.Input.WasPressed(GameAction.Pause))
+        {
+            if (IsPlaying) _PauseButton();
+            else if (isLevelPause && pausePanel.ActiveSelf) _ResumeButton();
+        }
         if (_started) UpdateHud();
     }
 
