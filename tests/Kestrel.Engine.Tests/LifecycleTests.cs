@@ -52,7 +52,7 @@ public sealed class LifecycleTests
         journal.Clear();
         game.Runtime.Scenes.Load("B");
         game.Step();
-        Assert.Equal(["s.set", "s.Awake", "s.OnEnable"], journal.Where(j => j.StartsWith("s.")));
+        Assert.Equal(["s.set", "s.Awake", "s.OnEnable", "s.Start"], journal.Where(j => j.StartsWith("s.")));
         Assert.Equal("scene", fromScene!.MemberSeenInAwake);
     }
 

@@ -106,4 +106,32 @@ public sealed class SceneTests
         Assert.Equal(1, rt.Scenes.Active.BuildIndex);
         Assert.True(rt.Services.Log.Contains("no scene Nowhere"));
     }
+
+    [Fact]
+    public void A_scene_loaded_this_frame_has_run_its_Starts_before_the_frame_is_drawn_and_updates_from_the_next()
+    {
+        var journal = new List<string>();
+        using var game = new TestGame(buildB: (rt, _) =>
+        {
+            var o = rt.CreateObject("screen");
+            o.AddComponent(new Recorder { Journal = journal, Label = "b" });
+            // A panel its Start hides must never be seen: the frame that loaded it ends hidden.
+            rt.CreateObject("panel", o).AddComponent<HideOnStart>();
+        });
+        var rt = game.Runtime;
+        rt.Scenes.Load("B");
+        game.Step();
+        Assert.Equal(["b.Awake", "b.OnEnable", "b.Start"], journal);
+        Assert.Null(rt.FindObject("panel")); // found only while active
+        Assert.NotNull(rt.FindObject("screen"));
+        Assert.True(rt.Scenes.Active!.Started);
+        game.Step();
+        Assert.Equal("b.Update", journal[^1]);
+    }
+
+    private sealed class HideOnStart : Component
+    {
+        protected override bool WantsUpdate => false;
+        protected override void Start() => SceneObject.SetActive(false);
+    }
 }

@@ -99,7 +99,13 @@ public sealed class GameRuntime : IDisposable
         Routines.Tick(Time);
         Lifecycle.Run(Lifecycle.Phase.LateUpdate);
         Routines.TickEndOfFrame();
-        Scenes.ApplyPending();
+        if (Scenes.ApplyPending())
+        {
+            // The new scene is drawn at the end of this frame: its set-up must have run by then, or its
+            // first picture shows the screen as built, before Start hid panels and filled in labels.
+            Lifecycle.RunPendingStarts();
+            MarkSceneStarted();
+        }
         Ui.Layout();
         foreach (var hook in _frameEndHooks)
         {

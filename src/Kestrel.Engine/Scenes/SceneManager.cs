@@ -47,22 +47,24 @@ public sealed class SceneManager
 
     public bool HasPendingLoad => _pending is not null || _background is not null;
 
-    /// <summary>End of frame: carries out a requested load.</summary>
-    internal void ApplyPending()
+    /// <summary>End of frame: carries out a requested load; true when a new scene replaced the old.</summary>
+    internal bool ApplyPending()
     {
         if (_pending is { } now)
         {
             _pending = null;
             _background = null;
             Replace(now);
-            return;
+            return true;
         }
         if (_background is { } bg && --bg.FramesLeft < 0)
         {
             _background = null;
             Replace(bg.Entry);
             bg.IsDone = true;
+            return true;
         }
+        return false;
     }
 
     private void Replace(SceneCatalog.Entry entry)
