@@ -7,12 +7,18 @@ namespace Kestrel.Game.Profile;
 /// The persistent profile: 32-bit integers and texts under case-sensitive keys, kept in an SQLite file.
 /// Reads and writes hit an in-memory table at once; <see cref="CommitFrame"/> (end of every frame) writes
 /// that frame's changes in one transaction, so a crash loses at most the last frame and never half of it.
-/// A damaged file is moved aside on open and the backup taken at the last clean start is restored.
+/// Only a damaged file (SQLite calls it corrupt or not a database, the header is wrong, the integrity check
+/// fails) is moved aside and replaced by the backup taken at the last clean start. A place that cannot be
+/// written (full disk, I/O error, read-only folder or file) leaves the file exactly as it is: the game plays
+/// on with what was read, keeps the changes in memory, says so once and keeps trying to write them.
 /// </summary>
 public sealed class ProfileStore : IProfile, IClearableProfile, IDisposable
 {
     public const string FileName = "profile.db";
     public const string BackupFileName = "profile.db.bak";
+
+    /// <summary>The files SQLite keeps beside the profile; none of them may be a link.</summary>
+    private static readonly string[] CompanionSuffixes = ["", "-wal", "-shm", "-journal"];
 
     /// <summary>Shown once when a damaged profile was replaced by its backup.</summary>
     public const string RestoredMessage = "存档已损坏，已从备份恢复。";
@@ -20,10 +26,26 @@ public sealed class ProfileStore : IProfile, IClearableProfile, IDisposable
     public const string ResetMessage = "存档已损坏，且没有可用的备份，已重新开始。";
     /// <summary>Shown when no profile file can be used at all: play goes on, nothing is kept.</summary>
     public const string UnsavedMessage = "无法打开存档，本次进度将不会保存。";
+    /// <summary>Shown once when the profile was read but cannot be written now (full disk, disk error).</summary>
+    public const string SaveFailedMessage = "存档暂时无法写入（磁盘已满或读写出错），进度先保留在内存中，会自动重试。";
+    /// <summary>Shown once when the profile lies in a place that cannot be written.</summary>
+    public const string ReadOnlyMessage = "存档位置为只读，已载入原有进度，本次进度将不会保存。";
+    /// <summary>Shown once when profile.db or one of its journals is a symbolic link.</summary>
+    public const string SymlinkMessage = "存档文件是符号链接，为安全起见不予使用，本次进度将不会保存。";
+    /// <summary>Shown once when there is no home folder to keep the profile in.</summary>
+    public const string NoHomeMessage = "找不到可用的主目录（HOME），本次进度将不会保存。";
+
+    /// <summary>On screen while changes keep failing to land.</summary>
+    public const string SaveFailingNotice = "存档写入失败，进度暂存在内存中，正在重试……";
+    /// <summary>On screen while changes cannot land because the profile is read-only.</summary>
+    public const string ReadOnlyNotice = "存档为只读，本次进度不会保存";
 
     // While commits keep failing, only every this-many failures is reported, so a full disk does not
     // flood the log at 60 lines a second; every frame still retries.
     private const int FailureReportInterval = 600;
+
+    // Without a writable file, opening one again is tried this often (frames), not at every commit.
+    private const int ReconnectInterval = 60;
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
@@ -33,19 +55,32 @@ public sealed class ProfileStore : IProfile, IClearableProfile, IDisposable
     private SqliteCommand? _delete;
     private SqliteParameter _pKey = null!, _pKind = null!, _pInt = null!, _pText = null!, _pDeleteKey = null!;
     private int _failures;
-    private bool _memoryOnly;
+    private int _reconnectIn;
     private bool _disposed;
 
     private readonly record struct Entry(bool IsText, int Int, string? Text);
 
-    private ProfileStore(string directory)
+    /// <summary>How the profile's changes are getting on.</summary>
+    public enum SaveState
     {
-        Directory = directory;
-        _path = Path.Combine(directory, FileName);
+        /// <summary>Every frame's changes land in the file.</summary>
+        Saving,
+        /// <summary>The file was read, writing it fails for now (full disk, I/O error); retried.</summary>
+        Failing,
+        /// <summary>The file was read (or is missing) in a place that cannot be written; retried now and then.</summary>
+        ReadOnly,
+        /// <summary>No file can be used at all this run: values live in memory only.</summary>
+        NotSaved,
     }
 
-    /// <summary>The folder holding profile.db.</summary>
-    public string Directory { get; }
+    private ProfileStore(string? directory)
+    {
+        Directory = directory is null ? null : Path.GetFullPath(directory);
+        _path = Directory is null ? "" : Path.Combine(Directory, FileName);
+    }
+
+    /// <summary>The folder holding profile.db, as an absolute path; null when there is no place for it.</summary>
+    public string? Directory { get; }
 
     /// <summary>Set when the stored profile could not be opened and was replaced; the game tells the player once.</summary>
     public string? RecoveryMessage { get; private set; }
@@ -53,11 +88,21 @@ public sealed class ProfileStore : IProfile, IClearableProfile, IDisposable
     /// <summary>Where the damaged file was moved when the profile was recovered on open.</summary>
     public string? CorruptFilePath { get; private set; }
 
+    public SaveState State { get; private set; } = SaveState.Saving;
+
     /// <summary>False when no file could be used and values live only in memory for this run.</summary>
-    public bool IsPersistent => !_memoryOnly;
+    public bool IsPersistent => State is SaveState.Saving or SaveState.Failing;
 
     /// <summary>Changes not yet on disk (normally 0 after a frame ends).</summary>
     public int UnsavedChanges => _dirty.Count;
+
+    /// <summary>What the screen shows while changes are waiting for a file that refuses them; else null.</summary>
+    public string? SaveNotice => _dirty.Count == 0 ? null : State switch
+    {
+        SaveState.Failing => SaveFailingNotice,
+        SaveState.ReadOnly => ReadOnlyNotice,
+        _ => null,
+    };
 
     /// <summary>Returns <see cref="RecoveryMessage"/> and clears it, so the player hears about it once.</summary>
     public string? TakeRecoveryMessage()
@@ -67,19 +112,16 @@ public sealed class ProfileStore : IProfile, IClearableProfile, IDisposable
         return m;
     }
 
-    /// <summary>Default folder: $XDG_DATA_HOME/kestrel-strike (~/.local/share/kestrel-strike).</summary>
-    public static string DefaultDirectory()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var root = string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share") : xdg;
-        return Path.Combine(root, "kestrel-strike");
-    }
+    /// <summary>Default folder: $XDG_DATA_HOME/kestrel-strike (~/.local/share/kestrel-strike); null without a usable home.</summary>
+    public static string? DefaultDirectory() => UserFolders.Data();
 
     /// <summary>Opens (or creates) the profile in <paramref name="directory"/> (default folder when null).</summary>
-    public static ProfileStore Open(string? directory = null)
+    public static ProfileStore Open(string? directory = null) => OpenAt(directory ?? DefaultDirectory());
+
+    /// <summary>Opens the profile in <paramref name="directory"/>; null means there is no place for it.</summary>
+    internal static ProfileStore OpenAt(string? directory)
     {
-        var store = new ProfileStore(directory ?? DefaultDirectory());
+        var store = new ProfileStore(directory);
         store.OpenFile();
         return store;
     }
@@ -116,22 +158,28 @@ public sealed class ProfileStore : IProfile, IClearableProfile, IDisposable
 
     /// <summary>
     /// Writes every change since the last successful commit in one transaction. A failure leaves the
-    /// changes pending (the in-memory values stay as written) and the next frame tries again.
+    /// changes pending (the in-memory values stay as written) and a later frame tries again.
     /// </summary>
     public void CommitFrame()
     {
         if (_dirty.Count == 0) return;
-        if (_memoryOnly) { _dirty.Clear(); return; } // nothing to write to this run
+        if (State == SaveState.NotSaved) { _dirty.Clear(); return; } // nothing to write to this run
+        // Without a writable file, getting one back is tried now and then rather than at every frame.
+        if (_connection is null && State != SaveState.Saving && --_reconnectIn > 0) return;
         try
         {
-            // A file that vanished (or a reconnect that failed last frame) is made again from memory.
-            if (_connection is null || !File.Exists(_path)) Reattach();
+            if (!File.Exists(_path)) Reattach(fileVanished: true);
+            else if (_connection is null) Reattach(fileVanished: false);
             WritePending();
             _dirty.Clear();
             _failures = 0;
+            State = SaveState.Saving;
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (IsWriteFailure(e))
         {
+            _reconnectIn = ReconnectInterval;
+            State = IsDenied(e) ? SaveState.ReadOnly : SaveState.Failing;
+            if (State == SaveState.ReadOnly) CloseConnection();
             if (_failures++ % FailureReportInterval == 0)
                 throw new IOException($"profile not saved ({_dirty.Count} changes pending, will retry): {e.Message}", e);
         }
@@ -161,116 +209,285 @@ public sealed class ProfileStore : IProfile, IClearableProfile, IDisposable
         tx.Commit();
     }
 
-    /// <summary>The file vanished under the open connection (deleted folder, cleaner): write everything to a new one.</summary>
-    private void Reattach()
+    /// <summary>
+    /// Gets a writing connection back. A file that vanished under the open connection (deleted folder,
+    /// cleaner) is made again from memory in full; a file that was there all along but could not be
+    /// written keeps what it holds and takes only the changes since.
+    /// </summary>
+    private void Reattach(bool fileVanished)
     {
         CloseConnection();
-        System.IO.Directory.CreateDirectory(Directory);
-        // A left-over journal must not be replayed into the new file.
-        DeleteIfExists(_path + "-wal");
-        DeleteIfExists(_path + "-shm");
+        RefuseLinks();
+        if (fileVanished)
+        {
+            System.IO.Directory.CreateDirectory(Directory!);
+            // A left-over journal must not be replayed into the new file.
+            DeleteIfExists(_path + "-wal");
+            DeleteIfExists(_path + "-shm");
+        }
         var c = Connect(_path);
-        Prepare(c);
+        try
+        {
+            if (IsReadOnly(c)) throw new UnauthorizedAccessException(FileName + " is read-only");
+            Prepare(c);
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
         AttachConnection(c);
-        foreach (var key in _values.Keys) _dirty.Add(key);
+        if (fileVanished) foreach (var key in _values.Keys) _dirty.Add(key);
     }
 
     private void OpenFile()
     {
+        if (Directory is null) { GiveUp(NoHomeMessage); return; }
+        if (LinkedCompanion() is not null) { GiveUp(SymlinkMessage); return; }
+        try { System.IO.Directory.CreateDirectory(Directory); }
+        catch (Exception e) when (IsWriteFailure(e) || e is ArgumentException or NotSupportedException)
+        {
+            // Nowhere to keep the profile (a file in the way, a missing disk): play on in memory and say so.
+            GiveUp(UnsavedMessage);
+            return;
+        }
         try
         {
-            System.IO.Directory.CreateDirectory(Directory);
-            var backupExists = File.Exists(Path.Combine(Directory, BackupFileName));
-            var staged = _path + ".restore";
-            // A recovery cut short after the damaged file was moved aside: finish it rather than start empty.
-            var resumed = !File.Exists(_path) && File.Exists(staged);
-            if (resumed) File.Move(staged, _path);
-            // A missing file is a fresh start (the player may have deleted it on purpose); an existing file
-            // that lost its table while a backup exists was truncated.
-            var existed = File.Exists(_path);
-            if (TryLoad(_path, treatEmptyAsDamaged: backupExists && existed) is { } clean)
-            {
-                AttachConnection(clean);
+            OpenChecked();
+        }
+        catch (Exception e) when (IsWriteFailure(e))
+        {
+            // The file may well be fine; the place is not. Leave it exactly as it is and play on with what it holds.
+            CloseConnection();
+            PlayWithoutWriting(IsDenied(e));
+        }
+    }
+
+    private void OpenChecked()
+    {
+        var backupExists = File.Exists(Path.Combine(Directory!, BackupFileName));
+        var staged = _path + ".restore";
+        // A recovery cut short after the damaged file was moved aside: finish it rather than start empty.
+        var resumed = !File.Exists(_path) && File.Exists(staged);
+        if (resumed) File.Move(staged, _path);
+        // A missing file is a fresh start (the player may have deleted it on purpose); an existing file
+        // that lost its table while a backup exists was truncated.
+        var existed = File.Exists(_path);
+        switch (TryLoad(_path, treatEmptyAsDamaged: backupExists && existed, out var clean))
+        {
+            case Load.Writable:
+                AttachConnection(clean!);
                 if (resumed) RecoveryMessage = RestoredMessage;
                 TakeBackup();
                 return;
-            }
-            // Copy the backup into place first, so a crash at any point below leaves either the damaged file
-            // (recovered again next time) or the staged copy (finished next time).
-            var haveCopy = backupExists && StageBackup(staged);
-            CorruptFilePath = MoveAside();
-            if (haveCopy && FinishRestore(staged) is { } restored)
-            {
-                AttachConnection(restored);
-                RecoveryMessage = RestoredMessage;
+            case Load.ReadOnly:
+                EnterReadOnly(existed ? ReadOnlyMessage : UnsavedMessage);
                 return;
-            }
-            _values.Clear();
-            DeleteIfExists(_path);
-            AttachConnection(TryLoad(_path, treatEmptyAsDamaged: false)
-                             ?? throw new IOException("a new profile file could not be created"));
-            RecoveryMessage = ResetMessage;
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        // Copy the backup into place first, so a crash at any point below leaves either the damaged file
+        // (recovered again next time) or the staged copy (finished next time).
+        var haveCopy = backupExists && StageBackup(staged);
+        CorruptFilePath = MoveAside();
+        if (haveCopy && FinishRestore(staged) is { } restored)
         {
-            // Nowhere to keep the profile (read-only or missing disk): play on in memory and say so.
-            CloseConnection();
-            _memoryOnly = true;
-            RecoveryMessage = UnsavedMessage;
+            AttachConnection(restored);
+            RecoveryMessage = RestoredMessage;
+            return;
         }
+        _values.Clear();
+        DeleteIfExists(_path);
+        if (TryLoad(_path, treatEmptyAsDamaged: false, out var fresh) != Load.Writable)
+            throw new IOException("a new profile file could not be created");
+        AttachConnection(fresh!);
+        RecoveryMessage = ResetMessage;
+    }
+
+    /// <summary>Reads the file without writing a byte (no journal, no backup) and plays on with it.</summary>
+    private void PlayWithoutWriting(bool denied)
+    {
+        _values.Clear();
+        if (File.Exists(_path) && !ReadUntouched())
+        {
+            // Neither readable nor writable: nothing is known about the profile, so nothing may be written over it.
+            GiveUp(UnsavedMessage);
+            return;
+        }
+        if (denied) EnterReadOnly(File.Exists(_path) ? ReadOnlyMessage : UnsavedMessage);
+        else
+        {
+            State = SaveState.Failing;
+            _reconnectIn = ReconnectInterval;
+            RecoveryMessage = SaveFailedMessage;
+        }
+    }
+
+    private void EnterReadOnly(string message)
+    {
+        State = SaveState.ReadOnly;
+        _reconnectIn = ReconnectInterval;
+        RecoveryMessage = message;
+    }
+
+    private void GiveUp(string message)
+    {
+        CloseConnection();
+        _values.Clear();
+        State = SaveState.NotSaved;
+        RecoveryMessage = message;
     }
 
     /// <summary>
-    /// Opens the file, checks it and loads every value; null when the file is damaged. A file without the
-    /// profile table counts as damaged when a backup exists: the first clean start always writes both.
+    /// Loads the values through a read-only connection; where even that needs to write (a journal's index
+    /// on a full or read-only disk), through an immutable one, which reads the main file as it lies.
     /// </summary>
-    private SqliteConnection? TryLoad(string path, bool treatEmptyAsDamaged)
+    private bool ReadUntouched()
     {
+        foreach (var immutable in (ReadOnlySpan<bool>)[false, true])
+        {
+            try
+            {
+                if (!HasDatabaseHeader(_path)) return false;
+                using var c = ConnectReadOnly(_path, immutable);
+                if (!PassesIntegrityCheck(c)) return false;
+                ReadValues(c);
+                return true;
+            }
+            catch (Exception e) when (IsWriteFailure(e)) { _values.Clear(); }
+        }
+        return false;
+    }
+
+    private enum Load { Writable, ReadOnly, Damaged }
+
+    /// <summary>
+    /// Opens the file, checks it and loads every value. Damaged: SQLite says the file is corrupt or not a
+    /// database, the header is wrong or the integrity check fails; or a file without the profile table
+    /// when a backup exists (the first clean start always writes both). Any other failure is thrown: it
+    /// says nothing about the file.
+    /// </summary>
+    private Load TryLoad(string path, bool treatEmptyAsDamaged, out SqliteConnection? connection)
+    {
+        connection = null;
         SqliteConnection? c = null;
         try
         {
+            if (!HasDatabaseHeader(path)) return Load.Damaged;
             c = Connect(path);
             // Check before anything writes to the file, so a damaged one is kept aside exactly as found.
+            if (!PassesIntegrityCheck(c)) { c.Dispose(); return Load.Damaged; }
             using (var check = c.CreateCommand())
             {
-                check.CommandText = "PRAGMA integrity_check";
-                if (check.ExecuteScalar() as string != "ok") { c.Dispose(); return null; }
                 check.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'profile'";
                 var hasTable = Convert.ToInt64(check.ExecuteScalar()) > 0;
-                if (!hasTable && treatEmptyAsDamaged) { c.Dispose(); return null; }
+                if (!hasTable && treatEmptyAsDamaged) { c.Dispose(); return Load.Damaged; }
+                if (IsReadOnly(c))
+                {
+                    // SQLite quietly opens a write-protected file read-only; every commit would then fail.
+                    if (hasTable) ReadValues(c);
+                    c.Dispose();
+                    return Load.ReadOnly;
+                }
             }
             Prepare(c);
-            _values.Clear();
-            using var read = c.CreateCommand();
-            read.CommandText = "SELECT key, kind, ivalue, tvalue FROM profile";
-            using var r = read.ExecuteReader();
-            while (r.Read())
-            {
-                if (r.IsDBNull(0)) continue;
-                var key = r.GetString(0);
-                var kind = r.GetInt64(1);
-                if (kind == 1 && !r.IsDBNull(3)) _values[key] = new Entry(true, 0, r.GetString(3));
-                else if (kind == 0 && !r.IsDBNull(2) && r.GetInt64(2) is var v && v >= int.MinValue && v <= int.MaxValue)
-                    _values[key] = new Entry(false, (int)v, null);
-                // Anything else was not written by us: drop the row rather than guess.
-            }
-            return c;
+            ReadValues(c);
+            connection = c;
+            return Load.Writable;
         }
-        catch (SqliteException)
+        catch (SqliteException e) when (IsDamage(e))
         {
             c?.Dispose();
             _values.Clear();
-            return null;
+            return Load.Damaged;
+        }
+        catch
+        {
+            c?.Dispose();
+            _values.Clear();
+            throw;
         }
     }
 
-    private static SqliteConnection Connect(string path)
+    private void ReadValues(SqliteConnection c)
+    {
+        _values.Clear();
+        using var read = c.CreateCommand();
+        read.CommandText = "SELECT key, kind, ivalue, tvalue FROM profile";
+        using var r = read.ExecuteReader();
+        while (r.Read())
+        {
+            if (r.IsDBNull(0)) continue;
+            var key = r.GetString(0);
+            var kind = r.GetInt64(1);
+            if (kind == 1 && !r.IsDBNull(3)) _values[key] = new Entry(true, 0, r.GetString(3));
+            else if (kind == 0 && !r.IsDBNull(2) && r.GetInt64(2) is var v && v >= int.MinValue && v <= int.MaxValue)
+                _values[key] = new Entry(false, (int)v, null);
+            // Anything else was not written by us: drop the row rather than guess.
+        }
+    }
+
+    private static bool PassesIntegrityCheck(SqliteConnection c)
+    {
+        using var check = c.CreateCommand();
+        check.CommandText = "PRAGMA integrity_check";
+        return check.ExecuteScalar() as string == "ok";
+    }
+
+    private static ReadOnlySpan<byte> DatabaseHeader => "SQLite format 3\0"u8;
+
+    /// <summary>A missing or empty file is a new database; anything else must start with SQLite's header.</summary>
+    private static bool HasDatabaseHeader(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length == 0) return true;
+        Span<byte> head = stackalloc byte[16];
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length && head.SequenceEqual(DatabaseHeader);
+    }
+
+    /// <summary>SQLite's own verdict that the bytes are damaged (corrupt, not a database).</summary>
+    private static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_NOTADB;
+
+    /// <summary>Failures of the place, not of the file: full disk, I/O error, no permission, a link refused.</summary>
+    private static bool IsWriteFailure(Exception e) =>
+        e is SqliteException s ? !IsDamage(s) : e is IOException or UnauthorizedAccessException;
+
+    /// <summary>The place refuses writing outright (read-only file, folder or disk), as against failing now.</summary>
+    private static bool IsDenied(Exception e) =>
+        e is UnauthorizedAccessException
+        || e is SqliteException s && (s.SqliteErrorCode & 0xFF) is SQLitePCL.raw.SQLITE_READONLY or SQLitePCL.raw.SQLITE_CANTOPEN
+            or SQLitePCL.raw.SQLITE_PERM or SQLitePCL.raw.SQLITE_AUTH;
+
+    private static bool IsReadOnly(SqliteConnection c) => SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") == 1;
+
+    /// <summary>The first of profile.db and its journals that is a symbolic link, else null.</summary>
+    private string? LinkedCompanion()
+    {
+        foreach (var suffix in CompanionSuffixes)
+            if (UserFolders.IsSymlink(_path + suffix)) return _path + suffix;
+        return null;
+    }
+
+    // SQLite would follow the link and keep its journal beside the link, apart from the file it journals.
+    private void RefuseLinks()
+    {
+        if (LinkedCompanion() is { } link) throw new UnauthorizedAccessException(link + " is a symbolic link");
+    }
+
+    private static SqliteConnection Connect(string path) => OpenConnection(path, SqliteOpenMode.ReadWriteCreate);
+
+    private static SqliteConnection ConnectReadOnly(string path, bool immutable) =>
+        OpenConnection(immutable ? "file:" + EscapeForUri(path) + "?immutable=1" : path, SqliteOpenMode.ReadOnly);
+
+    private static string EscapeForUri(string path) =>
+        path.Replace("%", "%25", StringComparison.Ordinal).Replace("?", "%3f", StringComparison.Ordinal).Replace("#", "%23", StringComparison.Ordinal);
+
+    private static SqliteConnection OpenConnection(string dataSource, SqliteOpenMode mode)
     {
         // No pooling: Dispose really closes the file, so a test or a restart can move or reopen it at once.
         var c = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            DataSource = dataSource,
+            Mode = mode,
             Pooling = false,
         }.ToString());
         try { c.Open(); }
@@ -324,7 +541,7 @@ public sealed class ProfileStore : IProfile, IClearableProfile, IDisposable
     /// <summary>Copies the freshly checked profile to profile.db.bak: a temp file first, then an atomic rename.</summary>
     private void TakeBackup()
     {
-        var backup = Path.Combine(Directory, BackupFileName);
+        var backup = Path.Combine(Directory!, BackupFileName);
         var temp = backup + ".tmp";
         try
         {
@@ -362,7 +579,7 @@ public sealed class ProfileStore : IProfile, IClearableProfile, IDisposable
     {
         try
         {
-            File.Copy(Path.Combine(Directory, BackupFileName), staged, overwrite: true);
+            File.Copy(Path.Combine(Directory!, BackupFileName), staged, overwrite: true);
             return true;
         }
         catch (IOException)
@@ -376,9 +593,9 @@ public sealed class ProfileStore : IProfile, IClearableProfile, IDisposable
     {
         try { File.Move(staged, _path, overwrite: true); }
         catch (IOException) { return null; }
-        var c = TryLoad(_path, treatEmptyAsDamaged: true);
-        if (c is null) DeleteIfExists(_path); // the backup is damaged too; the original .bak stays for inspection
-        return c;
+        if (TryLoad(_path, treatEmptyAsDamaged: true, out var c) == Load.Writable) return c;
+        DeleteIfExists(_path); // the backup is damaged too; the original .bak stays for inspection
+        return null;
     }
 
     private static void DeleteIfExists(string path)
@@ -405,7 +622,7 @@ public sealed class ProfileStore : IProfile, IClearableProfile, IDisposable
         finally
         {
             CloseConnection();
-            _memoryOnly = true; // a stray write after closing must not reopen the file
+            State = SaveState.NotSaved; // a stray write after closing must not reopen the file
         }
     }
 

@@ -23,6 +23,10 @@ public sealed class ProfileCrashTests : IDisposable
         return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 
+    /// <summary>Rounds of kill and reopen; KESTREL_CRASH_ROUNDS raises it for a longer run (100 for a release check).</summary>
+    private static int Rounds() =>
+        int.TryParse(Environment.GetEnvironmentVariable("KESTREL_CRASH_ROUNDS"), out var n) && n > 0 ? n : 6;
+
     [Fact]
     public void Killing_the_writer_leaves_a_profile_that_opens_with_whole_frames_only()
     {
@@ -30,9 +34,10 @@ public sealed class ProfileCrashTests : IDisposable
         Assert.True(File.Exists(probe), $"crash probe not built at {probe}");
         var rng = new Random(12345);
         var lastSeen = 0;
-        for (var round = 0; round < 6; round++)
+        var rounds = Rounds();
+        for (var round = 0; round < rounds; round++)
         {
-            var committed = RunAndKill(probe, killAfterMs: rng.Next(5, 250), minFrames: 1 + round * 20);
+            var committed = RunAndKill(probe, killAfterMs: rng.Next(5, 250), minFrames: 1 + round % 6 * 20);
 
             using var p = ProfileStore.Open(_folder.Path);
             Assert.Null(p.RecoveryMessage);

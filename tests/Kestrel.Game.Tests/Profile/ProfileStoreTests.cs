@@ -136,7 +136,8 @@ public sealed class ProfileStoreTests : IDisposable
             Assert.Equal(3, p.ReadInt("GOLD"));
 
             File.Delete(_folder.Path);
-            p.CommitFrame();
+            // Without a file to write, getting one back is tried within a second of frames.
+            for (var frame = 0; frame < 60 && p.UnsavedChanges > 0; frame++) p.CommitFrame();
             Assert.True(File.Exists(_folder.Db));
             Assert.Equal(0, p.UnsavedChanges);
         }
