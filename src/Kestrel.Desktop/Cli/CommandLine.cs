@@ -7,6 +7,12 @@ namespace Kestrel.Desktop.Cli;
 /// <summary>The program's options and their checks; turns arguments into <see cref="LaunchOptions"/>.</summary>
 public static class CommandLine
 {
+    /// <summary>Window sides the window and its render targets can take (up to an 8K screen).</summary>
+    public const int MinSide = 64, MaxSide = 7680;
+
+    /// <summary>Years a --clock may start in: dates far out overflow the day arithmetic of rewards.</summary>
+    public const int MinYear = 1970, MaxYear = 2999;
+
     private static readonly Option<string?> Windowed = new("--windowed") { Description = "Window size WxH (default 1280x720)", HelpName = "WxH" };
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start full screen (F11 or Alt+Enter toggles)" };
     private static readonly Option<bool> Msaa = new("--msaa") { Description = "Smooth edges with 4x multisampling (costly on software renderers)" };
@@ -53,17 +59,24 @@ public static class CommandLine
     {
         int width = 1280, height = 720;
         if (result.GetValue(Windowed) is { } size && !TryParseSize(size, out width, out height))
-            errors.Add($"--windowed wants WxH with both at least 64, such as 1280x720 (got '{size}')");
+            errors.Add($"--windowed wants WxH with both from {MinSide} to {MaxSide}, such as 1280x720 (got '{size}')");
 
         DateTime? clock = null;
         if (result.GetValue(Clock) is { } c)
         {
-            if (DateTime.TryParse(c, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out var t)) clock = t;
-            else errors.Add($"--clock wants a date and time such as 2026-01-05T10:00:00 (got '{c}')");
+            if (TryParseClock(c, out var t)) clock = t;
+            else errors.Add($"--clock wants a date and time from year {MinYear} to {MaxYear}, such as 2026-01-05T10:00:00 (got '{c}')");
         }
 
-        var seed = ReadInt(result.GetValue(Seed), "--seed", errors, int.MinValue);
-        var level = ReadInt(result.GetValue(Level), "--level", errors, 1);
+        var seed = ReadInt(result.GetValue(Seed), "--seed", errors, int.MinValue, int.MaxValue);
+        var level = ReadInt(result.GetValue(Level), "--level", errors, 1, Game.Level.LevelCatalogue.Count);
+
+        var profile = result.GetValue(Profile);
+        if (profile is not null)
+        {
+            if (profile.Trim().Length == 0) errors.Add("--profile wants a folder (got an empty name)");
+            else if (File.Exists(profile)) errors.Add($"--profile wants a folder, '{profile}' is a file");
+        }
 
         var headless = result.GetValue(Headless);
         var host = headless ? HostKind.Scripted : HostKind.Desktop;
@@ -96,7 +109,7 @@ public static class CommandLine
             ExitOnMenu = result.GetValue(ExitOnMenu),
             Session = new SessionOptions
             {
-                ProfileDirectory = result.GetValue(Profile),
+                ProfileDirectory = profile is null ? null : Path.GetFullPath(profile),
                 SettingsFile = result.GetValue(Settings),
                 ClockStart = clock,
                 Seed = seed,
@@ -108,13 +121,18 @@ public static class CommandLine
         };
     }
 
-    private static int? ReadInt(string? text, string name, List<string> errors, int min)
+    private static int? ReadInt(string? text, string name, List<string> errors, int min, int max)
     {
         if (text is null) return null;
-        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min) return v;
-        errors.Add(min == int.MinValue ? $"{name} wants an integer (got '{text}')" : $"{name} wants an integer of at least {min} (got '{text}')");
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max) return v;
+        errors.Add(min == int.MinValue ? $"{name} wants an integer (got '{text}')" : $"{name} wants an integer from {min} to {max} (got '{text}')");
         return null;
     }
+
+    /// <summary>An invariant date and time within <see cref="MinYear"/>–<see cref="MaxYear"/>.</summary>
+    public static bool TryParseClock(string text, out DateTime time) =>
+        DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out time)
+        && time.Year is >= MinYear and <= MaxYear;
 
     public static bool TryParseSize(string text, out int width, out int height)
     {
@@ -123,6 +141,6 @@ public static class CommandLine
         return parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            && width >= 64 && height >= 64 && width <= 16384 && height <= 16384;
+            && width >= MinSide && height >= MinSide && width <= MaxSide && height <= MaxSide;
     }
 }

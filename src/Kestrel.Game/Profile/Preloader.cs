@@ -27,7 +27,8 @@ public sealed class Preloader : Component
         // The indicator is never hidden here: the next scene replaces this one.
         Services.Busy.Show();
         yield return Wait.Seconds(WaitSeconds);
-        if (GameApp.OptionsOf(Runtime).StartLevel is { } level)
+        // Only a real level is opened and stored; anything else would be an unwinnable level kept for good.
+        if (GameApp.OptionsOf(Runtime).StartLevel is { } level and >= 1 and <= Level.LevelCatalogue.Count)
         {
             Profile.WriteInt(ProfileKeys.SelectedLevelIndex, level);
             Runtime.Scenes.Load(GameApp.GameSceneName);

@@ -75,9 +75,13 @@ public sealed class ProfileStore : IProfile, IClearableProfile, IDisposable
 
     private ProfileStore(string? directory)
     {
-        Directory = directory is null ? null : Path.GetFullPath(directory);
+        try { Directory = string.IsNullOrWhiteSpace(directory) ? null : Path.GetFullPath(directory); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { Directory = null; }
+        _unusableName = directory is not null && Directory is null;
         _path = Directory is null ? "" : Path.Combine(Directory, FileName);
     }
+
+    private readonly bool _unusableName;
 
     /// <summary>The folder holding profile.db, as an absolute path; null when there is no place for it.</summary>
     public string? Directory { get; }
@@ -242,7 +246,7 @@ public sealed class ProfileStore : IProfile, IClearableProfile, IDisposable
 
     private void OpenFile()
     {
-        if (Directory is null) { GiveUp(NoHomeMessage); return; }
+        if (Directory is null) { GiveUp(_unusableName ? UnsavedMessage : NoHomeMessage); return; }
         if (LinkedCompanion() is not null) { GiveUp(SymlinkMessage); return; }
         try { System.IO.Directory.CreateDirectory(Directory); }
         catch (Exception e) when (IsWriteFailure(e) || e is ArgumentException or NotSupportedException)

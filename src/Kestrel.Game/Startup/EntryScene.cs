@@ -41,6 +41,7 @@ public static class EntryScene
         runtime.CreateObject("GoogleMobileAdsManager").AddComponent<GoogleMobileAdsManager>();
 
         BuildConsent(ui, canvas);
+        SaveStatusView.Create(ui);
     }
 
     private static void BuildConsent(UiBuilder ui, SceneObject canvas)

@@ -50,6 +50,12 @@ public sealed class CommandLineTests
     [InlineData("--clock yesterday", "--clock")]
     [InlineData("--seed many", "--seed")]
     [InlineData("--level 0", "--level")]
+    [InlineData("--level 31", "--level")]
+    [InlineData("--level 2147483647", "--level")]
+    [InlineData("--windowed 16384x16384", "--windowed")]
+    [InlineData("--windowed 7681x720", "--windowed")]
+    [InlineData("--clock 9999-12-31T23:59:59", "--clock")]
+    [InlineData("--clock 1969-12-31T23:59:59", "--clock")]
     [InlineData("--host phone", "--host")]
     [InlineData("--script /no/such/file.script", "--script")]
     [InlineData("--headless --fullscreen", "--fullscreen")]
@@ -67,6 +73,25 @@ public sealed class CommandLineTests
     {
         Assert.Equal(2, Program.Main(["--windowed", "big"]));
         Assert.Equal(2, Program.Main(["--headless"]));
+        var file = Path.GetTempFileName();
+        foreach (var profile in new[] { "", " ", file })
+        {
+            var errors = new List<string>();
+            Assert.Null(CommandLine.Parse(["--headless", "--profile", profile], errors));
+            Assert.Contains(errors, e => e.Contains("--profile"));
+            Assert.Equal(2, Program.Main(["--headless", "--profile", profile]));
+        }
+        File.Delete(file);
+    }
+
+    [Theory]
+    [InlineData("--windowed 64x64 --level 1 --clock 1970-01-01T00:00:00")]
+    [InlineData("--windowed 7680x4320 --level 30 --clock 2999-12-31T23:59:59")]
+    public void RangeEndsAreAccepted(string args)
+    {
+        var errors = new List<string>();
+        Assert.NotNull(CommandLine.Parse(args.Split(' '), errors));
+        Assert.Empty(errors);
     }
 
     [Fact]

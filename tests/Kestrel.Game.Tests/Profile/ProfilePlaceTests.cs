@@ -171,6 +171,16 @@ public sealed class ProfilePlaceTests : IDisposable
         Assert.Equal(before, Directory.GetFileSystemEntries(cwd).Order().ToArray());
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void An_empty_folder_name_plays_unsaved_instead_of_failing(string name)
+    {
+        using var p = ProfileStore.Open(name);
+        Assert.Equal(ProfileStore.UnsavedMessage, p.RecoveryMessage);
+        Assert.False(p.IsPersistent);
+    }
+
     [Fact]
     public void A_relative_folder_is_made_absolute()
     {

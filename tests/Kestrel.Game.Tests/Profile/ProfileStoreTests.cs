@@ -189,15 +189,18 @@ public sealed class ProfileInRuntimeTests : IDisposable
     }
 
     [Fact]
-    public void Each_frame_ends_with_its_writes_on_disk_and_a_failed_commit_is_logged_and_retried()
+    public void Each_frame_ends_with_its_writes_on_disk_and_a_failed_commit_is_logged_shown_and_retried()
     {
         using var store = ProfileStore.Open(_folder.Path);
         store.WriteInt("GOLD", 100);
         var services = new Kestrel.Engine.Services.RuntimeServices { Profile = store };
-        using var rt = new Kestrel.Engine.GameRuntime(new Kestrel.Engine.SceneCatalog().Add("S", (_, _) => { }), services);
+        SaveStatusView? view = null;
+        using var rt = new Kestrel.Engine.GameRuntime(new Kestrel.Engine.SceneCatalog()
+            .Add("S", (r, _) => view = SaveStatusView.Create(new Kestrel.Game.Ui.UiBuilder(r))), services);
         rt.Scenes.Load("S");
         rt.RunFrame(1 / 60f);
         Assert.Equal(100, _folder.OnDisk()["GOLD"]);
+        Assert.False(view!.Strip!.ActiveSelf);
 
         var buyer = rt.CreateObject("buyer").AddComponent<Buyer>();
         store.ExecuteForTest("PRAGMA max_page_count = 2");
@@ -207,11 +210,16 @@ public sealed class ProfileInRuntimeTests : IDisposable
         Assert.Equal(1, services.Log.Count("profile commit"));
         Assert.Equal(100, _folder.OnDisk()["GOLD"]);
         Assert.Equal(70, store.ReadInt("GOLD"));
+        // On screen while it lasts, whatever scene is open.
+        Assert.True(view.Strip.ActiveInHierarchy);
+        Assert.Equal(ProfileStore.SaveFailingNotice, view.Message!.Value);
 
         store.ExecuteForTest("PRAGMA max_page_count = 1000000");
         rt.RunFrame(1 / 60f);
         var disk = _folder.OnDisk();
         Assert.Equal(70, disk["GOLD"]);
         Assert.Equal(1, disk["HEALTHKIT"]);
+        rt.RunFrame(1 / 60f);
+        Assert.False(view.Strip.ActiveSelf);
     }
 }
