@@ -81,10 +81,10 @@ public class AdvertisingTests
     public void Consent_gate_hides_its_view_and_the_game_starts_without_waiting(int sw, int sh)
     {
         using var run = new MenuRun(screen: new Vector2(sw, sh));
-        run.Frames(1); // built, not yet started
+        run.Frames(1); // built and started: the frame drawn now must not show the consent view
         var gate = run.Runtime.FindObjectOfType<PrivacyPolicyGate>(includeInactive: true)!;
         var view = gate.view!;
-        Assert.True(view.ActiveSelf);
+        Assert.False(view.ActiveSelf);
 
         run.Frames(1);
         Assert.False(view.ActiveSelf);

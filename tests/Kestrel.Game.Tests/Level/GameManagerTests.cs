@@ -48,6 +48,22 @@ internal sealed class LevelRun : IDisposable
 
 public class GameManagerTests
 {
+    [Fact]
+    public void The_frame_that_loads_a_level_is_drawn_with_its_real_counters_and_objectives()
+    {
+        var profile = new MemoryProfile();
+        profile.WriteInt("SELECTEDLEVELINDEX", 4);
+        using var rt = GameApp.Start(new RuntimeServices { Profile = profile, Host = new ScriptedHost(), Random = new SeededRandom(3) });
+        for (var i = 0; i < 10 && rt.Scenes.Active?.Name != GameApp.StartupSceneName; i++) rt.RunFrame(LevelRun.Frame);
+        rt.Scenes.Load(GameApp.GameSceneName);
+        rt.RunFrame(LevelRun.Frame); // the load happens at this frame's end, just before it is drawn
+
+        var gm = rt.FindObjectOfType<GameManager>()!;
+        Assert.NotEqual("0/0", gm.enemyKilledText.Value);
+        Assert.Equal(LevelCatalogue.Find(4)!.Second.Text, gm.secondObjectiveText.Value);
+        Assert.NotEqual("", gm.thirdObjectiveText.Value);
+    }
+
     [Theory]
     // level, environment, fog, fog colour, fog density (0 = the scene's), sky
     [InlineData(1, 1, true, "#585858FF", 0f, 1)]
