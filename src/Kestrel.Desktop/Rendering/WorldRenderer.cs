@@ -41,7 +41,9 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
     private Shader _lit;
     private Shader _instanced;
     private Shader _sky;
+    private Shader _cutOut;
     private RlMaterial _litMaterial;
+    private RlMaterial _cutOutMaterial;
     private RlMaterial _instancedMaterial;
     private RlMaterial _skyMaterial;
     private RlMesh _skyMesh;
@@ -49,6 +51,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
     private Texture2D _white;
     private Locations _litLoc;
     private Locations _instLoc;
+    private Locations _cutLoc;
     private SkyLocations _skyLoc;
     private Vector3 _viewPos;
     private readonly Vector4[] _planes = new Vector4[6];
@@ -85,7 +88,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
 
     private struct Locations
     {
-        public int Tint, Emission, Unlit, Textured, ViewPos, SunDir, SunColor, Ambient, FogOn, FogColor, FogDensity, Grain;
+        public int Tint, Emission, Unlit, Textured, ViewPos, SunDir, SunColor, Ambient, FogOn, FogColor, FogDensity, Grain, DepthOffset, MeshUv;
     }
 
     private struct SkyLocations
@@ -234,6 +237,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         var sunDir = s.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(s.SunDirection) : Vector3.UnitY;
         SetLight(_lit, _litLoc, s, sunDir);
         SetLight(_instanced, _instLoc, s, sunDir);
+        SetLight(_cutOut, _cutLoc, s, sunDir);
     }
 
     private void SetLight(Shader shader, Locations loc, RenderSettings s, Vector3 sunDir)
@@ -276,8 +280,17 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
     {
         var gpu = Gpu(r.Mesh!);
         if (cull && !Visible(gpu, r, out _)) return;
-        SetMaterial(_lit, _litLoc, ref _litMaterial, r.Material!);
-        Raylib.DrawMesh(gpu.Mesh, _litMaterial, Matrix4x4.Transpose(r.Transform.WorldMatrix));
+        var transform = Matrix4x4.Transpose(r.Transform.WorldMatrix);
+        if (r.Material!.CutOut)
+        {
+            SetMaterial(_cutOut, _cutLoc, ref _cutOutMaterial, r.Material);
+            Raylib.DrawMesh(gpu.Mesh, _cutOutMaterial, transform);
+        }
+        else
+        {
+            SetMaterial(_lit, _litLoc, ref _litMaterial, r.Material);
+            Raylib.DrawMesh(gpu.Mesh, _litMaterial, transform);
+        }
         LastDrawCalls++;
     }
 
@@ -384,6 +397,8 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         Raylib.SetShaderValue(shader, loc.Tint, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, loc.Emission, Rgb(m.Emission), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, loc.Unlit, m.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, loc.DepthOffset, MathF.Max(0f, m.DepthOffset), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, loc.MeshUv, m.MeshUvs ? 1 : 0, ShaderUniformDataType.Int);
         var textured = m.Texture is not null;
         Raylib.SetShaderValue(shader, loc.Textured, textured ? 1 : 0, ShaderUniformDataType.Int);
         target.Maps[(int)MaterialMapIndex.Albedo].Texture = textured ? Texture(m.Texture!) : _noise;
@@ -497,6 +512,8 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         _instanced = Raylib.LoadShaderFromMemory(WorldShaders.InstancedVertex, WorldShaders.LitFragment);
         _instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced, "instanceTransform");
         _instLoc = Find(_instanced);
+        _cutOut = Raylib.LoadShaderFromMemory(WorldShaders.LitVertex, WorldShaders.CutOutFragment);
+        _cutLoc = Find(_cutOut);
         _sky = Raylib.LoadShaderFromMemory(WorldShaders.SkyVertex, WorldShaders.SkyFragment);
         _skyLoc = new SkyLocations
         {
@@ -512,6 +529,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         Raylib.UnloadImage(white);
         _litMaterial = Raylib.LoadMaterialDefault(); _litMaterial.Shader = _lit;
         _instancedMaterial = Raylib.LoadMaterialDefault(); _instancedMaterial.Shader = _instanced;
+        _cutOutMaterial = Raylib.LoadMaterialDefault(); _cutOutMaterial.Shader = _cutOut;
         _skyMaterial = Raylib.LoadMaterialDefault(); _skyMaterial.Shader = _sky;
         _skyMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _noise;
         _skyMesh = Raylib.GenMeshSphere(1f, 16, 24);
@@ -526,6 +544,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         SunColor = Raylib.GetShaderLocation(s, "sunColor"), Ambient = Raylib.GetShaderLocation(s, "ambient"),
         FogOn = Raylib.GetShaderLocation(s, "fogOn"), FogColor = Raylib.GetShaderLocation(s, "fogColor"),
         FogDensity = Raylib.GetShaderLocation(s, "fogDensity"), Grain = Raylib.GetShaderLocation(s, "grain"),
+        DepthOffset = Raylib.GetShaderLocation(s, "depthOffset"), MeshUv = Raylib.GetShaderLocation(s, "meshUv"),
     };
 
     /// <summary>Tileable value noise (clouds, and a faint grain on every surface so flat colours read as material).</summary>
@@ -603,6 +622,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         Raylib.UnloadTexture(_white);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_instanced);
+        Raylib.UnloadShader(_cutOut);
         Raylib.UnloadShader(_sky);
         _ready = false;
     }

@@ -15,6 +15,8 @@ internal static class WorldShaders
         uniform vec3 ambient;
         uniform int fogOn;
         uniform float fogDensity;
+        uniform float depthOffset;
+        uniform int meshUv;
         out vec4 fragLit;
         out float fragFog;
         out vec2 fragUv;
@@ -47,6 +49,7 @@ internal static class WorldShaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec2 vertexTexCoord;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -56,6 +59,8 @@ internal static class WorldShaders
             vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
             shade(world, normalize((matNormal * vec4(vertexNormal, 0.0)).xyz), vertexColor);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position.z -= depthOffset * 1e-6 * gl_Position.w;
+            if (meshUv == 1) fragUv = vertexTexCoord;
         }
         """;
 
@@ -65,6 +70,7 @@ internal static class WorldShaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec2 vertexTexCoord;
         in mat4 instanceTransform;
         uniform mat4 mvp;
         """ + "\n" + LitCommon + "\n" + """
@@ -73,11 +79,23 @@ internal static class WorldShaders
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             shade(world.xyz, normalize(mat3(instanceTransform) * vertexNormal), vertexColor);
             gl_Position = mvp * world;
+            gl_Position.z -= depthOffset * 1e-6 * gl_Position.w;
+            if (meshUv == 1) fragUv = vertexTexCoord;
         }
         """;
 
     public const string LitFragment = """
         #version 330
+        """ + "\n" + FragmentBody;
+
+    // Cut-out surfaces get their own program: a fragment stage that may discard costs llvmpipe its early
+    // depth writes, which every other surface keeps this way.
+    public const string CutOutFragment = """
+        #version 330
+        #define CUT_OUT
+        """ + "\n" + FragmentBody;
+
+    private const string FragmentBody = """
         in vec4 fragLit;
         in float fragFog;
         in vec2 fragUv;
@@ -89,7 +107,11 @@ internal static class WorldShaders
 
         void main()
         {
-            vec3 t = texture(texture0, fragUv).rgb;
+            vec4 tex = texture(texture0, fragUv);
+        #ifdef CUT_OUT
+            if (tex.a < 0.5) discard;
+        #endif
+            vec3 t = tex.rgb;
             vec3 m = textured == 1 ? t : vec3(1.0 - grain + 2.0 * grain * t.r);
             finalColor = vec4(mix(fogColor, fragLit.rgb * m, fragFog), fragLit.a);
         }

@@ -29,6 +29,18 @@ public sealed class Material
     /// <summary>Drawn without light or fog (muzzle flashes, tracers, sky things).</summary>
     public bool Unlit { get; set; }
     public bool Transparent { get; set; }
+    /// <summary>
+    /// Pulls the surface towards the eye in depth by this many small steps (decals and patches lying on
+    /// another surface), so the two never fight over the same pixels however far away they are.
+    /// </summary>
+    public float DepthOffset { get; set; }
+    /// <summary>Texture alpha below one half is a hole (cut-out leaves, fronds, fences).</summary>
+    public bool CutOut { get; set; }
+    /// <summary>
+    /// The texture follows the mesh's own UVs instead of the world-space grid (cards with a whole picture on
+    /// them: a fern, a palm frond).
+    /// </summary>
+    public bool MeshUvs { get; set; }
 }
 
 /// <summary>Draws a mesh with a material at its object's placement.</summary>

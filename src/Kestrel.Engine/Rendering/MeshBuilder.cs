@@ -34,6 +34,19 @@ public sealed class MeshBuilder
         _idx.Add(i); _idx.Add((ushort)(i + 2)); _idx.Add((ushort)(i + 3));
     }
 
+    /// <summary>A quad with a colour at each corner (baked shading: darker at a wall's foot).</summary>
+    public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color ca, Color cb, Color cc, Color cd)
+    {
+        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        var i = (ushort)_pos.Count;
+        _pos.Add(a); _pos.Add(b); _pos.Add(c); _pos.Add(d);
+        for (var k = 0; k < 4; k++) _nrm.Add(n);
+        _col.Add(ca); _col.Add(cb); _col.Add(cc); _col.Add(cd);
+        _uv.Add(new(0, 0)); _uv.Add(new(1, 0)); _uv.Add(new(1, 1)); _uv.Add(new(0, 1));
+        _idx.Add(i); _idx.Add((ushort)(i + 1)); _idx.Add((ushort)(i + 2));
+        _idx.Add(i); _idx.Add((ushort)(i + 2)); _idx.Add((ushort)(i + 3));
+    }
+
     public void AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color color)
     {
         var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));

@@ -30,23 +30,31 @@ public sealed class DayCity : WorldEnvironment
     public override void Build(SceneryBuilder b)
     {
         var rnd = new Scatter(79);
-        var glass = new Material { Name = "city-facade", Texture = SurfacePictures.OfficeWindow() };
+        var glass = Surfaces.Of(Surface.Facade)!;
+        b.DefaultSurface = Surface.Concrete;
         b.Floor();
         b.BoundaryWalls();
         // Asphalt everywhere, pavements and the plaza laid over it.
-        b.Terrain(300, 12, 0, 1, (x, y, z) => C(0x4A4C50).Scaled(0.92f + 0.12f * Scatter.Noise(x / 5, z / 5, 3)));
-        b.Box(new Vector3(0, 0.06f, 0), new Vector3(44, 0.12f, 44), C(0xB8B0A4), solid: false);
+        b.Terrain(300, 12, 0, 1, (x, y, z) => C(0x4A4C50).Scaled(0.92f + 0.12f * Scatter.Noise(x / 5, z / 5, 3)), surface: Surface.Asphalt);
+        b.Box(new Vector3(0, 0.06f, 0), new Vector3(44, 0.12f, 44), C(0xB8B0A4), solid: false, surface: Surface.Stone);
         for (var k = -2; k <= 2; k++)
         {
-            b.Box(new Vector3(k * 8.8f, 0.13f, 0), new Vector3(0.25f, 0.02f, 44), C(0x9A9288), solid: false);
-            b.Box(new Vector3(0, 0.13f, k * 8.8f), new Vector3(44, 0.02f, 0.25f), C(0x9A9288), solid: false);
+            b.Patch(new Vector2(k * 8.8f - 0.125f, -22), new Vector2(k * 8.8f + 0.125f, 22), 0.12f, C(0x8A8278));
+            b.Patch(new Vector2(-22, k * 8.8f - 0.125f), new Vector2(22, k * 8.8f + 0.125f), 0.12f, C(0x8A8278));
         }
-        // Lane markings on the avenues.
+        // Lane markings on the avenues, kerbs along them.
         for (var t = 26f; t < 120f; t += 6f)
         foreach (var s in new[] { -1, 1 })
         {
-            b.Box(new Vector3(0, 0.02f, s * t), new Vector3(0.25f, 0.02f, 3f), C(0xE8E4D0), solid: false);
-            b.Box(new Vector3(s * t, 0.02f, 0), new Vector3(3f, 0.02f, 0.25f), C(0xE8E4D0), solid: false);
+            b.Patch(new Vector2(-0.125f, s * t - 1.5f), new Vector2(0.125f, s * t + 1.5f), 0, C(0xE8E4D0), Surface.Paint);
+            b.Patch(new Vector2(s * t - 1.5f, -0.125f), new Vector2(s * t + 1.5f, 0.125f), 0, C(0xE8E4D0), Surface.Paint);
+        }
+        foreach (var s in new[] { -1f, 1f })
+        {
+            b.Box(new Vector3(s * 7.9f, 0.08f, 64), new Vector3(0.3f, 0.16f, 84), C(0xB0ACA4), solid: false);
+            b.Box(new Vector3(s * 7.9f, 0.08f, -64), new Vector3(0.3f, 0.16f, 84), C(0xB0ACA4), solid: false);
+            b.Box(new Vector3(64, 0.08f, s * 7.9f), new Vector3(84, 0.16f, 0.3f), C(0xB0ACA4), solid: false);
+            b.Box(new Vector3(-64, 0.08f, s * 7.9f), new Vector3(84, 0.16f, 0.3f), C(0xB0ACA4), solid: false);
         }
 
         // Towers: four blocks per quadrant, edges on the 4 m window grid.
@@ -105,9 +113,9 @@ public sealed class DayCity : WorldEnvironment
             {
                 var along = rnd.Range(26f, 56f) * (rnd.Next() < 0.5f ? -1 : 1);
                 var lane = s * rnd.Range(2.5f, 5.5f);
-                Car(b, new Vector3(lane, 0, along), true, paint[rnd.Range(0, paint.Length)]);
+                b.Car(new Vector3(lane, 0, along), true, paint[rnd.Range(0, paint.Length)]);
                 along = rnd.Range(26f, 56f) * (rnd.Next() < 0.5f ? -1 : 1);
-                Car(b, new Vector3(along, 0, lane), false, paint[rnd.Range(0, paint.Length)]);
+                b.Car(new Vector3(along, 0, lane), false, paint[rnd.Range(0, paint.Length)]);
             }
         }
         // Cars on the side streets between blocks too.
@@ -115,7 +123,7 @@ public sealed class DayCity : WorldEnvironment
         {
             var p = new Vector3(rnd.Range(-56f, 56f), 0, rnd.Range(-56f, 56f));
             if (!b.IsOpen(p, 3.2f) || StartNearby(p)) continue;
-            Car(b, p, rnd.Next() < 0.5f, paint[rnd.Range(0, paint.Length)]);
+            b.Car(p, rnd.Next() < 0.5f, paint[rnd.Range(0, paint.Length)]);
         }
         b.Block(new Vector3(-9.5f, 0, -40), new Vector3(1.4f, 2.5f, 4f), C(0x8AA0B0), C(0x3A3E44));
     }
@@ -138,6 +146,7 @@ public sealed class DayCity : WorldEnvironment
         var size = new Vector3(x1 - x0, height, z1 - z0);
         var centre = new Vector3((x0 + x1) / 2, height / 2, (z0 + z1) / 2);
         b.Channel(glass, centre, 24).AddBox(centre, size, tint, withBottom: false);
+        if (solid) b.GroundShade(centre with { Y = 0 }, size, Quaternion.Identity, 1.4f);
         if (solid) b.Collider(centre, size);
         // A plain roof with a plant room and, on the tall ones, a mast with a warning light.
         b.Box(centre + new Vector3(0, height / 2 + 0.3f, 0), new Vector3(size.X + 0.4f, 0.6f, size.Z + 0.4f), C(0x8A8A88), solid: false);
@@ -150,19 +159,8 @@ public sealed class DayCity : WorldEnvironment
         // A dark shop-front band at street level.
         if (solid)
         {
-            b.Box(centre - new Vector3(0, height / 2 - 2.2f, 0), new Vector3(size.X + 0.1f, 4.4f, size.Z + 0.1f), C(0x3A4450), solid: false);
+            b.Box(centre - new Vector3(0, height / 2 - 2.2f, 0), new Vector3(size.X + 0.1f, 4.4f, size.Z + 0.1f), C(0x3A4450), solid: false, surface: Surface.Plain);
             b.Box(centre - new Vector3(0, height / 2 - 4.6f, 0), new Vector3(size.X + 0.8f, 0.3f, size.Z + 0.8f), C(0xD8D2C8), solid: false);
         }
-    }
-
-    private static void Car(SceneryBuilder b, Vector3 p, bool alongZ, Color paint)
-    {
-        var body = alongZ ? new Vector3(1.8f, 0.75f, 4.2f) : new Vector3(4.2f, 0.75f, 1.8f);
-        var cabin = alongZ ? new Vector3(1.6f, 0.6f, 2.2f) : new Vector3(2.2f, 0.6f, 1.6f);
-        b.Block(p + new Vector3(0, 0.3f, 0), body, paint);
-        b.Block(p + new Vector3(0, 1.05f, 0), cabin, C(0x2A3440), paint, solid: false);
-        var ax = alongZ ? new Vector3(0.85f, 0, 1.3f) : new Vector3(1.3f, 0, 0.85f);
-        foreach (var (i, j) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
-            b.Box(p + new Vector3(i * ax.X, 0.32f, j * ax.Z), alongZ ? new Vector3(0.25f, 0.64f, 0.64f) : new Vector3(0.64f, 0.64f, 0.25f), C(0x1A1A1A), solid: false);
     }
 }

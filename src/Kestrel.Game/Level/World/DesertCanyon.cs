@@ -29,13 +29,14 @@ public sealed class DesertCanyon : WorldEnvironment
     public override void Build(SceneryBuilder b)
     {
         var rnd = new Scatter(53);
+        b.DefaultSurface = Surface.Rock;
         b.Floor();
         b.BoundaryWalls();
         b.Terrain(260, 10, 10, 19, (x, y, z) =>
         {
             var n = Scatter.Noise(x / 8, z / 8, 4);
             return Color.Lerp(C(0xB08460), C(0xC49A70), n).Scaled(y > 3 ? 0.92f : 1f);
-        });
+        }, surface: Surface.Sand);
         // Canyon walls: stacked, stepped layers of rock along both long sides.
         foreach (var side in new[] { -1, 1 })
         {
@@ -74,7 +75,7 @@ public sealed class DesertCanyon : WorldEnvironment
         Watchtower(b, o + new Vector3(9, 0, 7));
         Tent(b, o + new Vector3(-6, 0, 4), C(0x8A8460));
         Tent(b, o + new Vector3(2, 0, 4), C(0x7A7656));
-        b.Block(o + new Vector3(-6, 0, -5), new Vector3(6, 3f, 4), C(0xC8B08A), C(0x9A8A6A));
+        b.Block(o + new Vector3(-6, 0, -5), new Vector3(6, 3f, 4), C(0xC8B08A), C(0x9A8A6A), surface: Surface.Plaster);
         b.Cylinder(o + new Vector3(-9, 0, 6), 0.12f, 0.05f, 14, 5, C(0x6A6A6A));
         b.Glow(o + new Vector3(-9, 14.1f, 6), new Vector3(0.3f, 0.3f, 0.3f), C(0xFF3020));
         // A jeep and a fuel dump.
@@ -113,7 +114,7 @@ public sealed class DesertCanyon : WorldEnvironment
         }
     }
 
-    private static void Sandbags(SceneryBuilder b, Vector3 from, Vector3 to) => b.LowWall(from, to, 1.15f, C(0xB8A070));
+    private static void Sandbags(SceneryBuilder b, Vector3 from, Vector3 to) => b.LowWall(from, to, 1.15f, C(0xB8A070), Surface.Sand);
 
     private static void Watchtower(SceneryBuilder b, Vector3 p)
     {
@@ -128,7 +129,7 @@ public sealed class DesertCanyon : WorldEnvironment
         b.Box(p + new Vector3(0, h + 0.6f, 1.75f), new Vector3(3.6f, 1f, 0.1f), C(0x8A6A44), solid: false);
         b.Box(p + new Vector3(-1.75f, h + 0.6f, 0), new Vector3(0.1f, 1f, 3.6f), C(0x8A6A44), solid: false);
         b.Box(p + new Vector3(1.75f, h + 0.6f, 0), new Vector3(0.1f, 1f, 3.6f), C(0x8A6A44), solid: false);
-        b.GableRoof(p + new Vector3(0, h + 2.4f, 0), new Vector3(3.6f, 0, 3.6f), 1.2f, C(0x9A8A60));
+        b.GableRoof(p + new Vector3(0, h + 2.4f, 0), new Vector3(3.6f, 0, 3.6f), 1.2f, C(0x9A8A60), surface: Surface.Corrugated);
         for (var c = 0; c < 4; c++)
         {
             var corner = new Vector3((c & 1) == 0 ? -1.7f : 1.7f, 0, (c & 2) == 0 ? -1.7f : 1.7f);
@@ -138,16 +139,12 @@ public sealed class DesertCanyon : WorldEnvironment
 
     private static void Tent(SceneryBuilder b, Vector3 p, Color canvas)
     {
-        b.GableRoof(p, new Vector3(4, 0, 5), 2.6f, canvas, alongZ: true);
+        b.GableRoof(p, new Vector3(4, 0, 5), 2.6f, canvas, alongZ: true, surface: Surface.Plain);
         b.Collider(p + new Vector3(0, 1f, 0), new Vector3(4, 2f, 5));
     }
 
     private static void Jeep(SceneryBuilder b, Vector3 p)
     {
-        var body = C(0x6A6A44);
-        b.Block(p + new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.8f, 3.8f), body);
-        b.Block(p + new Vector3(0, 1.25f, -0.4f), new Vector3(1.7f, 0.6f, 1.6f), body.Scaled(0.9f), solid: false);
-        foreach (var (x, z) in new[] { (-0.9f, -1.2f), (0.9f, -1.2f), (-0.9f, 1.2f), (0.9f, 1.2f) })
-            b.Box(p + new Vector3(x, 0.4f, z), new Vector3(0.3f, 0.8f, 0.8f), C(0x1E1E1E), solid: false);
+        b.Car(p, alongZ: true, C(0x6A6A44), length: 3.8f);
     }
 }

@@ -35,11 +35,13 @@ public sealed class DuskTown : WorldEnvironment
             var street = MathF.Abs(x) < 5 || MathF.Abs(z) < 5;
             var n = Scatter.Noise(x / 9, z / 9, 5);
             return street && y < 0.1f ? C(0x4A4440).Scaled(0.9f + 0.2f * n) : Color.Lerp(C(0x3E4A2E), C(0x5A5236), n).Scaled(y > 1 ? 0.85f : 1f);
-        });
-        // Cobbled streets and pavements over the grass.
-        b.Box(new Vector3(0, 0.01f, 0), new Vector3(9, 0.02f, 130), C(0x56504A), solid: false);
-        b.Box(new Vector3(0, 0.01f, 0), new Vector3(130, 0.02f, 9), C(0x56504A), solid: false);
-        b.Box(new Vector3(0, 0.02f, 0), new Vector3(22, 0.02f, 22), C(0x5E5650), solid: false);
+        }, surface: Surface.Grass);
+        // Cobbled streets and the square over the grass, lying on the ground as patches.
+        b.Patch(new Vector2(-4.5f, -65), new Vector2(4.5f, -11), 0, C(0x6E6860), Surface.Cobbles);
+        b.Patch(new Vector2(-4.5f, 11), new Vector2(4.5f, 65), 0, C(0x6E6860), Surface.Cobbles);
+        b.Patch(new Vector2(-65, -4.5f), new Vector2(-11, 4.5f), 0, C(0x6E6860), Surface.Cobbles);
+        b.Patch(new Vector2(11, -4.5f), new Vector2(65, 4.5f), 0, C(0x6E6860), Surface.Cobbles);
+        b.Patch(new Vector2(-11, -11), new Vector2(11, 11), 0, C(0x7A7268), Surface.Cobbles);
 
         Color[] walls = [C(0xC9B79A), C(0xB88E6A), C(0xD8CDB8), C(0x9C7B5E), C(0xBFA27E), C(0xA8A090)];
         Color[] roofs = [C(0x6A3226), C(0x4E2A22), C(0x3E3A3A), C(0x7A4030)];
@@ -65,7 +67,7 @@ public sealed class DuskTown : WorldEnvironment
             if (!(sx > 0 && sz > 0))
             {
                 b.House(new Vector3(bx, 0, bz), new Vector3(9, 6, 8), walls[rnd.Range(0, walls.Length)], roofs[rnd.Range(0, roofs.Length)], ref rnd, 0.5f);
-                b.LowWall(new Vector3(bx - 8, 0, sz * 28f), new Vector3(bx + 8, 0, sz * 28f), 1.1f, C(0x7A746A));
+                b.LowWall(new Vector3(bx - 8, 0, sz * 28f), new Vector3(bx + 8, 0, sz * 28f), 1.1f, C(0x9A8A7A), Surface.Brick);
             }
             // Town-edge houses beyond the play area keep the place from ending at a wall.
             for (var k = -3; k <= 3; k++)
@@ -88,16 +90,16 @@ public sealed class DuskTown : WorldEnvironment
             b.StreetLamp(new Vector3(t + 6.5f, 0, 5.6f), 180, lamp);
         }
         // A fountain on the crossing, carts and crates for cover.
-        b.Cylinder(new Vector3(0, 0, 0), 3.2f, 3.2f, 0.8f, 12, C(0x8A8478));
-        b.Cylinder(new Vector3(0, 0.8f, 0), 0.5f, 0.4f, 2.2f, 8, C(0x9A948A));
-        b.Cylinder(new Vector3(0, 3f, 0), 1.2f, 0.2f, 0.4f, 10, C(0x9A948A), solid: false);
+        b.Cylinder(new Vector3(0, 0, 0), 3.2f, 3.2f, 0.8f, 12, C(0xA8A294), surface: Surface.Stone);
+        b.Cylinder(new Vector3(0, 0.8f, 0), 0.5f, 0.4f, 2.2f, 8, C(0xB0AA9E), surface: Surface.Stone);
+        b.Cylinder(new Vector3(0, 3f, 0), 1.2f, 0.2f, 0.4f, 10, C(0xB0AA9E), solid: false, surface: Surface.Stone);
         b.Water(new Vector2(-2.7f, -2.7f), new Vector2(2.7f, 2.7f), 0.7f, C(0x3A5A6A));
         for (var k = 0; k < 14; k++)
         {
             var along = rnd.Range(-48f, 48f);
             var p = k % 2 == 0 ? new Vector3(rnd.Range(-3f, 3f), 0, along) : new Vector3(along, 0, rnd.Range(-3f, 3f));
             if (p.Length() < 8 || MathF.Abs(along) > 44 && MathF.Abs(along) < 58) continue;
-            if (rnd.Next() < 0.5f) b.Block(p, new Vector3(1.2f, 1.2f, 1.2f), C(0x7A5A36), yawDegrees: 0);
+            if (rnd.Next() < 0.5f) b.Block(p, new Vector3(1.2f, 1.2f, 1.2f), C(0xA88058), yawDegrees: 0, surface: Surface.Wood);
             else Cart(b, p, k % 2 == 0);
         }
     }
@@ -105,7 +107,7 @@ public sealed class DuskTown : WorldEnvironment
     private static void Cart(SceneryBuilder b, Vector3 p, bool alongZ)
     {
         var size = alongZ ? new Vector3(1.6f, 0.9f, 3f) : new Vector3(3f, 0.9f, 1.6f);
-        b.Block(p + new Vector3(0, 0.5f, 0), size, C(0x6E4E30));
+        b.Block(p + new Vector3(0, 0.5f, 0), size, C(0xA07A50), surface: Surface.Wood);
         var wheelAxis = alongZ ? new Vector3(0.9f, 0, 0) : new Vector3(0, 0, 0.9f);
         b.Box(p + new Vector3(0, 0.45f, 0) + wheelAxis, new Vector3(alongZ ? 0.12f : 0.9f, 0.9f, alongZ ? 0.9f : 0.12f), C(0x3A2A1C), solid: false);
         b.Box(p + new Vector3(0, 0.45f, 0) - wheelAxis, new Vector3(alongZ ? 0.12f : 0.9f, 0.9f, alongZ ? 0.9f : 0.12f), C(0x3A2A1C), solid: false);
@@ -113,17 +115,17 @@ public sealed class DuskTown : WorldEnvironment
 
     private static void Church(SceneryBuilder b, Vector3 p, ref Scatter rnd)
     {
-        var stone = C(0x9A9488);
+        var stone = C(0xA8A294);
         // Nave along Z with a steep roof, tower at its street end.
-        b.Block(p + new Vector3(4, 0, 6), new Vector3(10, 9, 18), stone);
-        b.GableRoof(p + new Vector3(4, 9, 6), new Vector3(10, 0, 18), 5f, C(0x3E3A3A), alongZ: true);
+        b.Block(p + new Vector3(4, 0, 6), new Vector3(10, 9, 18), stone, surface: Surface.Stone);
+        b.GableRoof(p + new Vector3(4, 9, 6), new Vector3(10, 0, 18), 5f, C(0x5A5656), alongZ: true);
         for (var z = -1f; z <= 13f; z += 4.5f)
         {
             b.Glow(p + new Vector3(-1.07f, 4.5f, z), new Vector3(0.1f, 3.2f, 1.2f), C(0xFFB050));
             b.Glow(p + new Vector3(9.07f, 4.5f, z), new Vector3(0.1f, 3.2f, 1.2f), C(0xFFB050));
         }
-        b.Block(p + new Vector3(4, 0, -5), new Vector3(5.5f, 24, 5.5f), stone.Scaled(0.95f));
-        b.Block(p + new Vector3(4, 24, -5), new Vector3(6.2f, 0.6f, 6.2f), stone.Scaled(0.8f), solid: false);
+        b.Block(p + new Vector3(4, 0, -5), new Vector3(5.5f, 24, 5.5f), stone.Scaled(0.95f), surface: Surface.Stone);
+        b.Block(p + new Vector3(4, 24, -5), new Vector3(6.2f, 0.6f, 6.2f), stone.Scaled(0.8f), solid: false, surface: Surface.Stone);
         b.Cylinder(p + new Vector3(4, 24.6f, -5), 3.4f, 0, 11f, 4, C(0x3A4440), solid: false);
         b.Box(p + new Vector3(4, 37f, -5), new Vector3(0.2f, 2.4f, 0.2f), C(0xC0A060), solid: false);
         b.Box(p + new Vector3(4, 37.4f, -5), new Vector3(1.2f, 0.2f, 0.2f), C(0xC0A060), solid: false);

@@ -63,13 +63,13 @@ public sealed class Harbour : WorldEnvironment
         {
             var back = -z - h - 4;
             return back <= 0 ? 0 : MathF.Min(back, 60) * 0.35f * (0.6f + Scatter.Noise(x / 30, z / 30, 6));
-        }, (x, y, z) => y < 0.2f ? C(0x7A7A74).Scaled(0.9f + 0.15f * Scatter.Noise(x / 6, z / 6, 1)) : Color.Lerp(C(0x4A5A3A), C(0x6A6A50), Scatter.Noise(x / 20, z / 20, 2)));
+        }, (x, y, z) => y < 0.2f ? C(0x7A7A74).Scaled(0.9f + 0.15f * Scatter.Noise(x / 6, z / 6, 1)) : Color.Lerp(C(0x4A5A3A), C(0x6A6A50), Scatter.Noise(x / 20, z / 20, 2)), Surface.Concrete);
         b.Water(new Vector2(-300, QuayEdge), new Vector2(300, 320), WaterLevel, C(0x2E4A50));
         // Quay wall down to the water, pier decks on piles.
-        b.Box(new Vector3(0, (WaterLevel - 2) / 2, QuayEdge - 0.5f), new Vector3(2 * h + 40, -WaterLevel + 2, 1), C(0x6A6A66), solid: false);
+        b.Box(new Vector3(0, (WaterLevel - 2) / 2, QuayEdge - 0.5f), new Vector3(2 * h + 40, -WaterLevel + 2, 1), C(0x8A8A84), solid: false, surface: Surface.Stone);
         foreach (var px in Piers)
         {
-            b.Box(new Vector3(px, -0.2f, (QuayEdge + PierEnd) / 2), new Vector3(PierHalfWidth * 2, 0.4f, PierEnd - QuayEdge), C(0x6E5A44), solid: false);
+            b.Box(new Vector3(px, -0.2f, (QuayEdge + PierEnd) / 2), new Vector3(PierHalfWidth * 2, 0.4f, PierEnd - QuayEdge), C(0xA08A6A), solid: false, surface: Surface.Wood);
             for (var z = QuayEdge + 2; z <= PierEnd; z += 5)
             {
                 b.Box(new Vector3(px - PierHalfWidth + 0.4f, WaterLevel * 0.5f - 1, z), new Vector3(0.5f, -WaterLevel + 2, 0.5f), C(0x3E3226), solid: false);
@@ -92,8 +92,8 @@ public sealed class Harbour : WorldEnvironment
         for (var k = 0; k < 4; k++)
         {
             var p = new Vector3(-42 + k * 28, 0, -50);
-            b.Block(p, new Vector3(22, 9, 14), k % 2 == 0 ? C(0x9A8C7A) : C(0x7E8A8C), C(0x5A5A58));
-            b.GableRoof(p + new Vector3(0, 9, 0), new Vector3(22, 0, 14), 2.4f, C(0x5A4E48));
+            b.Block(p, new Vector3(22, 9, 14), k % 2 == 0 ? C(0xB07A60) : C(0x7E8A8C), C(0x5A5A58), surface: k % 2 == 0 ? Surface.Brick : Surface.Corrugated);
+            b.GableRoof(p + new Vector3(0, 9, 0), new Vector3(22, 0, 14), 2.4f, C(0x6A625C), surface: Surface.Corrugated);
             b.LitPanel(p + new Vector3(0, 2.6f, 7.05f), Vector3.UnitZ, 6, 5.2f, C(0x3A3E42));
             SceneryProps.Windows(b, p, new Vector3(22, 9, 14), 2, ref rndHouses, 0.3f, C(0xFFE0A0), C(0x28323A), 4.5f, 1.4f, 1.0f);
         }
@@ -110,7 +110,7 @@ public sealed class Harbour : WorldEnvironment
         {
             var p = new Vector3(rnd.Range(-56f, 56f), 0, rnd.Range(-40f, 10f));
             if (!b.IsOpen(p, 2f) || StartNearby(p)) continue;
-            b.Block(p, new Vector3(1.3f, 1.1f, 1.3f), C(0x7A5E3E));
+            b.Block(p, new Vector3(1.3f, 1.1f, 1.3f), C(0xA88058), surface: Surface.Wood);
         }
         // Houses climbing the hill behind.
         for (var k = 0; k < 24; k++)

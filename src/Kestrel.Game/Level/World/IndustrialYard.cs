@@ -29,7 +29,6 @@ public sealed class IndustrialYard : WorldEnvironment
     public override void Build(SceneryBuilder b)
     {
         var rnd = new Scatter(23);
-        var sheet = new Material { Name = "yard-sheet", Texture = SurfacePictures.Corrugated() };
         b.Floor();
         b.BoundaryWalls();
         b.Terrain(260, 10, 6, 13, (x, y, z) =>
@@ -37,17 +36,22 @@ public sealed class IndustrialYard : WorldEnvironment
             var n = Scatter.Noise(x / 7, z / 7, 3);
             var slab = ((int)MathF.Floor(x / 8) + (int)MathF.Floor(z / 8)) % 2 == 0 ? 1f : 0.94f;
             return C(0x7C7B76).Scaled((0.85f + 0.2f * n) * slab);
-        });
+        }, surface: Surface.Concrete);
         // Painted lanes and oil stains.
-        for (var z = -56f; z <= 56f; z += 8f) b.Box(new Vector3(-20, 0.015f, z), new Vector3(0.3f, 0.02f, 4f), C(0xC8B040), solid: false);
-        for (var k = 0; k < 20; k++) b.Box(new Vector3(rnd.Range(-55f, 55f), 0.012f, rnd.Range(-55f, 55f)), new Vector3(rnd.Range(1f, 3f), 0.02f, rnd.Range(1f, 3f)), C(0x4A4A46), solid: false);
+        for (var z = -56f; z <= 56f; z += 8f) b.Patch(new Vector2(-20.15f, z - 2), new Vector2(-19.85f, z + 2), 0, C(0xC8B040), Surface.Paint);
+        for (var k = 0; k < 20; k++)
+        {
+            var at = new Vector2(rnd.Range(-55f, 55f), rnd.Range(-55f, 55f));
+            var half = new Vector2(rnd.Range(0.5f, 1.5f), rnd.Range(0.5f, 1.5f));
+            b.Patch(at - half, at + half, 0, C(0x4A4A46), Surface.Asphalt, yawDegrees: rnd.Range(0f, 90f));
+        }
 
         // Warehouses on three sides; their fronts face the yard.
-        Warehouse(b, sheet, new Vector3(-44, 0, 44), new Vector3(24, 12, 20), C(0x8C96A0));
-        Warehouse(b, sheet, new Vector3(-8, 0, 48), new Vector3(28, 14, 16), C(0xA89C84));
-        Warehouse(b, sheet, new Vector3(44, 0, 36), new Vector3(20, 11, 32), C(0x7E8C84));
-        Warehouse(b, sheet, new Vector3(46, 0, -40), new Vector3(20, 10, 24), C(0x9A9A9A));
-        Warehouse(b, sheet, new Vector3(-46, 0, -36), new Vector3(20, 12, 28), C(0x96887A));
+        Warehouse(b, new Vector3(-44, 0, 44), new Vector3(24, 12, 20), C(0x8C96A0));
+        Warehouse(b, new Vector3(-8, 0, 48), new Vector3(28, 14, 16), C(0xA89C84));
+        Warehouse(b, new Vector3(44, 0, 36), new Vector3(20, 11, 32), C(0x7E8C84));
+        Warehouse(b, new Vector3(46, 0, -40), new Vector3(20, 10, 24), C(0x9A9A9A));
+        Warehouse(b, new Vector3(-46, 0, -36), new Vector3(20, 12, 28), C(0x96887A));
         // The yard's own cover: container stacks in rows with gaps.
         Color[] boxes = [C(0xB0402C), C(0x2F5E8C), C(0x3C7A46), C(0xC08A2A), C(0x7A7A7A), C(0x8C3A5C), C(0xD0D0C8)];
         for (var row = -2; row <= 2; row++)
@@ -64,7 +68,8 @@ public sealed class IndustrialYard : WorldEnvironment
         // Storage tanks and a pipe rack in the middle.
         foreach (var (x, z) in new[] { (-6f, -6f), (6f, 6f) })
         {
-            b.Cylinder(new Vector3(x, 0, z), 3.2f, 3.2f, 7f, 14, C(0xC8C8C0), C(0xB0B0A8));
+            b.Cylinder(new Vector3(x, 0, z), 3.2f, 3.2f, 7f, 14, C(0xC8C8C0), C(0xB0B0A8), surface: Surface.Corrugated);
+            b.GroundShade(new Vector3(x, 0, z), new Vector3(5.6f, 0, 5.6f), System.Numerics.Quaternion.Identity, 1.2f);
             b.Dome(new Vector3(x, 7f, z), 3.2f, C(0xB8B8B0), 3);
         }
         for (var x = -30f; x <= 30f; x += 6f)
@@ -78,14 +83,14 @@ public sealed class IndustrialYard : WorldEnvironment
         b.TowerCrane(new Vector3(-26, 0, -14), 30, 36, 40, C(0xD0A018));
         // Chimneys and a factory hall behind the back warehouses.
         for (var k = 0; k < 4; k++) b.Chimney(new Vector3(-36 + k * 18, 0, 78 + (k % 2) * 6), 46 + (k % 2) * 10, 2.6f);
-        b.Block(new Vector3(0, 0, 96), new Vector3(90, 18, 24), C(0x6A6660), C(0x4A4A48));
-        for (var k = -3; k <= 3; k++) b.GableRoof(new Vector3(k * 12.8f, 18, 96), new Vector3(12.8f, 0, 24), 4, C(0x5A5854), alongZ: true);
+        b.Block(new Vector3(0, 0, 96), new Vector3(90, 18, 24), C(0xB07A60), C(0x4A4A48), surface: Surface.Brick);
+        for (var k = -3; k <= 3; k++) b.GableRoof(new Vector3(k * 12.8f, 18, 96), new Vector3(12.8f, 0, 24), 4, C(0x5A5854), alongZ: true, surface: Surface.Corrugated);
         // Backdrop sheds around the other sides, and a perimeter fence.
         for (var k = -4; k <= 4; k++)
         {
-            b.Block(new Vector3(-82, 0, k * 22), new Vector3(18, rnd.Range(8f, 15f), 18), C(0x787470));
-            b.Block(new Vector3(82, 0, k * 22), new Vector3(18, rnd.Range(8f, 15f), 18), C(0x84807A));
-            b.Block(new Vector3(k * 22, 0, -82), new Vector3(18, rnd.Range(8f, 15f), 18), C(0x7C7872));
+            b.Block(new Vector3(-82, 0, k * 22), new Vector3(18, rnd.Range(8f, 15f), 18), C(0x787470), surface: Surface.Corrugated);
+            b.Block(new Vector3(82, 0, k * 22), new Vector3(18, rnd.Range(8f, 15f), 18), C(0x84807A), surface: Surface.Concrete);
+            b.Block(new Vector3(k * 22, 0, -82), new Vector3(18, rnd.Range(8f, 15f), 18), C(0x7C7872), surface: Surface.Corrugated);
         }
         Fence(b, C(0x6A6E70));
         // Floodlight masts.
@@ -99,18 +104,21 @@ public sealed class IndustrialYard : WorldEnvironment
         {
             var p = new Vector3(rnd.Range(-50f, 50f), 0, rnd.Range(-50f, 50f));
             if (!b.IsOpen(p, 2.5f)) continue;
-            if (k % 3 == 0) b.Block(p, new Vector3(1.2f, 1.1f, 1.2f), C(0x8A6A44));
+            if (k % 3 == 0) b.Block(p, new Vector3(1.2f, 1.1f, 1.2f), C(0xB08A5A), surface: Surface.Wood);
             else if (k % 3 == 1) { b.Cylinder(p, 0.35f, 0.35f, 0.9f, 8, C(0x2A4E8A)); b.Cylinder(p + new Vector3(0.8f, 0, 0.1f), 0.35f, 0.35f, 0.9f, 8, C(0xB03020)); }
-            else b.Block(p, new Vector3(3f, 0.9f, 0.5f), C(0xC8C4B8), yawDegrees: rnd.Next() < 0.5f ? 0 : 90);
+            else b.Block(p, new Vector3(3f, 0.9f, 0.5f), C(0xC8C4B8), yawDegrees: rnd.Next() < 0.5f ? 0 : 90, surface: Surface.Concrete);
         }
     }
 
-    private static void Warehouse(SceneryBuilder b, Material sheet, Vector3 p, Vector3 size, Color color)
+    private static void Warehouse(SceneryBuilder b, Vector3 p, Vector3 size, Color color)
     {
-        var m = b.Channel(sheet, p, 120);
-        m.AddBox(p + new Vector3(0, size.Y * 0.5f, 0), size, color, null, color.Scaled(0.8f), withBottom: false);
-        b.Collider(p + new Vector3(0, size.Y * 0.5f, 0), size);
-        b.GableRoof(p + new Vector3(0, size.Y, 0), size, 2.4f, color.Scaled(0.7f), alongZ: size.Z > size.X);
+        // A concrete plinth under the sheet walls, then the cladding and its roof.
+        b.Block(p, new Vector3(size.X + 0.2f, 1.2f, size.Z + 0.2f), C(0x9A968E), solid: false, surface: Surface.Concrete);
+        b.Block(p, size, color, color.Scaled(0.8f), surface: Surface.Corrugated);
+        b.GableRoof(p + new Vector3(0, size.Y, 0), size, 2.4f, color.Scaled(0.7f), alongZ: size.Z > size.X, surface: Surface.Corrugated);
+        foreach (var sx in new[] { -1f, 1f })
+        foreach (var sz in new[] { -1f, 1f })
+            b.Box(p + new Vector3(sx * size.X * 0.5f, size.Y * 0.5f, sz * size.Z * 0.5f), new Vector3(0.35f, size.Y, 0.35f), color.Scaled(0.6f), solid: false);
         // Roller doors facing the yard (towards the middle) and a strip of high windows.
         var towards = -Vector3.Normalize(new Vector3(p.X, 0, p.Z));
         var face = MathF.Abs(towards.X) > MathF.Abs(towards.Z) ? new Vector3(MathF.Sign(towards.X), 0, 0) : new Vector3(0, 0, MathF.Sign(towards.Z));

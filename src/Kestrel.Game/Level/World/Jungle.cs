@@ -40,21 +40,29 @@ public sealed class Jungle : WorldEnvironment
             var n = Scatter.Noise(x / 5, z / 5, 2);
             var river = MathF.Abs(z - RiverZ(x)) < RiverHalfWidth + 1.5f && y < 0.1f;
             return river ? C(0x5A4A30) : Color.Lerp(C(0x34401E), C(0x4E5A2A), n);
-        }, roughness: 1.4f);
+        }, roughness: 1.4f, surface: Surface.Grass);
+        // Muddy banks along the river.
+        for (var x = -64f; x < 64f; x += 8f)
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var z = RiverZ(x + 4) + side * (RiverHalfWidth + 0.6f);
+            b.Patch(new Vector2(x - 0.2f, z - 1.6f), new Vector2(x + 8.2f, z + 1.6f), 0, C(0x6A5A40), Surface.Soil,
+                yawDegrees: -MathF.Atan(6f / 17f * MathF.Cos((x + 4) / 17f)) * 180f / MathF.PI);
+        }
         // The river: muddy water a hand above the bed, wading-deep; two plank bridges.
         for (var x = -64f; x < 64f; x += 4f)
         {
             float z0 = RiverZ(x), z1 = RiverZ(x + 4);
             var m = b.Channel(b.WaterMaterial, new Vector3(x, 0, z0), 8);
             m.AddQuad(new(x, 0.18f, z0 - RiverHalfWidth), new(x, 0.18f, z0 + RiverHalfWidth), new(x + 4, 0.18f, z1 + RiverHalfWidth), new(x + 4, 0.18f, z1 - RiverHalfWidth), C(0x5E6A3A));
-            b.Box(new Vector3(x + 2, 0.2f, (z0 + z1) / 2 - RiverHalfWidth - 0.4f), new Vector3(4.2f, 0.4f, 1.2f), C(0x4A3A24), solid: false);
-            b.Box(new Vector3(x + 2, 0.2f, (z0 + z1) / 2 + RiverHalfWidth + 0.4f), new Vector3(4.2f, 0.4f, 1.2f), C(0x4A3A24), solid: false);
+            b.Box(new Vector3(x + 2, 0.2f, (z0 + z1) / 2 - RiverHalfWidth - 0.4f), new Vector3(4.2f, 0.4f, 1.2f), C(0x6A5A40), solid: false, surface: Surface.Soil);
+            b.Box(new Vector3(x + 2, 0.2f, (z0 + z1) / 2 + RiverHalfWidth + 0.4f), new Vector3(4.2f, 0.4f, 1.2f), C(0x6A5A40), solid: false, surface: Surface.Soil);
             b.NoGo(new Vector2(x, MathF.Min(z0, z1) - RiverHalfWidth), new Vector2(x + 4, MathF.Max(z0, z1) + RiverHalfWidth));
         }
         foreach (var bx in new[] { -22f, 26f })
         {
             var bz = RiverZ(bx);
-            b.Block(new Vector3(bx, 0.35f, bz), new Vector3(3f, 0.25f, RiverHalfWidth * 2 + 3), C(0x6E5436), solid: false);
+            b.Block(new Vector3(bx, 0.35f, bz), new Vector3(3f, 0.25f, RiverHalfWidth * 2 + 3), C(0xA07A50), solid: false, surface: Surface.Wood);
             b.Collider(new Vector3(bx, 0.45f, bz), new Vector3(3f, 0.2f, RiverHalfWidth * 2 + 3));
             for (var s = -1; s <= 1; s += 2) b.Box(new Vector3(bx + s * 1.4f, 1.1f, bz), new Vector3(0.12f, 0.1f, RiverHalfWidth * 2 + 3), C(0x5A4228), solid: false);
         }
@@ -64,7 +72,7 @@ public sealed class Jungle : WorldEnvironment
         foreach (var h in huts) Hut(b, h, ref rnd);
         b.Cylinder(new Vector3(0, 0, -12), 1.2f, 1.2f, 0.3f, 10, C(0x3A3430)); // fire pit
         b.Glow(new Vector3(0, 0.45f, -12), new Vector3(0.7f, 0.4f, 0.7f), C(0xFF9A3A));
-        for (var k = 0; k < 8; k++) b.Block(new Vector3(-8 + k * 2.2f, 0, -4f - (k % 2)), new Vector3(1.0f, 0.8f, 1.0f), C(0x7A5A34)); // crates by the landing
+        for (var k = 0; k < 8; k++) b.Block(new Vector3(-8 + k * 2.2f, 0, -4f - (k % 2)), new Vector3(1.0f, 0.8f, 1.0f), C(0xA88058), surface: Surface.Wood); // crates by the landing
 
         // Trees everywhere outside the clearing and the river, thick at the edges.
         for (var k = 0; k < 520; k++)
@@ -112,13 +120,13 @@ public sealed class Jungle : WorldEnvironment
     /// <summary>A tall rainforest tree: bare trunk, a wide layered crown high up, vines hanging from it.</summary>
     private static void CanopyTree(SceneryBuilder b, Vector3 p, float height, ref Scatter rnd)
     {
-        b.Cylinder(p, height * 0.045f, height * 0.03f, height * 0.85f, 6, C(0x5A4A36));
+        b.Cylinder(p, height * 0.045f, height * 0.03f, height * 0.85f, 6, C(0x8A7A62), surface: Surface.Bark);
         // Buttress roots.
         for (var k = 0; k < 3; k++)
         {
             var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, k * MathF.Tau / 3 + rnd.Range(0, 1f));
             var dir = Vector3.Transform(Vector3.UnitZ, yaw);
-            b.TiltedBox(p + dir * 0.6f + new Vector3(0, 0.6f, 0), new Vector3(0.15f, 1.4f, 1.4f), yaw * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f), C(0x4E402E));
+            b.TiltedBox(p + dir * 0.6f + new Vector3(0, 0.6f, 0), new Vector3(0.15f, 1.4f, 1.4f), yaw * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f), C(0x7A6A52), surface: Surface.Bark);
         }
         for (var k = 0; k < 4; k++)
         {
@@ -141,8 +149,7 @@ public sealed class Jungle : WorldEnvironment
         {
             var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, k * MathF.Tau / 6 + rnd.Range(-0.3f, 0.3f));
             var q = yaw * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -rnd.Range(0.35f, 0.7f));
-            var dir = Vector3.Transform(Vector3.UnitZ, q);
-            b.TiltedBox(p + dir * size * 0.5f + new Vector3(0, 0.15f, 0), new Vector3(size * 0.35f, 0.04f, size), q, color);
+            SceneryProps.Frond(b, p + new Vector3(0, 0.1f, 0), q, size, size * 0.45f, color.Scaled(1.2f));
         }
     }
 
@@ -150,17 +157,17 @@ public sealed class Jungle : WorldEnvironment
     {
         const float stilt = 2.6f;
         var size = new Vector3(rnd.Range(5f, 6.5f), 2.6f, rnd.Range(4.5f, 5.5f));
-        var wood = C(0x6A4E30);
+        var wood = C(0xA07A50);
         for (var c = 0; c < 4; c++)
         {
             var corner = new Vector3(((c & 1) == 0 ? -1 : 1) * (size.X * 0.5f - 0.2f), 0, ((c & 2) == 0 ? -1 : 1) * (size.Z * 0.5f - 0.2f));
-            b.Block(p + corner, new Vector3(0.3f, stilt, 0.3f), C(0x4A3620));
+            b.Block(p + corner, new Vector3(0.3f, stilt, 0.3f), C(0x8A6A48), surface: Surface.Wood);
         }
         // Platform with a porch, walls, and a deep thatched roof.
-        b.Box(p + new Vector3(0, stilt + 0.15f, -0.8f), new Vector3(size.X + 0.6f, 0.3f, size.Z + 2.2f), C(0x7A5A36));
-        b.Block(p + new Vector3(0, stilt + 0.3f, 0), size, wood, solid: false);
+        b.Box(p + new Vector3(0, stilt + 0.15f, -0.8f), new Vector3(size.X + 0.6f, 0.3f, size.Z + 2.2f), C(0xA88058), surface: Surface.Wood);
+        b.Block(p + new Vector3(0, stilt + 0.3f, 0), size, wood, solid: false, surface: Surface.Wood);
         b.Collider(p + new Vector3(0, stilt + 0.3f + size.Y / 2, 0), size);
-        b.GableRoof(p + new Vector3(0, stilt + 0.3f + size.Y, 0), size + new Vector3(1.4f, 0, 1.6f), 2.6f, C(0xA88A4A), alongZ: false);
+        b.GableRoof(p + new Vector3(0, stilt + 0.3f + size.Y, 0), size + new Vector3(1.4f, 0, 1.6f), 2.6f, C(0xC8A860), alongZ: false, surface: Surface.Thatch);
         b.LitPanel(p + new Vector3(0, stilt + 1.3f, -size.Z * 0.5f - 0.03f), -Vector3.UnitZ, 1f, 1.9f, C(0x2A1E14));
         b.LitPanel(p + new Vector3(size.X * 0.5f + 0.03f, stilt + 1.8f, 0), Vector3.UnitX, 1.0f, 0.8f, C(0x2A1E14));
         // Ladder down from the porch.

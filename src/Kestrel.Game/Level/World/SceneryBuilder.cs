@@ -36,6 +36,7 @@ public sealed class SceneryBuilder
         LitMaterial = new Material { Name = root.Name + "-lit", Color = Color.White };
         GlowMaterial = new Material { Name = root.Name + "-glow", Color = Color.White, Unlit = true };
         WaterMaterial = new Material { Name = root.Name + "-water", Color = new Color(1, 1, 1, 0.78f), Transparent = true };
+        ShadeMaterial = new Material { Name = root.Name + "-shade", Color = Color.White, Transparent = true, DepthOffset = Surfaces.PatchDepthOffset };
     }
 
     /// <summary>A solid footprint in local coordinates (axis-aligned bounds of the shape).</summary>
@@ -48,28 +49,40 @@ public sealed class SceneryBuilder
     public Material LitMaterial { get; }
     public Material GlowMaterial { get; }
     public Material WaterMaterial { get; }
+    /// <summary>Soft dark skirts on the ground round the feet of walls and props, blended over the ground.</summary>
+    public Material ShadeMaterial { get; }
+    /// <summary>The surface shapes get when a call names none.</summary>
+    public Surface DefaultSurface { get; set; }
     public IReadOnlyList<Solid> Solids => _solids;
 
     /// <summary>A box standing on its lower face at <paramref name="basePoint"/>, turned by <paramref name="yawDegrees"/>.</summary>
-    public void Block(Vector3 basePoint, Vector3 size, Color color, Color? top = null, float yawDegrees = 0, bool solid = true) =>
-        Box(basePoint + new Vector3(0, size.Y * 0.5f, 0), size, color, top, yawDegrees, solid);
+    public void Block(Vector3 basePoint, Vector3 size, Color color, Color? top = null, float yawDegrees = 0, bool solid = true, Surface? surface = null) =>
+        Box(basePoint + new Vector3(0, size.Y * 0.5f, 0), size, color, top, yawDegrees, solid, surface);
 
-    /// <summary>A box centred at <paramref name="center"/>.</summary>
-    public void Box(Vector3 center, Vector3 size, Color color, Color? top = null, float yawDegrees = 0, bool solid = true)
+    /// <summary>
+    /// A box centred at <paramref name="center"/>. One standing on the ground gets its foot darkened and a
+    /// soft shadow skirt round it, as light is lost where wall meets ground.
+    /// </summary>
+    public void Box(Vector3 center, Vector3 size, Color color, Color? top = null, float yawDegrees = 0, bool solid = true, Surface? surface = null)
     {
         var q = Yaw(yawDegrees);
-        Room(LitMaterial, center, 24).AddBox(center, size, color, yawDegrees == 0 ? null : q, top, withBottom: center.Y - size.Y * 0.5f > 0.3f);
+        var bottom = center.Y - size.Y * 0.5f;
+        var grounded = bottom < 0.05f && bottom > -0.5f && size.Y > 0.5f && size.X > 0.3f && size.Z > 0.3f;
+        var b = Room(MaterialOf(surface), center, 40);
+        if (grounded) FootShadedBox(b, center, size, q, color, top ?? color);
+        else b.AddBox(center, size, color, yawDegrees == 0 ? null : q, top, withBottom: bottom > 0.3f);
+        if (grounded && solid) GroundShade(center with { Y = 0 }, size, q);
         if (solid) Collider(center, size, yawDegrees);
     }
 
     /// <summary>A box tilted freely (roofs, fallen things); decorative unless a collider is added separately.</summary>
-    public void TiltedBox(Vector3 center, Vector3 size, Quaternion rotation, Color color, Color? top = null) =>
-        Room(LitMaterial, center, 24).AddBox(center, size, color, rotation, top);
+    public void TiltedBox(Vector3 center, Vector3 size, Quaternion rotation, Color color, Color? top = null, Surface? surface = null) =>
+        Room(MaterialOf(surface), center, 24).AddBox(center, size, color, rotation, top);
 
     /// <summary>An upright cylinder or cone; solid ones collide as their bounding box.</summary>
-    public void Cylinder(Vector3 basePoint, float radiusBottom, float radiusTop, float height, int sides, Color color, Color? cap = null, bool solid = true)
+    public void Cylinder(Vector3 basePoint, float radiusBottom, float radiusTop, float height, int sides, Color color, Color? cap = null, bool solid = true, Surface? surface = null)
     {
-        Room(LitMaterial, basePoint, sides * 5).AddCylinder(basePoint, radiusBottom, radiusTop, height, sides, color, cap);
+        Room(MaterialOf(surface), basePoint, sides * 5).AddCylinder(basePoint, radiusBottom, radiusTop, height, sides, color, cap);
         if (solid)
         {
             var r = MathF.Max(radiusBottom, radiusTop) * 0.85f;
@@ -78,9 +91,9 @@ public sealed class SceneryBuilder
     }
 
     /// <summary>A gabled roof over a box footprint: ridge along X (or along Z).</summary>
-    public void GableRoof(Vector3 basePoint, Vector3 footprint, float height, Color color, bool alongZ = false)
+    public void GableRoof(Vector3 basePoint, Vector3 footprint, float height, Color color, bool alongZ = false, Surface? surface = null)
     {
-        var b = Room(LitMaterial, basePoint, 14);
+        var b = Room(MaterialOf(surface ?? (alongZ ? Surface.RoofTilesAlongZ : Surface.RoofTiles)), basePoint, 14);
         float hx = footprint.X * 0.5f + 0.3f, hz = footprint.Z * 0.5f + 0.3f;
         var c = basePoint;
         var ridge = c + new Vector3(0, height, 0);
@@ -122,8 +135,9 @@ public sealed class SceneryBuilder
     }
 
     /// <summary>Terrain outside (or under) the play area; not solid by itself.</summary>
-    public void HeightField(Vector2 min, Vector2 size, int cellsX, int cellsZ, Func<float, float, float> height, Func<float, float, float, Color> color)
+    public void HeightField(Vector2 min, Vector2 size, int cellsX, int cellsZ, Func<float, float, float> height, Func<float, float, float, Color> color, Surface? surface = null)
     {
+        var material = MaterialOf(surface);
         // One patch per chunk, so terrain is culled like everything else.
         var dx = size.X / cellsX; var dz = size.Y / cellsZ;
         var per = Math.Max(1, (int)(ChunkSize * 2 / dx));
@@ -133,7 +147,7 @@ public sealed class SceneryBuilder
             int nx = Math.Min(per, cellsX - x0), nz = Math.Min(per, cellsZ - z0);
             var o = new Vector2(min.X + x0 * dx, min.Y + z0 * dz);
             var mid = new Vector3(o.X + nx * dx * 0.5f, 0, o.Y + nz * dz * 0.5f);
-            Room(LitMaterial, mid, nx * nz * 4).AddHeightField(o, new Vector2(nx * dx, nz * dz), nx, nz, height, color);
+            Room(material, mid, nx * nz * 4).AddHeightField(o, new Vector2(nx * dx, nz * dz), nx, nz, height, color);
         }
     }
 
@@ -146,8 +160,77 @@ public sealed class SceneryBuilder
         Panel(Room(GlowMaterial, center, 4), center, outward, width, height, color);
 
     /// <summary>A flat lit panel (a dark window, a sign) facing along <paramref name="outward"/>.</summary>
-    public void LitPanel(Vector3 center, Vector3 outward, float width, float height, Color color) =>
-        Panel(Room(LitMaterial, center, 4), center, outward, width, height, color);
+    public void LitPanel(Vector3 center, Vector3 outward, float width, float height, Color color, Surface? surface = null) =>
+        Panel(Room(MaterialOf(surface), center, 4), center, outward, width, height, color);
+
+    /// <summary>
+    /// A flat patch lying on the ground (a street, a marking, a stain), a hand above it and pulled forward in
+    /// depth, so it never flickers against the ground under it; cut into cells so fog stays smooth along it.
+    /// </summary>
+    public void Patch(Vector2 min, Vector2 max, float y, Color color, Surface surface = Surface.Plain, float yawDegrees = 0)
+    {
+        var material = Surfaces.PatchOf(surface) ?? PlainPatch;
+        var size = max - min;
+        int nx = Math.Max(1, (int)MathF.Ceiling(size.X / 8f)), nz = Math.Max(1, (int)MathF.Ceiling(size.Y / 8f));
+        var centre = (min + max) * 0.5f;
+        var q = Yaw(yawDegrees);
+        Vector3 P(float x, float z)
+        {
+            var local = new Vector3(x - centre.X, 0, z - centre.Y);
+            var w = yawDegrees == 0 ? local : Vector3.Transform(local, q);
+            return new Vector3(centre.X + w.X, y + 0.02f, centre.Y + w.Z);
+        }
+        for (var i = 0; i < nx; i++)
+        for (var j = 0; j < nz; j++)
+        {
+            float x0 = min.X + size.X * i / nx, x1 = min.X + size.X * (i + 1) / nx;
+            float z0 = min.Y + size.Y * j / nz, z1 = min.Y + size.Y * (j + 1) / nz;
+            Room(material, P((x0 + x1) / 2, (z0 + z1) / 2), 4).AddQuad(P(x0, z0), P(x0, z1), P(x1, z1), P(x1, z0), color);
+        }
+    }
+
+    private Material? _glowPatch;
+    /// <summary>Glowing patches on the ground (pools of lamp light).</summary>
+    public Material GlowPatchMaterial => _glowPatch ??= new Material { Name = Root.Name + "-glow-patch", Color = Color.White, Unlit = true, DepthOffset = Surfaces.PatchDepthOffset };
+
+    private Material? _plainPatch;
+    private Material PlainPatch => _plainPatch ??= new Material { Name = Root.Name + "-patch", Color = Color.White, DepthOffset = Surfaces.PatchDepthOffset };
+
+    private Material MaterialOf(Surface? surface) => Surfaces.Of(surface ?? DefaultSurface) ?? LitMaterial;
+
+    /// <summary>Side faces darkened towards the ground over their lowest metre; top and sides as an ordinary box otherwise.</summary>
+    private static void FootShadedBox(MeshBuilder b, Vector3 c, Vector3 size, Quaternion q, Color color, Color top)
+    {
+        var h = size * 0.5f;
+        Vector3 P(float x, float y, float z) => c + Vector3.Transform(new Vector3(x * h.X, 0, z * h.Z), q) + new Vector3(0, y, 0);
+        var y0 = -h.Y; var y2 = h.Y;
+        var y1 = MathF.Min(y0 + 1.1f, y0 + size.Y * 0.45f);
+        b.AddQuad(P(-1, y2, -1), P(-1, y2, 1), P(1, y2, 1), P(1, y2, -1), top);
+        ReadOnlySpan<(float X0, float Z0, float X1, float Z1, float Shade)> faces =
+        [
+            (-1, 1, 1, 1, 1f), (1, -1, -1, -1, 1f), (1, 1, 1, -1, 0.9f), (-1, -1, -1, 1, 0.9f),
+        ];
+        foreach (var f in faces)
+        {
+            var side = color.Scaled(f.Shade);
+            var foot = side.Scaled(0.5f);
+            b.AddQuad(P(f.X0, y0, f.Z0), P(f.X1, y0, f.Z1), P(f.X1, y1, f.Z1), P(f.X0, y1, f.Z0), foot, foot, side, side);
+            b.AddQuad(P(f.X0, y1, f.Z0), P(f.X1, y1, f.Z1), P(f.X1, y2, f.Z1), P(f.X0, y2, f.Z0), side);
+        }
+    }
+
+    /// <summary>A dark skirt fading out over <paramref name="reach"/> metres round a footprint on the ground.</summary>
+    public void GroundShade(Vector3 centre, Vector3 size, Quaternion q, float reach = 0.9f, float darkness = 0.42f)
+    {
+        var b = Room(ShadeMaterial, centre, 16);
+        var h = size * 0.5f;
+        Vector3 P(float x, float z, float grow) => centre + Vector3.Transform(new Vector3(x * (h.X + grow), 0, z * (h.Z + grow)), q) + new Vector3(0, 0.02f, 0);
+        var inner = new Color(0, 0, 0, darkness);
+        var outer = new Color(0, 0, 0, 0);
+        ReadOnlySpan<(float X0, float Z0, float X1, float Z1)> sides = [(-1, -1, -1, 1), (-1, 1, 1, 1), (1, 1, 1, -1), (1, -1, -1, -1)];
+        foreach (var s in sides)
+            b.AddQuad(P(s.X0, s.Z0, 0), P(s.X0, s.Z0, reach), P(s.X1, s.Z1, reach), P(s.X1, s.Z1, 0), inner, outer, outer, inner);
+    }
 
     private static void Panel(MeshBuilder m, Vector3 c, Vector3 outward, float width, float height, Color color)
     {

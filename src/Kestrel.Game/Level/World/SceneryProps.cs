@@ -15,14 +15,20 @@ public static class SceneryProps
     /// all four walls, lit from inside when <paramref name="litChance"/> says so.
     /// </summary>
     public static void House(this SceneryBuilder b, Vector3 p, Vector3 size, Color wall, Color roof, ref Scatter rnd,
-        float litChance = 0.5f, float roofHeight = 2.2f, bool ridgeAlongZ = false)
+        float litChance = 0.5f, float roofHeight = 2.2f, bool ridgeAlongZ = false, Surface walls = Surface.Plaster)
     {
-        b.Block(p, size, wall);
+        b.Block(p, size, wall, surface: walls);
+        // A stone plinth and a cornice under the eaves break the box into a house.
+        b.Block(p, new Vector3(size.X + 0.12f, 0.6f, size.Z + 0.12f), C(0x8A847A), solid: false, surface: Surface.Stone);
+        b.Box(p + new Vector3(0, size.Y - 0.12f, 0), new Vector3(size.X + 0.3f, 0.24f, size.Z + 0.3f), wall.Scaled(0.8f), solid: false, surface: Surface.Plain);
         b.GableRoof(p + new Vector3(0, size.Y, 0), size, roofHeight, roof, ridgeAlongZ);
         var floors = Math.Max(1, (int)(size.Y / 3f));
         Windows(b, p, size, floors, ref rnd, litChance, C(0xFFC468), C(0x1E2630));
-        // A door on the front (-Z) wall.
-        b.LitPanel(p + new Vector3(0, 1.05f, -size.Z * 0.5f - 0.04f), -Vector3.UnitZ, 1.1f, 2.1f, C(0x3A2618));
+        // A door in its frame on the front (-Z) wall, with a step.
+        var door = p + new Vector3(0, 1.1f, -size.Z * 0.5f);
+        b.LitPanel(door - new Vector3(0, 0, 0.03f), -Vector3.UnitZ, 1.4f, 2.4f, C(0xD8D0C0));
+        b.LitPanel(door - new Vector3(0, 0.05f, 0.05f), -Vector3.UnitZ, 1.1f, 2.2f, C(0x6A4428), Surface.Wood);
+        b.Box(p + new Vector3(0, 0.1f, -size.Z * 0.5f - 0.35f), new Vector3(1.6f, 0.2f, 0.7f), C(0x9A948A), solid: false, surface: Surface.Stone);
     }
 
     /// <summary>Window panes on the four walls of a box; lit ones glow.</summary>
@@ -55,8 +61,14 @@ public static class SceneryProps
 
     private static void Pane(SceneryBuilder b, Vector3 c, Vector3 outward, float w, float h, ref Scatter rnd, float litChance, Color lit, Color dark)
     {
+        // A pale frame behind the glass and a sill under it.
+        var n = Vector3.Normalize(outward);
+        b.LitPanel(c - n * 0.015f, outward, w + 0.22f, h + 0.22f, C(0xE4DED2));
         if (rnd.Next() < litChance) b.GlowPanel(c, outward, w, h, lit.Scaled(rnd.Range(0.75f, 1.05f)));
         else b.LitPanel(c, outward, w, h, dark);
+        var sill = c + n * 0.06f - new Vector3(0, h * 0.5f + 0.14f, 0);
+        var across = MathF.Abs(n.X) > 0.5f ? new Vector3(0.16f, 0.08f, w + 0.3f) : new Vector3(w + 0.3f, 0.08f, 0.16f);
+        b.Box(sill, across, C(0xCFC8BA), solid: false);
     }
 
     /// <summary>A street lamp: a post, an arm and a glowing lamp head with a pool of light on the ground.</summary>
@@ -70,7 +82,7 @@ public static class SceneryProps
         b.Box(head + new Vector3(0, 0.22f, 0), new Vector3(0.6f, 0.12f, 0.6f), C(0x1C1C1C), solid: false);
         b.Glow(head, new Vector3(0.42f, 0.36f, 0.42f), light);
         // A soft pool of lamp light on the street, a little above the ground so it never flickers.
-        var g = b.Glowing(p, 40);
+        var g = b.Channel(b.GlowPatchMaterial, p, 40);
         var centre = p + dir * 1.0f + new Vector3(0, 0.03f, 0);
         for (var k = 0; k < 8; k++)
         {
@@ -83,36 +95,60 @@ public static class SceneryProps
     /// <summary>A conifer: trunk and three stacked cones, with snow on the tops when <paramref name="snow"/>.</summary>
     public static void Pine(this SceneryBuilder b, Vector3 p, float height, Color needles, bool snow = false)
     {
-        b.Cylinder(p, height * 0.035f, height * 0.025f, height * 0.3f, 5, C(0x4A3424));
+        b.Cylinder(p, height * 0.035f, height * 0.025f, height * 0.3f, 5, C(0x7A6654), surface: Surface.Bark);
         var r = height * 0.28f;
         for (var k = 0; k < 3; k++)
         {
             var y = height * (0.2f + 0.24f * k);
             var rr = r * (1f - 0.25f * k);
             var tone = needles.Scaled(0.9f + 0.1f * k);
-            b.Cylinder(p + new Vector3(0, y, 0), rr, 0, height * 0.42f, 7, tone, solid: false);
-            if (snow) b.Cylinder(p + new Vector3(0, y + height * 0.24f, 0), rr * 0.45f, 0, height * 0.19f, 7, C(0xF4F7FA), solid: false);
+            b.Cylinder(p + new Vector3(0, y, 0), rr, 0, height * 0.42f, 7, tone, solid: false, surface: Surface.Foliage);
+            if (snow) b.Cylinder(p + new Vector3(0, y + height * 0.24f, 0), rr * 0.45f, 0, height * 0.19f, 7, C(0xF4F7FA), solid: false, surface: Surface.Snow);
         }
     }
 
     /// <summary>A round leafy crown (two cones base to base) on a trunk.</summary>
     public static void BroadTree(this SceneryBuilder b, Vector3 p, float height, Color leaves, ref Scatter rnd)
     {
-        b.Cylinder(p, height * 0.05f, height * 0.035f, height * 0.6f, 6, C(0x4B3A28));
-        // Two six-sided clumps read as a crown from any distance and keep the vertex count down.
+        b.Cylinder(p, height * 0.05f, height * 0.035f, height * 0.6f, 6, C(0x8A7660), surface: Surface.Bark);
+        // Two six-sided clumps read as a crown from any distance and keep the vertex count down; a crossed
+        // pair of cut-out leaf sprays through the crown breaks its outline into leaves.
+        var top = p;
         for (var k = 0; k < 2; k++)
         {
             var off = new Vector3(rnd.Range(-1f, 1f), 0, rnd.Range(-1f, 1f)) * height * 0.15f;
             var r = height * rnd.Range(0.26f, 0.34f);
             var y = height * rnd.Range(0.58f, 0.75f);
             Blob(b, p + off + new Vector3(0, y, 0), r, r * 1.3f, leaves.Scaled(rnd.Range(0.8f, 1.1f)), sides: 6);
+            if (k == 0) top = p + off + new Vector3(0, y, 0);
         }
+        LeafCross(b, top, height * 0.85f, leaves.Scaled(1.15f), rnd.Range(0, MathF.PI));
+    }
+
+    /// <summary>Two cut-out leaf cards crossing at right angles, both sides showing.</summary>
+    public static void LeafCross(SceneryBuilder b, Vector3 centre, float size, Color color, float yaw)
+    {
+        var m = b.Channel(Surfaces.Of(Surface.LeafCard)!, centre, 16);
+        for (var k = 0; k < 2; k++)
+        {
+            var a = yaw + k * MathF.PI * 0.5f;
+            var side = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (size * 0.5f);
+            var up = new Vector3(0, size * 0.4f, 0);
+            Card(m, centre - side - up, centre + side - up, centre + side + up, centre - side + up, color);
+        }
+    }
+
+    /// <summary>A flat card seen from both sides (two faces back to back), its picture on the card's own UVs.</summary>
+    public static void Card(MeshBuilder m, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+    {
+        m.AddQuad(a, b, c, d, color);
+        m.AddQuad(b, a, d, c, color);
     }
 
     /// <summary>A rounded lump: a cone up and a cone down, meeting at their wide ends.</summary>
     public static void Blob(SceneryBuilder b, Vector3 centre, float radius, float height, Color color, int sides = 8)
     {
-        var m = b.Lit(centre, sides * 10);
+        var m = b.Channel(Surfaces.Of(Surface.Foliage)!, centre, sides * 10);
         m.AddCylinder(centre, radius, 0, height * 0.55f, sides, color);
         // The underside needs no cap: it is never seen from inside.
         m.AddCylinder(centre - new Vector3(0, height * 0.45f, 0), 0.01f, radius, height * 0.45f, sides, color.Scaled(0.75f));
@@ -130,7 +166,7 @@ public static class SceneryProps
             var tilt = Quaternion.CreateFromAxisAngle(axis, leanDegrees * MathF.PI / 180f * (s + 1) / segments);
             var up = Vector3.Transform(Vector3.UnitY, tilt);
             var len = height / segments;
-            b.TiltedBox(top + up * len * 0.5f, new Vector3(0.3f, len * 1.05f, 0.3f) * (1f - s * 0.06f), tilt, C(0x6B5638));
+            b.TiltedBox(top + up * len * 0.5f, new Vector3(0.3f, len * 1.05f, 0.3f) * (1f - s * 0.06f), tilt, C(0x9A8660), surface: Surface.Bark);
             top += up * len;
         }
         b.Collider(p + new Vector3(0, height * 0.25f, 0), new Vector3(0.5f, height * 0.5f, 0.5f));
@@ -139,9 +175,18 @@ public static class SceneryProps
             var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, f * MathF.Tau / 7 + rnd.Range(-0.2f, 0.2f));
             var droop = Quaternion.CreateFromAxisAngle(Vector3.UnitX, rnd.Range(0.25f, 0.55f));
             var q = yaw * droop;
-            var dir = Vector3.Transform(Vector3.UnitZ, q);
-            b.TiltedBox(top + dir * 1.6f, new Vector3(0.9f, 0.06f, 3.2f), q, fronds.Scaled(rnd.Range(0.8f, 1.1f)));
+            Frond(b, top, q, 3.4f, 1.5f, fronds.Scaled(rnd.Range(0.85f, 1.15f)));
         }
+    }
+
+    /// <summary>A cut-out frond card from <paramref name="root"/> out along the turned +Z, drooping with its turn.</summary>
+    public static void Frond(SceneryBuilder b, Vector3 root, Quaternion q, float length, float width, Color color)
+    {
+        var m = b.Channel(Surfaces.Of(Surface.FrondCard)!, root, 8);
+        var along = Vector3.Transform(Vector3.UnitZ, q) * length;
+        var side = Vector3.Transform(Vector3.UnitX, q) * (width * 0.5f);
+        // The picture's rib runs along v: v = 0 at the root.
+        Card(m, root - side, root + side, root + side + along, root - side + along, color);
     }
 
     /// <summary>A shipping container (6 m or 12 m long), ribbed on its long sides.</summary>
@@ -149,7 +194,7 @@ public static class SceneryProps
     {
         var len = longOne ? 12.2f : 6.1f;
         var size = alongZ ? new Vector3(2.44f, 2.6f, len) : new Vector3(len, 2.6f, 2.44f);
-        b.Block(p, size, color, color.Scaled(1.08f));
+        b.Block(p, size, color, color.Scaled(1.08f), surface: Surface.Corrugated);
         // Ribs and the door frame read as "container" from far away.
         var ribs = (int)(len / 1.2f);
         for (var i = 1; i < ribs; i++)
@@ -196,7 +241,7 @@ public static class SceneryProps
     /// <summary>A factory chimney, tapering, with red and white bands near the top.</summary>
     public static void Chimney(this SceneryBuilder b, Vector3 p, float height, float radius)
     {
-        b.Cylinder(p, radius, radius * 0.65f, height * 0.82f, 12, C(0x8A5A44));
+        b.Cylinder(p, radius, radius * 0.65f, height * 0.82f, 12, C(0xB07A60), surface: Surface.Brick);
         var y = height * 0.82f;
         var r = radius * 0.65f;
         for (var k = 0; k < 4; k++)
@@ -250,21 +295,104 @@ public static class SceneryProps
     /// <summary>A rough boulder of two turned boxes.</summary>
     public static void Rock(this SceneryBuilder b, Vector3 p, float size, Color color, ref Scatter rnd, bool solid = true)
     {
-        var q1 = Quaternion.CreateFromYawPitchRoll(rnd.Range(0, MathF.Tau), rnd.Range(-0.3f, 0.3f), rnd.Range(-0.3f, 0.3f));
-        var q2 = Quaternion.CreateFromYawPitchRoll(rnd.Range(0, MathF.Tau), rnd.Range(-0.4f, 0.4f), rnd.Range(-0.4f, 0.4f));
-        b.TiltedBox(p + new Vector3(0, size * 0.3f, 0), new Vector3(size, size * 0.75f, size * 0.85f), q1, color, color.Scaled(1.1f));
-        b.TiltedBox(p + new Vector3(size * 0.2f, size * 0.45f, -size * 0.1f), new Vector3(size * 0.7f, size * 0.6f, size * 0.65f), q2, color.Scaled(0.92f));
+        // A lumpy boulder: three rings of seven jittered points closed by a top point, faces shaded by
+        // height so the foot sits dark in the ground.
+        const int sides = 7;
+        var m = b.Channel(Surfaces.Of(Surface.Rock)!, p, sides * 16);
+        ReadOnlySpan<(float Y, float R)> rings = [(-0.1f, 0.5f), (0.3f, 0.55f), (0.62f, 0.38f)];
+        var pts = new Vector3[rings.Length, sides];
+        var turn = rnd.Range(0, MathF.Tau);
+        var stretch = rnd.Range(0.75f, 1.1f);
+        for (var r = 0; r < rings.Length; r++)
+        for (var s = 0; s < sides; s++)
+        {
+            var a = turn + s * MathF.Tau / sides + rnd.Range(-0.2f, 0.2f);
+            var rad = rings[r].R * size * rnd.Range(0.8f, 1.15f);
+            pts[r, s] = p + new Vector3(MathF.Cos(a) * rad, rings[r].Y * size * rnd.Range(0.9f, 1.1f), MathF.Sin(a) * rad * stretch);
+        }
+        var apex = p + new Vector3(rnd.Range(-0.1f, 0.1f) * size, 0.78f * size, rnd.Range(-0.1f, 0.1f) * size);
+        var inside = p + new Vector3(0, size * 0.3f, 0);
+        for (var r = 0; r < rings.Length - 1; r++)
+        for (var s = 0; s < sides; s++)
+        {
+            var n = (s + 1) % sides;
+            var shade = color.Scaled(r == 0 ? 0.78f : 1f);
+            SceneryBuilder.Facing(m, pts[r, s], pts[r, n], pts[r + 1, n], pts[r + 1, s], inside, shade);
+        }
+        for (var s = 0; s < sides; s++)
+            SceneryBuilder.FacingTri(m, pts[rings.Length - 1, s], pts[rings.Length - 1, (s + 1) % sides], apex, inside, color.Scaled(1.08f));
         if (solid) b.Collider(p + new Vector3(0, size * 0.35f, 0), new Vector3(size * 0.9f, size * 0.7f, size * 0.9f));
     }
 
+    /// <summary>
+    /// A car: a body with wheel arches, a glass cabin with pillars, four wheels with hubs, lights at both
+    /// ends. <paramref name="alongZ"/> points its nose along +Z (else +X).
+    /// </summary>
+    public static void Car(this SceneryBuilder b, Vector3 p, bool alongZ, Color paint, bool solid = true, float length = 4.2f, float width = 1.8f)
+    {
+        var yaw = alongZ ? 0f : 90f;
+        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+        Vector3 L(float x, float y, float z) => p + Vector3.Transform(new Vector3(x, y, z), q);
+        var hl = length * 0.5f; var hw = width * 0.5f;
+        // Sill and body, bonnet lower than the cabin roof.
+        b.Box(L(0, 0.55f, 0), new Vector3(width, 0.5f, length), paint, yawDegrees: yaw, solid: false);
+        b.Box(L(0, 0.28f, 0), new Vector3(width * 0.92f, 0.16f, length * 0.8f), C(0x1A1A1A), yawDegrees: yaw, solid: false);
+        var m = b.Lit(p, 60);
+        var glass = C(0x2A3A48);
+        // Cabin: a trapezoid with glass sides, a painted roof.
+        var y0 = 0.8f; var y1 = 1.38f;
+        Vector3 b0 = L(-hw * 0.92f, y0, -length * 0.22f), b1 = L(hw * 0.92f, y0, -length * 0.22f), b2 = L(hw * 0.92f, y0, length * 0.2f), b3 = L(-hw * 0.92f, y0, length * 0.2f);
+        Vector3 t0 = L(-hw * 0.8f, y1, -length * 0.12f), t1 = L(hw * 0.8f, y1, -length * 0.12f), t2 = L(hw * 0.8f, y1, length * 0.08f), t3 = L(-hw * 0.8f, y1, length * 0.08f);
+        var mid = L(0, 0.9f, 0);
+        SceneryBuilder.Facing(m, t0, t1, t2, t3, mid, paint);
+        SceneryBuilder.Facing(m, b3, b2, t2, t3, mid, glass.Scaled(1.2f)); // windscreen
+        SceneryBuilder.Facing(m, b0, b1, t1, t0, mid, glass);              // rear window
+        SceneryBuilder.Facing(m, b1, b2, t2, t1, mid, glass);
+        SceneryBuilder.Facing(m, b0, b3, t3, t0, mid, glass);
+        // Door pillars on each side.
+        foreach (var sx in new[] { -1f, 1f })
+            b.Box(L(sx * hw * 0.87f, 1.09f, -0.02f * length), new Vector3(0.06f, 0.58f, 0.1f), paint.Scaled(0.8f), yawDegrees: yaw, solid: false);
+        foreach (var sz in new[] { -1f, 1f })
+        foreach (var sx in new[] { -1f, 1f })
+        {
+            Wheel(b, L(sx * (hw - 0.1f), 0.34f, sz * hl * 0.62f), Vector3.Transform(Vector3.UnitX, q), 0.34f, 0.24f);
+            var lamp = L(sx * hw * 0.7f, 0.62f, sz * (hl + 0.01f));
+            var lampSize = alongZ ? new Vector3(0.34f, 0.14f, 0.04f) : new Vector3(0.04f, 0.14f, 0.34f);
+            if (sz > 0) b.Box(lamp, lampSize, C(0xE8E6D8), solid: false);
+            else b.Box(lamp, lampSize, C(0x8A1A14), solid: false);
+        }
+        b.GroundShade(p, new Vector3(width * 0.9f, 0, length * 0.9f), q, 0.6f, 0.5f);
+        if (solid) b.Collider(L(0, 0.7f, 0), new Vector3(width, 1.4f, length), yaw);
+    }
+
+    /// <summary>A wheel: an eight-sided tyre turning about <paramref name="axis"/>, with a pale hub on its outer face.</summary>
+    public static void Wheel(SceneryBuilder b, Vector3 centre, Vector3 axis, float radius, float width)
+    {
+        const int sides = 8;
+        var m = b.Lit(centre, sides * 8 + 8);
+        axis = Vector3.Normalize(axis);
+        var u = Vector3.UnitY; var w = Vector3.Cross(axis, u);
+        var tyre = C(0x1C1C1C);
+        Vector3 R(int s, float off, float r) { var a = s * MathF.Tau / sides; return centre + axis * off + (u * MathF.Cos(a) + w * MathF.Sin(a)) * r; }
+        for (var s = 0; s < sides; s++)
+        {
+            var n = (s + 1) % sides;
+            SceneryBuilder.Facing(m, R(s, -width / 2, radius), R(n, -width / 2, radius), R(n, width / 2, radius), R(s, width / 2, radius), centre, tyre);
+            foreach (var side in new[] { -1f, 1f })
+                SceneryBuilder.FacingTri(m, centre + axis * (side * width / 2), R(s, side * width / 2, radius), R(n, side * width / 2, radius), centre - axis * side, tyre.Scaled(1.3f));
+        }
+    }
+
     /// <summary>A low wall of sandbags or stones, solid.</summary>
-    public static void LowWall(this SceneryBuilder b, Vector3 from, Vector3 to, float height, Color color)
+    public static void LowWall(this SceneryBuilder b, Vector3 from, Vector3 to, float height, Color color, Surface surface = Surface.Stone)
     {
         var d = to - from;
         var len = d.Length();
         var yaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
         var mid = (from + to) * 0.5f;
-        b.Block(mid, new Vector3(0.8f, height, len), color, color.Scaled(1.1f), yawDegrees: yaw);
+        b.Block(mid, new Vector3(0.8f, height, len), color, color.Scaled(1.1f), yawDegrees: yaw, surface: surface);
+        // A coping along the top, a little proud of both faces.
+        b.Box(mid + new Vector3(0, height + 0.06f, 0), new Vector3(0.96f, 0.12f, len + 0.1f), color.Scaled(1.12f), yawDegrees: yaw, solid: false, surface: Surface.Stone);
     }
 }
 
@@ -272,7 +400,7 @@ public static class SceneryProps
 public static class SceneryGround
 {
     public static void Terrain(this SceneryBuilder b, float extent, float cell, float hill, uint seed,
-        Func<float, float, float, Color> color, float roughness = 1f)
+        Func<float, float, float, Color> color, float roughness = 1f, Surface surface = Surface.Grass)
     {
         var flat = b.HalfExtent + 3f;
         float Height(float x, float z)
@@ -285,6 +413,6 @@ public static class SceneryGround
             return hill * t * (0.35f + n);
         }
         var cells = (int)(extent * 2 / cell);
-        b.HeightField(new Vector2(-extent, -extent), new Vector2(extent * 2, extent * 2), cells, cells, Height, color);
+        b.HeightField(new Vector2(-extent, -extent), new Vector2(extent * 2, extent * 2), cells, cells, Height, color, surface);
     }
 }

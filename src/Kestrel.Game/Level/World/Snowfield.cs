@@ -36,18 +36,19 @@ public sealed class Snowfield : WorldEnvironment
         {
             var n = Scatter.Noise(x / 6, z / 6, 9);
             return Color.Lerp(C(0xDCE2EA), C(0xF6F8FB), n).Scaled(y > 2 ? 1.0f : 0.97f);
-        }, roughness: 1.6f);
+        }, roughness: 1.6f, surface: Surface.Snow);
         // Low snow drifts inside the area: decorative mounds you can walk over.
         for (var k = 0; k < 26; k++)
         {
             var p = new Vector3(rnd.Range(-48f, 48f), 0, rnd.Range(-48f, 48f));
             var s = rnd.Range(3f, 7f);
-            SceneryProps.Blob(b, p, s, 0.9f, C(0xEEF2F6));
+            var m = b.Channel(Surfaces.Of(Surface.Snow)!, p, 80);
+            m.AddCylinder(p, s, 0, 0.5f, 8, C(0xEEF2F6));
         }
 
         // The radar station.
         var st = new Vector3(6, 0, 2);
-        b.Block(st + new Vector3(-10, 0, 0), new Vector3(12, 4.2f, 8), C(0x8C9A8A), C(0xE8ECEE));
+        b.Block(st + new Vector3(-10, 0, 0), new Vector3(12, 4.2f, 8), C(0x8C9A8A), C(0xE8ECEE), surface: Surface.Concrete);
         b.Block(st + new Vector3(-10, 4.2f, 0), new Vector3(12.4f, 0.5f, 8.4f), C(0xEEF2F4), solid: false);
         var rnd2 = new Scatter(5);
         SceneryProps.Windows(b, st + new Vector3(-10, 0, 0), new Vector3(12, 4.2f, 8), 1, ref rnd2, 0.6f, C(0xFFE4A0), C(0x2A3440));
@@ -80,7 +81,7 @@ public sealed class Snowfield : WorldEnvironment
         foreach (var (x, z, yaw) in new[] { (-30f, -18f, 0f), (-22f, 30f, 0f), (30f, -24f, 0f), (34f, 30f, 0f) })
         {
             var hut = new Vector3(x, 0, z);
-            b.House(hut, new Vector3(6, 3f, 5), C(0x7A4A32), C(0xF2F4F6), ref rnd, 0.7f, 1.6f);
+            b.House(hut, new Vector3(6, 3f, 5), C(0xB08060), C(0xF2F4F6), ref rnd, 0.7f, 1.6f, walls: Surface.Wood);
             _ = yaw;
         }
         for (var t = -20f; t <= 34f; t += 3f)

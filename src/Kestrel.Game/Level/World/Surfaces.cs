@@ -1,0 +1,98 @@
+using System.Numerics;
+using Kestrel.Engine;
+using Kestrel.Engine.Rendering;
+
+namespace Kestrel.Game.Level.World;
+
+/// <summary>What a piece of scenery is made of: picks its tile, and the puff a bullet raises from it.</summary>
+public enum Surface
+{
+    /// <summary>No tile: the renderer's faint grain only (small things, painted metal).</summary>
+    Plain,
+    Plaster, Brick, Stone, Concrete, Asphalt, Cobbles, Corrugated, Wood, RoofTiles, RoofTilesAlongZ, Thatch,
+    Sand, Snow, Grass, Soil, Rock, Bark, Foliage, Paint, Facade,
+    /// <summary>Cut-out cards with a whole picture on their own UVs.</summary>
+    LeafCard, FrondCard,
+}
+
+/// <summary>
+/// One shared material per surface, made once per process. A tile only adds pattern: its mean colour is
+/// divided out through the material's tint, so the vertex colours the scenery is built with still set
+/// each surface's own colour and brightness.
+/// </summary>
+public static class Surfaces
+{
+    public const int Count = (int)Surface.FrondCard + 1;
+    /// <summary>Depth steps a ground patch or wall mark is pulled towards the eye.</summary>
+    public const float PatchDepthOffset = 12f;
+
+    private static readonly Lazy<Material>[] Solid = new Lazy<Material>[Count];
+    private static readonly Lazy<Material>[] Patches = new Lazy<Material>[Count];
+
+    static Surfaces()
+    {
+        for (var i = 1; i < Count; i++)
+        {
+            var s = (Surface)i;
+            var picture = new Lazy<(Picture Picture, Vector3 Mean)>(() => Paint(s), LazyThreadSafetyMode.ExecutionAndPublication);
+            Solid[i] = new(() => Make(s, picture.Value, 0f));
+            Patches[i] = new(() => Make(s, picture.Value, PatchDepthOffset));
+        }
+    }
+
+    /// <summary>The material of <paramref name="s"/>; null for <see cref="Surface.Plain"/> (the builder's own lit material).</summary>
+    public static Material? Of(Surface s) => s == Surface.Plain || (int)s >= Count ? null : Solid[(int)s].Value;
+
+    /// <summary>The same surface drawn as a patch lying on another (streets on ground, stains, markings).</summary>
+    public static Material? PatchOf(Surface s) => s == Surface.Plain || (int)s >= Count ? null : Patches[(int)s].Value;
+
+    public static bool IsCard(Surface s) => s is Surface.LeafCard or Surface.FrondCard;
+
+    private static Material Make(Surface s, (Picture Picture, Vector3 Mean) tile, float depthOffset)
+    {
+        // Divide the tile's mean out, so the vertex colour keeps setting the colour; the tower facade is a
+        // picture in its own colours and keeps them.
+        var m = s == Surface.Facade ? Vector3.One : tile.Mean;
+        var tint = new Color(1f / MathF.Max(0.2f, m.X), 1f / MathF.Max(0.2f, m.Y), 1f / MathF.Max(0.2f, m.Z), 1f);
+        return new Material
+        {
+            Name = "surface-" + s.ToString().ToLowerInvariant() + (depthOffset > 0 ? "-patch" : ""),
+            Color = tint,
+            Texture = tile.Picture,
+            DepthOffset = depthOffset,
+            CutOut = IsCard(s),
+            MeshUvs = IsCard(s),
+        };
+    }
+
+    private static (Picture, Vector3) Paint(Surface s)
+    {
+        var canvas = s switch
+        {
+            Surface.Plaster => SurfacePictures.Plaster(),
+            Surface.Brick => SurfacePictures.Brick(),
+            Surface.Stone => SurfacePictures.Stone(),
+            Surface.Concrete => SurfacePictures.Concrete(),
+            Surface.Asphalt => SurfacePictures.Asphalt(),
+            Surface.Cobbles => SurfacePictures.Cobbles(),
+            Surface.Corrugated => SurfacePictures.Corrugated(),
+            Surface.Wood => SurfacePictures.Wood(),
+            Surface.RoofTiles => SurfacePictures.RoofTiles(),
+            Surface.RoofTilesAlongZ => SurfacePictures.RoofTiles(alongV: true),
+            Surface.Thatch => SurfacePictures.Thatch(),
+            Surface.Sand => SurfacePictures.Sand(),
+            Surface.Snow => SurfacePictures.Snow(),
+            Surface.Grass => SurfacePictures.Grass(),
+            Surface.Soil => SurfacePictures.Soil(),
+            Surface.Rock => SurfacePictures.Rock(),
+            Surface.Bark => SurfacePictures.Bark(),
+            Surface.Foliage => SurfacePictures.Foliage(),
+            Surface.Paint => SurfacePictures.Paint(),
+            Surface.Facade => SurfacePictures.OfficeWindow(),
+            Surface.LeafCard => SurfacePictures.LeafSpray(),
+            Surface.FrondCard => SurfacePictures.Frond(),
+            _ => throw new ArgumentOutOfRangeException(nameof(s)),
+        };
+        return (canvas.Build("tile-" + s.ToString().ToLowerInvariant()), canvas.Mean());
+    }
+}
