@@ -72,8 +72,8 @@ public sealed class DuskTown : WorldEnvironment
             // Town-edge houses beyond the play area keep the place from ending at a wall.
             for (var k = -3; k <= 3; k++)
             {
-                b.House(new Vector3(sx * 72f, 0, k * 18f + sz * 3), new Vector3(10, rnd.Range(6f, 10f), 12), walls[rnd.Range(0, walls.Length)], roofs[rnd.Range(0, roofs.Length)], ref rnd, 0.4f, 3f, ridgeAlongZ: true);
-                b.House(new Vector3(k * 18f + sx * 3, 0, sz * 72f), new Vector3(12, rnd.Range(6f, 10f), 10), walls[rnd.Range(0, walls.Length)], roofs[rnd.Range(0, roofs.Length)], ref rnd, 0.4f, 3f);
+                b.House(new Vector3(sx * 72f, 0, k * 18f + sz * 3), new Vector3(10, rnd.Range(6f, 10f), 12), walls[rnd.Range(0, walls.Length)], roofs[rnd.Range(0, roofs.Length)], ref rnd, 0.4f, 3f, ridgeAlongZ: true, far: true);
+                b.House(new Vector3(k * 18f + sx * 3, 0, sz * 72f), new Vector3(12, rnd.Range(6f, 10f), 10), walls[rnd.Range(0, walls.Length)], roofs[rnd.Range(0, roofs.Length)], ref rnd, 0.4f, 3f, far: true);
             }
         }
 

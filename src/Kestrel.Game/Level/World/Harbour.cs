@@ -95,7 +95,7 @@ public sealed class Harbour : WorldEnvironment
             b.Block(p, new Vector3(22, 9, 14), k % 2 == 0 ? C(0xB07A60) : C(0x7E8A8C), C(0x5A5A58), surface: k % 2 == 0 ? Surface.Brick : Surface.Corrugated);
             b.GableRoof(p + new Vector3(0, 9, 0), new Vector3(22, 0, 14), 2.4f, C(0x6A625C), surface: Surface.Corrugated);
             b.LitPanel(p + new Vector3(0, 2.6f, 7.05f), Vector3.UnitZ, 6, 5.2f, C(0x3A3E42));
-            SceneryProps.Windows(b, p, new Vector3(22, 9, 14), 2, ref rndHouses, 0.3f, C(0xFFE0A0), C(0x28323A), 4.5f, 1.4f, 1.0f);
+            SceneryProps.Windows(b, p, new Vector3(22, 9, 14), 2, ref rndHouses, 0.3f, C(0xFFE0A0), C(0x28323A), 4.5f, 1.4f, 1.0f, framed: false);
         }
         Color[] boxes = [C(0xB0402C), C(0x2F5E8C), C(0x3C7A46), C(0xC08A2A), C(0xD0D0C8)];
         for (var k = 0; k < 10; k++)
@@ -118,7 +118,7 @@ public sealed class Harbour : WorldEnvironment
             var x = rnd.Range(-120f, 120f);
             var z = rnd.Range(-110f, -70f);
             var y = MathF.Min(-z - h - 4, 60) * 0.35f * (0.6f + Scatter.Noise(x / 30, z / 30, 6));
-            b.House(new Vector3(x, y - 0.5f, z), new Vector3(rnd.Range(7f, 10f), rnd.Range(5f, 8f), rnd.Range(6f, 9f)), C(0xD8D0C0), C(0x8A3A2A), ref rndHouses, 0.3f);
+            b.House(new Vector3(x, y - 0.5f, z), new Vector3(rnd.Range(7f, 10f), rnd.Range(5f, 8f), rnd.Range(6f, 9f)), C(0xD8D0C0), C(0x8A3A2A), ref rndHouses, 0.3f, far: true);
         }
     }
 

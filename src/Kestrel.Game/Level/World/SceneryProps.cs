@@ -15,7 +15,7 @@ public static class SceneryProps
     /// all four walls, lit from inside when <paramref name="litChance"/> says so.
     /// </summary>
     public static void House(this SceneryBuilder b, Vector3 p, Vector3 size, Color wall, Color roof, ref Scatter rnd,
-        float litChance = 0.5f, float roofHeight = 2.2f, bool ridgeAlongZ = false, Surface walls = Surface.Plaster)
+        float litChance = 0.5f, float roofHeight = 2.2f, bool ridgeAlongZ = false, Surface walls = Surface.Plaster, bool far = false)
     {
         b.Block(p, size, wall, surface: walls);
         // A stone plinth and a cornice under the eaves break the box into a house.
@@ -23,7 +23,7 @@ public static class SceneryProps
         b.Box(p + new Vector3(0, size.Y - 0.12f, 0), new Vector3(size.X + 0.3f, 0.24f, size.Z + 0.3f), wall.Scaled(0.8f), solid: false, surface: Surface.Plain);
         b.GableRoof(p + new Vector3(0, size.Y, 0), size, roofHeight, roof, ridgeAlongZ);
         var floors = Math.Max(1, (int)(size.Y / 3f));
-        Windows(b, p, size, floors, ref rnd, litChance, C(0xFFC468), C(0x1E2630));
+        Windows(b, p, size, floors, ref rnd, litChance, C(0xFFC468), C(0x1E2630), framed: !far);
         // A door in its frame on the front (-Z) wall, with a step.
         var door = p + new Vector3(0, 1.1f, -size.Z * 0.5f);
         b.LitPanel(door - new Vector3(0, 0, 0.03f), -Vector3.UnitZ, 1.4f, 2.4f, C(0xD8D0C0));
@@ -33,7 +33,7 @@ public static class SceneryProps
 
     /// <summary>Window panes on the four walls of a box; lit ones glow.</summary>
     public static void Windows(SceneryBuilder b, Vector3 p, Vector3 size, int floors, ref Scatter rnd, float litChance, Color lit, Color dark,
-        float spacing = 2.6f, float paneW = 1.0f, float paneH = 1.3f)
+        float spacing = 2.6f, float paneW = 1.0f, float paneH = 1.3f, bool framed = true)
     {
         var hx = size.X * 0.5f; var hz = size.Z * 0.5f;
         var floorH = size.Y / floors;
@@ -46,29 +46,37 @@ public static class SceneryProps
             for (var i = 0; i < nx; i++)
             {
                 var x = p.X - hx + size.X * (i + 0.5f) / nx;
-                Pane(b, new Vector3(x, y, p.Z + hz + 0.04f), Vector3.UnitZ, paneW, paneH, ref rnd, litChance, lit, dark);
+                Pane(b, new Vector3(x, y, p.Z + hz + 0.04f), Vector3.UnitZ, paneW, paneH, ref rnd, litChance, lit, dark, framed);
                 if (f > 0 || MathF.Abs(x - p.X) > 1f)
-                    Pane(b, new Vector3(x, y, p.Z - hz - 0.04f), -Vector3.UnitZ, paneW, paneH, ref rnd, litChance, lit, dark);
+                    Pane(b, new Vector3(x, y, p.Z - hz - 0.04f), -Vector3.UnitZ, paneW, paneH, ref rnd, litChance, lit, dark, framed);
             }
             for (var i = 0; i < nz; i++)
             {
                 var z = p.Z - hz + size.Z * (i + 0.5f) / nz;
-                Pane(b, new Vector3(p.X + hx + 0.04f, y, z), Vector3.UnitX, paneW, paneH, ref rnd, litChance, lit, dark);
-                Pane(b, new Vector3(p.X - hx - 0.04f, y, z), -Vector3.UnitX, paneW, paneH, ref rnd, litChance, lit, dark);
+                Pane(b, new Vector3(p.X + hx + 0.04f, y, z), Vector3.UnitX, paneW, paneH, ref rnd, litChance, lit, dark, framed);
+                Pane(b, new Vector3(p.X - hx - 0.04f, y, z), -Vector3.UnitX, paneW, paneH, ref rnd, litChance, lit, dark, framed);
             }
         }
     }
 
-    private static void Pane(SceneryBuilder b, Vector3 c, Vector3 outward, float w, float h, ref Scatter rnd, float litChance, Color lit, Color dark)
+    private static void Pane(SceneryBuilder b, Vector3 c, Vector3 outward, float w, float h, ref Scatter rnd, float litChance, Color lit, Color dark, bool framed)
     {
-        // A pale frame behind the glass and a sill under it.
         var n = Vector3.Normalize(outward);
-        b.LitPanel(c - n * 0.015f, outward, w + 0.22f, h + 0.22f, C(0xE4DED2));
+        if (framed)
+        {
+            // A pale frame behind the glass and a sill under it: its top and its front, four triangles in all.
+            b.LitPanel(c - n * 0.015f, outward, w + 0.22f, h + 0.22f, C(0xE4DED2));
+            var m = b.Lit(c, 8);
+            var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, n)) * (w * 0.5f + 0.15f);
+            var back = c - new Vector3(0, h * 0.5f + 0.1f, 0);
+            var front = back + n * 0.14f;
+            var low = new Vector3(0, 0.08f, 0);
+            var inside = back - n - low;
+            SceneryBuilder.Facing(m, back - side, back + side, front + side, front - side, inside, C(0xD8D2C6));
+            SceneryBuilder.Facing(m, front - side, front + side, front + side - low, front - side - low, inside, C(0xB8B2A6));
+        }
         if (rnd.Next() < litChance) b.GlowPanel(c, outward, w, h, lit.Scaled(rnd.Range(0.75f, 1.05f)));
         else b.LitPanel(c, outward, w, h, dark);
-        var sill = c + n * 0.06f - new Vector3(0, h * 0.5f + 0.14f, 0);
-        var across = MathF.Abs(n.X) > 0.5f ? new Vector3(0.16f, 0.08f, w + 0.3f) : new Vector3(w + 0.3f, 0.08f, 0.16f);
-        b.Box(sill, across, C(0xCFC8BA), solid: false);
     }
 
     /// <summary>A street lamp: a post, an arm and a glowing lamp head with a pool of light on the ground.</summary>

@@ -115,7 +115,7 @@ public static class SurfacePictures
             var rib = MathF.Sin(u * 32 * MathF.Tau);
             var light = 0.82f + 0.16f * rib;
             var rust = TileCanvas.Fbm(u, v, 4, 51);
-            var streak = TileCanvas.Noise(u, v * 0.125f, 64, 52);
+            var streak = TileCanvas.Noise(u, v, 64, 8, 52);
             var rusty = Math.Clamp((rust - 0.58f) * 5f, 0, 1) + Math.Clamp((streak - 0.7f) * 3f, 0, 0.6f);
             var metal = new Vector3(light) * (0.95f + 0.05f * TileCanvas.Noise(u, v, 64, 53));
             return A(Vector3.Lerp(metal, C(0x8A4A26) * light, Math.Clamp(rusty, 0, 0.85f)));
@@ -170,8 +170,8 @@ public static class SurfacePictures
         var t = new TileCanvas(Tile);
         t.Fill((u, v) =>
         {
-            var s = TileCanvas.Noise(u * 1f, v * 0.0625f, 128, 81);
-            var layer = (v * 10 % 1) < 0.1f ? 0.7f : 1f;
+            var s = TileCanvas.Noise(u, v, 128, 8, 81);
+            var layer = (v * 8 % 1) < 0.1f ? 0.7f : 1f;
             return A(Vector3.Lerp(C(0xC8A860), C(0x8A6A38), s) * layer);
         });
         return t;
@@ -265,7 +265,7 @@ public static class SurfacePictures
         var t = new TileCanvas(Tile);
         t.Fill((u, v) =>
         {
-            var ridge = TileCanvas.Noise(u, v * 0.125f, 48, 141);
+            var ridge = TileCanvas.Noise(u, v, 48, 6, 141);
             var warp = TileCanvas.Fbm(u, v, 8, 142);
             var f = MathF.Abs(MathF.Sin((u * 24 + warp * 1.5f) * MathF.PI));
             var fissure = f < 0.25f ? 0.5f + f * 2 : 1f;

@@ -124,7 +124,7 @@ public sealed class TileCanvas
         return n == 0 ? Vector3.One : sum / n;
     }
 
-    /// <summary>The picture, rows flipped so that v = 0 lands at texture row 0 (the world-space grid's bottom).</summary>
+    /// <summary>The picture; its row 0 holds v = 0, where the world-space grid starts.</summary>
     public Picture Build(string name)
     {
         var bytes = new byte[_px.Length];
@@ -137,13 +137,16 @@ public sealed class TileCanvas
     // ---- noise that repeats with the tile ---------------------------------------------------------
 
     /// <summary>Value noise over the tile with <paramref name="cells"/> cells across; seamless.</summary>
-    public static float Noise(float u, float v, int cells, uint seed)
+    public static float Noise(float u, float v, int cells, uint seed) => Noise(u, v, cells, cells, seed);
+
+    /// <summary>Value noise stretched along one axis (streaks, fissures, grain): different cell counts across u and v.</summary>
+    public static float Noise(float u, float v, int cellsU, int cellsV, uint seed)
     {
-        float x = u * cells, y = v * cells;
+        float x = u * cellsU, y = v * cellsV;
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
         float fx = x - x0, fy = y - y0;
         fx = fx * fx * (3 - 2 * fx); fy = fy * fy * (3 - 2 * fy);
-        float H(int ix, int iy) => Hash(((ix % cells) + cells) % cells, ((iy % cells) + cells) % cells, seed);
+        float H(int ix, int iy) => Hash(((ix % cellsU) + cellsU) % cellsU, ((iy % cellsV) + cellsV) % cellsV, seed);
         var a = H(x0, y0) + (H(x0 + 1, y0) - H(x0, y0)) * fx;
         var b = H(x0, y0 + 1) + (H(x0 + 1, y0 + 1) - H(x0, y0 + 1)) * fx;
         return a + (b - a) * fy;
