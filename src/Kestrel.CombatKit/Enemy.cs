@@ -123,12 +123,12 @@ public sealed class Enemy : Component
     private bool _hasToken;
     private int _token = -1;
     private int _waypoint;
-    private float _walkPhase;
     private float _lastDistance;
     private int _detourSign = 1;
     private int _probeTurn;
-    private SceneObject? _legL, _legR, _armL, _armR;
 
+    /// <summary>Poses the figure (gait, kneel, aim, kick, flinch); null on a figure built without one.</summary>
+    public SoldierAnimator? Animator { get; private set; }
 
     protected override void Awake()
     {
@@ -139,16 +139,7 @@ public sealed class Enemy : Component
             SceneObject.GetComponentsInChildren(list);
             Parts = [.. list];
         }
-        foreach (var p in Parts)
-        {
-            switch (p.Kind)
-            {
-                case BodyPartKind.LegLeft: _legL = p.SceneObject; break;
-                case BodyPartKind.LegRight: _legR = p.SceneObject; break;
-                case BodyPartKind.ArmLeft: _armL = p.SceneObject; break;
-                case BodyPartKind.ArmRight: _armR = p.SceneObject; break;
-            }
-        }
+        Animator = SceneObject.GetComponent<SoldierAnimator>();
     }
 
     protected override void Start()
@@ -379,6 +370,7 @@ public sealed class Enemy : Component
     {
         if (dt <= 0) return;
         var pos = Transform.Position;
+        var started = pos;
         var to = Flat(_moveTarget - pos);
         var dist = to.Length();
         var moving = dist > 0.3f;
@@ -412,14 +404,7 @@ public sealed class Enemy : Component
             Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw);
         }
 
-        // Walk cycle: legs swing with the distance covered, arms hold the rifle up.
-        _walkPhase = moving ? _walkPhase + dt * _speed * 3.2f : _walkPhase * 0.9f;
-        var swing = moving ? MathF.Sin(_walkPhase) * 0.55f : 0f;
-        if (_legL is not null) _legL.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, swing);
-        if (_legR is not null) _legR.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -swing);
-        var aim = State == EnemyState.Engage ? -1.45f : -0.9f;
-        if (_armR is not null) _armR.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, aim);
-        if (_armL is not null) _armL.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(-0.5f, aim + 0.1f, 0f);
+        Animator?.Animate(dt, (pos - started) / dt, State == EnemyState.Engage ? _player?.EyePosition : null);
         _posesFrame = -1;
     }
 
@@ -467,6 +452,7 @@ public sealed class Enemy : Component
         LastFlashTime = now;
         _flashOffAt = now + 0.07;
         _rollAt = now + 0.1;
+        Animator?.Kick();
         if (MuzzleFlash is { } m)
         {
             m.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Services.Random.Value() * MathF.Tau);
@@ -504,6 +490,7 @@ public sealed class Enemy : Component
         HitPoints -= amount * mult;
         if (HitPoints > 0)
         {
+            Animator?.Flinch(direction);
             // Being shot gives the shooter away.
             if (fromPlayer && _player is not null && State != EnemyState.Engage)
             {
@@ -588,7 +575,10 @@ public sealed class Enemy : Component
                 if (p.SceneObject.Parent != SceneObject) p.SceneObject.SetParent(SceneObject);
                 p.Transform.LocalPosition = at[i];
                 p.Transform.LocalRotation = turn[i];
-                if (p.Rigidbody is { } rb) { rb.IsKinematic = false; rb.Mass = p.Mass; rb.Velocity = Vector3.Zero; }
+                // Each body carries on with the motion its part had in the pose: no stop, no jump.
+                var motion = Vector3.Zero;
+                if (Animator?.MotionOf(p, out var v, out _) == true) motion = v;
+                if (p.Rigidbody is { } rb) { rb.IsKinematic = false; rb.Mass = p.Mass; rb.Velocity = motion; }
             }
             world.Add(SceneObject);
             var group = world.NewGroup();
@@ -603,6 +593,7 @@ public sealed class Enemy : Component
                     b.DeactivationThreshold = (0.5f, 0.4f);
                     b.Damping = (0.01f, 0.06f);
                     b.Friction = 0.8f;
+                    if (Animator?.MotionOf(c.SceneObject.GetComponent<EnemyPart>()!, out _, out var spin) == true) b.AngularVelocity = (JVector)spin;
                 }
             }
             Joint(world, BodyPartKind.Pelvis, BodyPartKind.Torso, -Vector3.UnitY, 35f, 25f);

@@ -24,6 +24,9 @@ public sealed class EnemySpawner : Component
     /// <summary>Patrol route handed to every enemy; empty: each wanders near where it stands.</summary>
     public Vector3[] Waypoints { get; set; } = [];
 
+    /// <summary>What the soldiers wear (chosen by the place); null: the kit's woodland.</summary>
+    public SoldierUniform? Uniform { get; set; }
+
     public IReadOnlyList<Enemy> Spawned => _spawned;
 
     private readonly List<Enemy> _spawned = [];
@@ -69,7 +72,7 @@ public sealed class EnemySpawner : Component
             // for the street below.
             if (world is not null && world.RaycastScenery(p + new Vector3(0, 2.5f, 0), -Vector3.UnitY, 12f, out var ground))
                 p.Y = ground.Point.Y;
-            var enemy = KitBuilder.CreateEnemy(Runtime, p, EnemyHitPoints, null, "Enemy" + (i + 1));
+            var enemy = KitBuilder.CreateEnemy(Runtime, p, EnemyHitPoints, null, "Enemy" + (i + 1), Uniform);
             enemy.ShotDamage = EnemyShotDamage;
             enemy.Waypoints = Waypoints;
             if (player is not null)

@@ -91,43 +91,67 @@ public static class KitBuilder
         return o.GetComponent<Weapon>()!;
     }
 
-    /// <summary>An enemy soldier standing at <paramref name="position"/>: seven body parts, each its own body.</summary>
-    public static Enemy CreateEnemy(GameRuntime runtime, Vector3 position, float hitPoints = 100f, SceneObject? parent = null, string name = "Enemy") =>
+    /// <summary>
+    /// An enemy soldier standing at <paramref name="position"/> in <paramref name="uniform"/> (woodland when null):
+    /// seven body parts, each its own body, with forearms and shins jointed below them for the pose.
+    /// </summary>
+    public static Enemy CreateEnemy(GameRuntime runtime, Vector3 position, float hitPoints = 100f, SceneObject? parent = null, string name = "Enemy",
+        SoldierUniform? uniform = null) =>
         runtime.Build(() =>
         {
+            var look = SoldierMeshes.For(uniform);
             var root = runtime.CreateObject(name, parent);
             root.Transform.Position = position;
             var parts = new EnemyPart[7];
-            parts[0] = Part(runtime, root, "Pelvis", BodyPartKind.Pelvis, new(0, 0.98f, 0), KitMeshes.Pelvis,
+            parts[0] = Part(runtime, root, "Pelvis", BodyPartKind.Pelvis, SoldierAnimator.PelvisRest, look.Pelvis,
                 new BoxCollider { Size = new(0.36f, 0.22f, 0.22f) }, 12f, 0.9f);
             var pelvis = parts[0].SceneObject;
-            parts[1] = Part(runtime, pelvis, "Torso", BodyPartKind.Torso, new(0, 0.1f, 0), KitMeshes.Torso,
+            parts[1] = Part(runtime, pelvis, "Torso", BodyPartKind.Torso, SoldierAnimator.WaistOnPelvis, look.Torso,
                 new BoxCollider { Size = new(0.42f, 0.55f, 0.26f), Center = new(0, 0.27f, 0) }, 24f, 1f);
             var torso = parts[1].SceneObject;
-            parts[2] = Part(runtime, torso, "Head", BodyPartKind.Head, new(0, 0.55f, 0), KitMeshes.Head,
+            parts[2] = Part(runtime, torso, "Head", BodyPartKind.Head, SoldierAnimator.NeckOnTorso, look.Head,
                 new SphereCollider { Radius = 0.15f, Center = new(0, 0.12f, 0) }, 5f, 2.5f); // reaches down over the neck
-            parts[3] = Part(runtime, torso, "ArmLeft", BodyPartKind.ArmLeft, new(0.27f, 0.5f, 0), KitMeshes.Arm,
+            parts[3] = Part(runtime, torso, "ArmLeft", BodyPartKind.ArmLeft, SoldierAnimator.LeftShoulder, look.UpperArm,
                 new CapsuleCollider { Radius = 0.065f, Height = 0.7f, Center = new(0, -0.33f, 0) }, 4f, 0.7f);
-            parts[4] = Part(runtime, torso, "ArmRight", BodyPartKind.ArmRight, new(-0.27f, 0.5f, 0), KitMeshes.Arm,
+            parts[4] = Part(runtime, torso, "ArmRight", BodyPartKind.ArmRight, SoldierAnimator.RightShoulder, look.UpperArm,
                 new CapsuleCollider { Radius = 0.065f, Height = 0.7f, Center = new(0, -0.33f, 0) }, 4f, 0.7f);
-            parts[5] = Part(runtime, pelvis, "LegLeft", BodyPartKind.LegLeft, new(0.1f, -0.04f, 0), KitMeshes.Leg,
+            parts[5] = Part(runtime, pelvis, "LegLeft", BodyPartKind.LegLeft, SoldierAnimator.LeftHip, look.Thigh,
                 new CapsuleCollider { Radius = 0.085f, Height = 0.94f, Center = new(0, -0.47f, 0) }, 9f, 0.75f);
-            parts[6] = Part(runtime, pelvis, "LegRight", BodyPartKind.LegRight, new(-0.1f, -0.04f, 0), KitMeshes.Leg,
+            parts[6] = Part(runtime, pelvis, "LegRight", BodyPartKind.LegRight, SoldierAnimator.RightHip, look.Thigh,
                 new CapsuleCollider { Radius = 0.085f, Height = 0.94f, Center = new(0, -0.47f, 0) }, 9f, 0.75f);
+            var forearmL = Joint(runtime, parts[3].SceneObject, "ForearmLeft", SoldierAnimator.Elbow, look.Forearm);
+            var forearmR = Joint(runtime, parts[4].SceneObject, "ForearmRight", SoldierAnimator.Elbow, look.Forearm);
+            var shinL = Joint(runtime, parts[5].SceneObject, "ShinLeft", SoldierAnimator.Knee, look.Shin);
+            var shinR = Joint(runtime, parts[6].SceneObject, "ShinRight", SoldierAnimator.Knee, look.Shin);
 
-            // The rifle rides on the right arm; its flash sits at the muzzle.
-            var arm = parts[4].SceneObject;
-            var rifle = runtime.CreateObject("Rifle", arm);
-            rifle.Transform.LocalPosition = new Vector3(0, -0.62f, 0.02f);
-            rifle.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-            rifle.AddComponent(new MeshRenderer { Mesh = KitMeshes.EnemyRifle, Material = KitMeshes.FigureMaterial, Instanced = true });
+            // The rifle sits in the right hand (the pose places it); its flash at the muzzle.
+            var rifle = Joint(runtime, forearmR, "Rifle", new Vector3(0, -SoldierMeshes.Forearm, 0), look.Rifle);
             var flash = runtime.CreateObject("MuzzleFlash", rifle);
-            flash.Transform.LocalPosition = new Vector3(0, 0, 0.62f);
+            flash.Transform.LocalPosition = SoldierMeshes.RifleMuzzle + new Vector3(0, 0, 0.02f);
             flash.AddComponent(new MeshRenderer { Mesh = KitMeshes.Flash, Material = KitMeshes.GlowMaterial, Instanced = true });
             flash.SetActive(false);
 
+            var animator = root.AddComponent(new SoldierAnimator
+            {
+                Pelvis = pelvis.Transform, Torso = torso.Transform, Head = parts[2].Transform,
+                ArmLeft = parts[3].Transform, ArmRight = parts[4].Transform, ForearmLeft = forearmL.Transform, ForearmRight = forearmR.Transform,
+                LegLeft = parts[5].Transform, LegRight = parts[6].Transform, ShinLeft = shinL.Transform, ShinRight = shinR.Transform,
+                Rifle = rifle.Transform,
+            });
+            animator.Track(parts);
+            // A first pose before the first frame, so a figure never shows in the rest pose.
+            animator.Animate(1f / 60f, Vector3.Zero, null);
             return root.AddComponent(new Enemy { HitPoints = hitPoints, Parts = parts, MuzzleFlash = flash });
         });
+
+    // A jointed piece that only shows: no hit shape, no body; it rides on its part, alive or fallen.
+    private static SceneObject Joint(GameRuntime runtime, SceneObject parent, string name, Vector3 local, Mesh mesh)
+    {
+        var o = runtime.CreateObject(name, parent);
+        o.Transform.LocalPosition = local;
+        o.AddComponent(new MeshRenderer { Mesh = mesh, Material = KitMeshes.FigureMaterial, Instanced = true });
+        return o;
+    }
 
     private static EnemyPart Part(GameRuntime runtime, SceneObject parent, string name, BodyPartKind kind, Vector3 local, Mesh mesh,
         Collider collider, float mass, float damageMultiplier)

@@ -22,7 +22,7 @@ public static class KitCommands
     /// </summary>
     public static string? Run(GameRuntime runtime, IReadOnlyList<string> args, Action? runFrame = null)
     {
-        if (args.Count == 0) return "kit: expected kill, damage, hp, grenade, zoom, weapon, ceasefire or bot";
+        if (args.Count == 0) return "kit: expected kill, damage, hp, grenade, zoom, weapon, ceasefire, bot or soldier";
         var verb = args[0];
         switch (verb)
         {
@@ -77,6 +77,7 @@ public static class KitCommands
                     bot.Enabled = on;
                     return null;
                 }
+            case "soldier": return Soldier(runtime, args);
             default:
                 return $"kit: unknown command '{verb}'";
         }
@@ -116,6 +117,30 @@ public static class KitCommands
         var mult = part?.DamageMultiplier is > 0 and var m ? m : 1f;
         var outcome = enemy.Damage(enemy.HitPoints / mult + 1f, part, fromPlayer: true, isExplosion: false, target, dir, origin);
         return outcome is DamageOutcome.Kill or DamageOutcome.HeadShotKill ? null : "kit kill: the damage did not kill";
+    }
+
+    // For pictures: the nearest living enemy stops thinking and stands posed DIST m ahead of the player, facing it.
+    private static string? Soldier(GameRuntime runtime, IReadOnlyList<string> args)
+    {
+        if (!Number(args, out var distance, out var err)) return err;
+        var pose = args.Count > 2 ? args[2] : "stand";
+        if (pose is not ("stand" or "aim" or "kneel")) return $"kit soldier: expected stand, aim or kneel, got '{pose}'";
+        if (Player(runtime) is not { } player || KitWorld.Of(runtime) is not { } world) return "kit soldier: no player in the scene";
+        if (world.NearestLivingEnemy(player.EyePosition) is not { } enemy) return "kit soldier: no living enemy";
+        var forward = player.Camera?.Transform.Forward ?? player.Transform.Forward;
+        forward.Y = 0;
+        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        var spot = player.Transform.Position + forward * distance;
+        if (world.RaycastScenery(spot + new Vector3(0, 3f, 0), -Vector3.UnitY, 10f, out var ground)) spot.Y = ground.Point.Y;
+        enemy.Enabled = false;
+        enemy.Transform.Position = spot;
+        enemy.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-forward.X, -forward.Z));
+        if (enemy.Animator is { } anim)
+        {
+            anim.Crouching = pose == "kneel";
+            for (var i = 0; i < 60; i++) anim.Animate(1f / 60f, Vector3.Zero, pose == "stand" ? null : player.EyePosition);
+        }
+        return null;
     }
 
     private static EnemyPart? FindPart(Enemy e, BodyPartKind kind)

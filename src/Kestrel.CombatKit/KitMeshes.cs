@@ -6,61 +6,11 @@ namespace Kestrel.CombatKit;
 
 /// <summary>
 /// The kit's shapes, built once and shared by every figure and weapon so the renderer can batch them:
-/// enemy parts in the uniform's vertex colours, first-person weapon models, flashes, tracers and marks.
+/// first-person weapon models, flashes, tracers, marks and grenades (soldiers come from <see cref="SoldierMeshes"/>).
 /// </summary>
 public static class KitMeshes
 {
-    public static readonly Color Camo = Color.Hex(0x667650);
-    public static readonly Color CamoDark = Color.Hex(0x4A5638);
-    public static readonly Color Helmet = Color.Hex(0x56603F);
-    public static readonly Color Skin = Color.Hex(0xC79A78);
-    public static readonly Color Boots = Color.Hex(0x2A2522);
     public static readonly Color Gunmetal = Color.Hex(0x44474C);
-    public static readonly Color Wood = Color.Hex(0x6B4A2E);
-
-    private static readonly Lazy<Mesh> PelvisMesh = new(() => Build("enemy-pelvis", b =>
-    {
-        b.AddBox(new(0, 0, 0), new(0.36f, 0.22f, 0.22f), CamoDark);
-        b.AddBox(new(0, 0.09f, 0.0f), new(0.38f, 0.05f, 0.24f), Boots); // belt
-    }));
-
-    private static readonly Lazy<Mesh> TorsoMesh = new(() => Build("enemy-torso", b =>
-    {
-        b.AddBox(new(0, 0.27f, 0), new(0.42f, 0.55f, 0.24f), Camo);
-        b.AddBox(new(0, 0.30f, 0.11f), new(0.36f, 0.34f, 0.06f), CamoDark); // vest
-        b.AddBox(new(0.1f, 0.22f, 0.15f), new(0.1f, 0.12f, 0.04f), Boots); // pouches
-        b.AddBox(new(-0.1f, 0.22f, 0.15f), new(0.1f, 0.12f, 0.04f), Boots);
-    }));
-
-    private static readonly Lazy<Mesh> HeadMesh = new(() => Build("enemy-head", b =>
-    {
-        b.AddBox(new(0, 0.03f, 0), new(0.07f, 0.08f, 0.07f), Skin); // neck
-        b.AddBox(new(0, 0.13f, 0.0f), new(0.2f, 0.22f, 0.21f), Skin);
-        b.AddBox(new(0, 0.25f, -0.01f), new(0.26f, 0.1f, 0.27f), Helmet); // helmet
-        b.AddBox(new(0, 0.21f, 0.0f), new(0.28f, 0.03f, 0.29f), Helmet);
-        b.AddBox(new(0, 0.15f, 0.105f), new(0.16f, 0.035f, 0.01f), Boots); // eyes shadow
-    }));
-
-    private static readonly Lazy<Mesh> ArmMesh = new(() => Build("enemy-arm", b =>
-    {
-        b.AddBox(new(0, -0.17f, 0), new(0.12f, 0.36f, 0.12f), Camo);
-        b.AddBox(new(0, -0.47f, 0), new(0.1f, 0.26f, 0.1f), Camo);
-        b.AddBox(new(0, -0.64f, 0), new(0.09f, 0.09f, 0.09f), Skin);
-    }));
-
-    private static readonly Lazy<Mesh> LegMesh = new(() => Build("enemy-leg", b =>
-    {
-        b.AddBox(new(0, -0.24f, 0), new(0.16f, 0.48f, 0.16f), CamoDark);
-        b.AddBox(new(0, -0.66f, 0), new(0.13f, 0.38f, 0.13f), CamoDark);
-        b.AddBox(new(0, -0.9f, 0.04f), new(0.14f, 0.12f, 0.24f), Boots);
-    }));
-
-    private static readonly Lazy<Mesh> EnemyRifleMesh = new(() => Build("enemy-rifle", b =>
-    {
-        b.AddBox(new(0, 0, 0.25f), new(0.05f, 0.08f, 0.6f), Gunmetal);
-        b.AddBox(new(0, -0.06f, 0.18f), new(0.04f, 0.12f, 0.05f), Gunmetal);
-        b.AddBox(new(0, -0.02f, -0.08f), new(0.05f, 0.1f, 0.16f), Wood);
-    }));
 
     private static readonly Lazy<Mesh> FlashMesh = new(WeaponModels.BuildFlash);
 
@@ -100,12 +50,6 @@ public static class KitMeshes
         }
     }));
 
-    public static Mesh Pelvis => PelvisMesh.Value;
-    public static Mesh Torso => TorsoMesh.Value;
-    public static Mesh Head => HeadMesh.Value;
-    public static Mesh Arm => ArmMesh.Value;
-    public static Mesh Leg => LegMesh.Value;
-    public static Mesh EnemyRifle => EnemyRifleMesh.Value;
     public static Mesh Flash => FlashMesh.Value;
     public static Mesh Tracer => TracerMesh.Value;
     public static Mesh Mark => MarkMesh.Value;
@@ -114,7 +58,9 @@ public static class KitMeshes
 
     /// <summary>Vertex colours carry the look, so one white material serves every figure.</summary>
     // A faint glow of their own keeps figures and the weapon in hand readable at dusk and in fog.
-    public static readonly Material FigureMaterial = new() { Name = "figure", Color = Color.White, Emission = new Color(0.06f, 0.06f, 0.05f) };
+    // Figures take about half the scene's fog: in the snowfield's white-out no colour keeps a soldier at 70 m
+    // apart from the fog behind him otherwise.
+    public static readonly Material FigureMaterial = new() { Name = "figure", Color = Color.White, Emission = new Color(0.06f, 0.06f, 0.05f), FogScale = 0.55f };
     public static readonly Material WeaponMaterial = new() { Name = "weapon", Color = Color.White, Emission = new Color(0.14f, 0.14f, 0.15f) };
     public static readonly Material GlowMaterial = new() { Name = "glow", Color = Color.White, Emission = new Color(1f, 0.8f, 0.4f), Unlit = true };
     public static readonly Material MarkMaterial = new() { Name = "mark", Color = Color.White, Unlit = true };

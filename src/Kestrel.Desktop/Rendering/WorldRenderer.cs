@@ -88,7 +88,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
 
     private struct Locations
     {
-        public int Tint, Emission, Unlit, Textured, ViewPos, SunDir, SunColor, Ambient, FogOn, FogColor, FogDensity, Grain, DepthOffset, MeshUv;
+        public int Tint, Emission, Unlit, Textured, ViewPos, SunDir, SunColor, Ambient, FogOn, FogColor, FogDensity, Grain, DepthOffset, MeshUv, FogScale;
     }
 
     private struct SkyLocations
@@ -321,7 +321,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         var c = Vector3.Transform(g.Center, m);
         var scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
         var radius = g.Radius * scale;
-        var limit = r.Material!.Unlit ? _glowCullDistance : _cullDistance;
+        var limit = (r.Material!.Unlit ? _glowCullDistance : _cullDistance) / Math.Clamp(r.Material.FogScale, 0.05f, 1f);
         distance = Vector3.Distance(c, _viewPos) - radius;
         if (distance > limit) return false;
         for (var i = 0; i < 6; i++)
@@ -399,6 +399,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         Raylib.SetShaderValue(shader, loc.Unlit, m.Unlit ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(shader, loc.DepthOffset, MathF.Max(0f, m.DepthOffset), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, loc.MeshUv, m.MeshUvs ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, loc.FogScale, Math.Clamp(m.FogScale, 0f, 1f), ShaderUniformDataType.Float);
         var textured = m.Texture is not null;
         Raylib.SetShaderValue(shader, loc.Textured, textured ? 1 : 0, ShaderUniformDataType.Int);
         target.Maps[(int)MaterialMapIndex.Albedo].Texture = textured ? Texture(m.Texture!) : _noise;
@@ -539,7 +540,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
     private static Locations Find(Shader s) => new()
     {
         Tint = Raylib.GetShaderLocation(s, "tint"), Emission = Raylib.GetShaderLocation(s, "emission"),
-        Unlit = Raylib.GetShaderLocation(s, "unlit"), Textured = Raylib.GetShaderLocation(s, "textured"),
+        Unlit = Raylib.GetShaderLocation(s, "unlit"), FogScale = Raylib.GetShaderLocation(s, "fogScale"), Textured = Raylib.GetShaderLocation(s, "textured"),
         ViewPos = Raylib.GetShaderLocation(s, "viewPos"), SunDir = Raylib.GetShaderLocation(s, "sunDir"),
         SunColor = Raylib.GetShaderLocation(s, "sunColor"), Ambient = Raylib.GetShaderLocation(s, "ambient"),
         FogOn = Raylib.GetShaderLocation(s, "fogOn"), FogColor = Raylib.GetShaderLocation(s, "fogColor"),

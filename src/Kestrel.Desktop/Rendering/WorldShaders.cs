@@ -17,6 +17,7 @@ internal static class WorldShaders
         uniform float fogDensity;
         uniform float depthOffset;
         uniform int meshUv;
+        uniform float fogScale;
         out vec4 fragLit;
         out float fragFog;
         out vec2 fragUv;
@@ -24,7 +25,7 @@ internal static class WorldShaders
         void shade(vec3 world, vec3 n, vec4 color)
         {
             vec4 base = color * tint;
-            float fogK = fogDensity;
+            float fogK = fogDensity * fogScale;
             vec3 c;
             if (unlit == 1)
             {

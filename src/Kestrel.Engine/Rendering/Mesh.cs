@@ -41,6 +41,11 @@ public sealed class Material
     /// them: a fern, a palm frond).
     /// </summary>
     public bool MeshUvs { get; set; }
+    /// <summary>
+    /// Share of the scene's fog density this surface takes (1: all of it). Soldiers take less, so a figure at
+    /// fighting range stays readable in thick fog.
+    /// </summary>
+    public float FogScale { get; set; } = 1f;
 }
 
 /// <summary>Draws a mesh with a material at its object's placement.</summary>

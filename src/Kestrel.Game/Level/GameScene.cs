@@ -80,6 +80,7 @@ public static class GameScene
                 EnemyHitPoints = EnemyHitPointsFor(n),
                 SpawnPoints = placement.Points,
                 Waypoints = placement.Points,
+                Uniform = SoldierUniforms.Of(LevelWorld.EnvironmentOfLevel(n)),
             });
             spawners[n - 1] = o;
         }

@@ -23,7 +23,7 @@ public sealed class WorldWindowFactAttribute : FactAttribute
 public sealed class WorldRendererTests(ITestOutputHelper output)
 {
     /// <summary>Sets fog and sky the way the level does when it starts a level in this environment.</summary>
-    private static void ApplyAtmosphere(GameRuntime rt, LevelWorld world, int env)
+    internal static void ApplyAtmosphere(GameRuntime rt, LevelWorld world, int env)
     {
         var setup = LevelCatalogue.Environments[env];
         var rs = rt.RenderSettings;
