@@ -19,6 +19,8 @@ public static class SoundSynth
     private static readonly Lazy<AudioClip> BonusClip = new(BuildBonus);
     private static readonly Lazy<AudioClip> PowerUpClip = new(BuildPowerUp);
     private static readonly Lazy<AudioClip> HeadShotClip = new(BuildHeadShot);
+    private static readonly Lazy<AudioClip> HitClip = new(BuildHit);
+    private static readonly Lazy<AudioClip> KillClip = new(BuildKill);
     private static readonly Lazy<AudioClip> ThemeClip = new(BuildMenuTheme);
     private static Task? _prewarm;
 
@@ -26,6 +28,12 @@ public static class SoundSynth
     public static AudioClip Bonus => BonusClip.Value;
     public static AudioClip PowerUp => PowerUpClip.Value;
     public static AudioClip HeadShot => HeadShotClip.Value;
+
+    /// <summary>A shot that landed: a short dry tick.</summary>
+    public static AudioClip Hit => HitClip.Value;
+
+    /// <summary>A shot that killed: a lower, fuller knock with a second tick after it.</summary>
+    public static AudioClip Kill => KillClip.Value;
 
     /// <summary>The calm looping menu music (waits for the worker if <see cref="Prewarm"/> started it).</summary>
     public static AudioClip MenuTheme => ThemeClip.Value;
@@ -36,7 +44,7 @@ public static class SoundSynth
         if (_prewarm is not null) return;
         _prewarm = Task.Run(() => Parallel.Invoke(
             () => _ = ThemeClip.Value,
-            () => { _ = ClickClip.Value; _ = BonusClip.Value; _ = PowerUpClip.Value; _ = HeadShotClip.Value; }));
+            () => { _ = ClickClip.Value; _ = BonusClip.Value; _ = PowerUpClip.Value; _ = HeadShotClip.Value; _ = HitClip.Value; _ = KillClip.Value; }));
     }
 
     private static float[] Samples(float seconds, int rate) => new float[(int)(seconds * rate)];
@@ -101,6 +109,43 @@ public static class SoundSynth
         }
         Bell(s, EffectRate, 0.5f, 2637f, 9f, 0.12f);
         return new AudioClip("powerup", s, EffectRate);
+    }
+
+    // A struck tick: a high partial that dies within a few milliseconds over a breath of noise.
+    private static void Tick(float[] s, float start, float freq, float decay, float gain, uint seed)
+    {
+        var from = (int)(start * EffectRate);
+        for (var i = from; i < s.Length; i++)
+        {
+            var t = (i - from) / (float)EffectRate;
+            var env = MathF.Exp(-t * decay);
+            if (env < 1e-4f) break;
+            s[i] += gain * env * (MathF.Sin(2 * MathF.PI * freq * t) * 0.8f + Noise(ref seed) * 0.35f * MathF.Exp(-t * decay * 3f));
+        }
+    }
+
+    private static AudioClip BuildHit()
+    {
+        var s = Samples(0.08f, EffectRate);
+        Tick(s, 0f, 2350f, 95f, 0.45f, 11);
+        return new AudioClip("hit", s, EffectRate);
+    }
+
+    private static AudioClip BuildKill()
+    {
+        var s = Samples(0.3f, EffectRate);
+        double phase = 0;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / (float)EffectRate;
+            // Knock: a mid sine that drops an octave as it dies.
+            var freq = 180f + 160f * MathF.Exp(-t * 40f);
+            phase += freq / EffectRate;
+            s[i] = MathF.Sin(2 * MathF.PI * (float)(phase - Math.Floor(phase))) * MathF.Exp(-t * 28f) * 0.55f;
+        }
+        Tick(s, 0f, 1650f, 70f, 0.35f, 23);
+        Tick(s, 0.075f, 2200f, 80f, 0.3f, 31);
+        return new AudioClip("kill", s, EffectRate);
     }
 
     private static AudioClip BuildHeadShot()

@@ -9,6 +9,7 @@ using Kestrel.Engine.Ui;
 using Kestrel.Game.Audio;
 using Kestrel.Game.Host;
 using Kestrel.Game.Profile;
+using Kestrel.Game.Texts;
 using Kestrel.Game.Weapons;
 
 namespace Kestrel.Game.Level;
@@ -84,6 +85,9 @@ public sealed class GameManager : Component, ILevelReporter
 
     /// <summary>A red edge that flashes when the player is hit and fades within half a second (HUD only).</summary>
     public Image? damageFlash;
+
+    /// <summary>The head-shot banner's words with the shot's distance (HUD only).</summary>
+    public Text? headShotLabel;
 
     /// <summary>Crosshair hit marker, flashed briefly when a shot lands (HUD only).</summary>
     public SceneObject? hitMarker;
@@ -222,7 +226,13 @@ public sealed class GameManager : Component, ILevelReporter
     private static readonly Color HealthLow = Color.Hex(0xF2A43A);
     private static readonly Color HealthCritical = Color.Hex(0xD9453B);
 
-    public void ShowHeadShotText() => headShotText.SetActive(true);
+    public void ShowHeadShotText()
+    {
+        // The banner says how far the shot was: the rule counts only those from under 15 units.
+        if (headShotLabel is not null && player is not null)
+            headShotLabel.Value = GameTexts.Get("hud.headShot", (int)MathF.Round(player.LastShotDistance));
+        headShotText.SetActive(true);
+    }
 
     public void EnableScopeImage()
     {
@@ -596,7 +606,7 @@ public sealed class GameManager : Component, ILevelReporter
         return texts;
     });
 
-    private static string ClockText(int seconds) =>
+    internal static string ClockText(int seconds) =>
         seconds >= 0 && seconds < ClockTexts.Value.Length ? ClockTexts.Value[seconds] : FormatClock(seconds);
 
     private static string FormatClock(int seconds) =>

@@ -34,7 +34,10 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         // Black bars either side of the square glass, whatever the screen's shape.
         var left = ui.Panel(scope.SceneObject, "Left", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(0.5f, 1), Pivot = new(0, 0.5f), Size = Vector2.Zero }, Color.Black, 0);
         var right = ui.Panel(scope.SceneObject, "Right", new UiRect { AnchorMin = new(0.5f, 0), AnchorMax = new(1, 1), Pivot = new(1, 0.5f), Size = Vector2.Zero }, Color.Black, 0);
-        left.RaycastTarget = right.RaycastTarget = false;
+        // In portrait the square glass leaves the screen's top and bottom: bars there too.
+        var top = ui.Panel(scope.SceneObject, "Top", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0.5f), Pivot = new(0.5f, 0), Size = new(0, -288) }, Color.Black, 0);
+        var bottom = ui.Panel(scope.SceneObject, "Bottom", new UiRect { AnchorMin = new(0, 0.5f), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), Size = new(0, -288) }, Color.Black, 0);
+        left.RaycastTarget = right.RaycastTarget = top.RaycastTarget = bottom.RaycastTarget = false;
         var glass = ui.Icon(scope.SceneObject, "scopeSprite", LevelPictures.Scopes[0], new UiRect
         {
             AnchorMin = new(0.5f, 0), AnchorMax = new(0.5f, 1), Pivot = new(0.5f, 0.5f), Size = new(576, 0),
@@ -76,11 +79,13 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         gm.healthFillImage = fill;
 
         // Objectives, under the health bar.
-        var objectives = ui.Panel(play, "Objectives", UiRect.At(new(0, 0), new(18, 68), new(280, 96)), HudPlate, Theme.SmallRadius);
+        var objectives = ui.Panel(play, "Objectives", UiRect.At(new(0, 0), new(18, 68), new(300, 96)), HudPlate, Theme.SmallRadius);
         objectives.RaycastTarget = false;
         gm.firstObjectiveText = ObjectiveLine(objectives.SceneObject, "firstObjectiveText", 0, "任务完成");
         gm.secondObjectiveText = ObjectiveLine(objectives.SceneObject, "secondObjectiveText", 1, "");
         gm.thirdObjectiveText = ObjectiveLine(objectives.SceneObject, "thirdObjectiveText", 2, "");
+        // Live progress at the right end of the two scored rows, beside the objective's own words.
+        Text?[] progress = [null, ProgressLine(objectives.SceneObject, "secondObjectiveProgress", 1), ProgressLine(objectives.SceneObject, "thirdObjectiveProgress", 2)];
         scoped.Add(objectives.SceneObject);
 
         // Kills and time, top right beside the pause button, clear of the health bar on any screen shape.
@@ -88,43 +93,81 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         kills.RaycastTarget = false;
         ui.Icon(kills.SceneObject, "Icon", LevelPictures.Skull, UiRect.At(new(0, 0.5f), new(12, 0), new(30, 30)));
         gm.enemyKilledText = ui.Label(kills.SceneObject, "enemyKilledText", "0/0", new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Position = new(20, 0), Size = new(-50, 0) }, Theme.HeadingSize * 0.85f, Theme.TextPrimary, TextAlign.Center, bold: true);
-        gm.timeText = ui.Label(play, "timeText", "", UiRect.At(new(1, 0), new(-90, 76), new(170, 24)), Theme.SmallSize, Theme.TextSecondary);
-        gm.timeText.Shadow = true;
+        var time = ui.Panel(play, "Time", UiRect.At(new(1, 0), new(-90, 78), new(170, 30)), HudPlate, Theme.SmallRadius);
+        time.RaycastTarget = false;
+        gm.timeText = ui.Label(time.SceneObject, "timeText", "", UiRect.Stretch(), Theme.SmallSize, Theme.TextPrimary, TextAlign.Center, bold: true);
 
         // Pause, top right; Esc presses it while playing.
         var pause = ui.Button(play, "PauseButton", UiRect.At(new(1, 0), new(-18, 16), new(56, 56)), "", gm._PauseButton, ButtonStyle.Ghost, LevelPictures.Pause);
         pause.IsBack = true;
 
-        // Crosshair, hit marker and the head-shot banner in the middle.
-        CrossHair = ui.Icon(play, "CrossHair", LevelPictures.Crosshair, UiRect.Centered(0, 0, 40, 40)).SceneObject;
+        // Damage wedges round the middle, under the crosshair; they stay up through a scope.
+        var wedges = ui.Node(play, "DamageDirection", UiRect.Centered(0, 0, 0, 0));
+        var wedgeRects = new UiRect[4];
+        for (var i = 0; i < wedgeRects.Length; i++)
+            wedgeRects[i] = ui.Icon(wedges, "Wedge" + (i + 1), HudPictures.DamageWedge, UiRect.Centered(0, -118, 96, 30)).SceneObject.Rect!;
+
+        // Markers over the last enemies once contact has been lost for a while.
+        var markers = ui.Node(play, "EnemyMarkers", UiRect.Centered(0, 0, 0, 0));
+        var markerRects = new UiRect[LevelHud.MarkedEnemies];
+        for (var i = 0; i < markerRects.Length; i++)
+        {
+            markerRects[i] = ui.Icon(markers, "Marker" + (i + 1), HudPictures.EnemyMarker, UiRect.Centered(0, 0, 32, 32)).SceneObject.Rect!;
+            markerRects[i].Opacity = 0f;
+        }
+
+        // Crosshair: a dot and four arms that stand as far out as the shot's cone; hit marker and the head-shot banner in the middle.
+        CrossHair = ui.Node(play, "CrossHair", UiRect.Centered(0, 0, 40, 40));
+        ui.Icon(CrossHair, "Dot", HudPictures.CrosshairDot, UiRect.Centered(0, 0, 6, 6));
+        var arms = new UiRect[4];
+        for (var i = 0; i < arms.Length; i++)
+        {
+            var arm = ui.Icon(CrossHair, "Arm" + (i + 1), HudPictures.CrosshairArm, UiRect.Centered(0, 0, 5, 14)).SceneObject.Rect!;
+            arm.Rotation = i * 90f;
+            arms[i] = arm;
+        }
         scoped.Add(CrossHair);
         var marker = ui.Icon(play, "HitMarker", LevelPictures.HitMarker, UiRect.Centered(0, 0, 44, 44));
         marker.SceneObject.SetActive(false);
         gm.hitMarker = marker.SceneObject;
-        var banner = ui.Panel(play, "headShotText", UiRect.Centered(0, -110, 300, 60), new Color(0.55f, 0.06f, 0.04f, 0.82f), Theme.Radius);
+        var banner = ui.Panel(play, "headShotText", UiRect.Centered(0, -170, 320, 60), new Color(0.55f, 0.06f, 0.04f, 0.82f), Theme.Radius);
         banner.RaycastTarget = false;
         banner.OutlineColor = Theme.Gold; banner.OutlineWidth = 2;
-        ui.Label(banner.SceneObject, "Label", "爆头!  HEADSHOT", UiRect.Stretch(), Theme.HeadingSize * 0.8f, Theme.Gold, TextAlign.Center, bold: true).Shadow = true;
+        var bannerLabel = ui.Label(banner.SceneObject, "Label", "", UiRect.Stretch(), Theme.HeadingSize * 0.8f, Theme.Gold, TextAlign.Center, bold: true);
+        bannerLabel.Shadow = true;
+        gm.headShotLabel = bannerLabel;
         banner.SceneObject.AddComponent<DestroyAfterTime>();
         banner.SceneObject.SetActive(false);
         gm.headShotText = banner.SceneObject;
 
-        // Bottom right: ammunition, grenades, health kits.
-        var ammo = ui.Panel(play, "Ammo", UiRect.At(new(1, 1), new(-18, -18), new(190, 64)), HudPlate, Theme.SmallRadius);
+        // Bottom right, stacked in one column so a scope's ring never reaches them: health kits and grenades,
+        // the weapon's name, then the ammunition.
+        var ammo = ui.Panel(play, "Ammo", UiRect.At(new(1, 1), new(-18, -18), new(200, 64)), HudPlate, Theme.SmallRadius);
         ammo.RaycastTarget = false;
         gm.ammoText = ui.Label(ammo.SceneObject, "ammoText", "", UiRect.Stretch(), Theme.HeadingSize, Theme.TextPrimary, TextAlign.Center, bold: true);
-        gm.weaponNameText = ui.Label(play, "weaponNameText", "", UiRect.At(new(1, 1), new(-18, -86), new(190, 22)), Theme.SmallSize, Theme.TextSecondary, TextAlign.Right);
-        gm.weaponNameText.Shadow = true;
+        var name = ui.Panel(play, "WeaponName", UiRect.At(new(1, 1), new(-18, -86), new(200, 28)), HudPlate, Theme.SmallRadius);
+        name.RaycastTarget = false;
+        gm.weaponNameText = ui.Label(name.SceneObject, "weaponNameText", "", UiRect.Stretch(), Theme.SmallSize, Theme.TextPrimary, TextAlign.Center, bold: true);
 
-        var grenade = ui.Panel(play, "Grenades", UiRect.At(new(1, 1), new(-218, -18), new(110, 64)), HudPlate, Theme.SmallRadius);
+        var grenade = ui.Panel(play, "Grenades", UiRect.At(new(1, 1), new(-18, -118), new(97, 56)), HudPlate, Theme.SmallRadius);
         grenade.RaycastTarget = false;
-        ui.Icon(grenade.SceneObject, "Icon", LevelPictures.Grenade, UiRect.At(new(0, 0.5f), new(10, 0), new(40, 40)));
-        gm.grenadeAmountText = ui.Label(grenade.SceneObject, "grenadeAmountText", "0", UiRect.At(new(1, 0.5f), new(-10, 0), new(50, 40)), Theme.HeadingSize * 0.8f, Theme.TextPrimary, TextAlign.Right, bold: true);
+        ui.Icon(grenade.SceneObject, "Icon", LevelPictures.Grenade, UiRect.At(new(0, 0.5f), new(8, 0), new(36, 36)));
+        gm.grenadeAmountText = ui.Label(grenade.SceneObject, "grenadeAmountText", "0", UiRect.At(new(1, 0.5f), new(-8, 0), new(44, 40)), Theme.HeadingSize * 0.8f, Theme.TextPrimary, TextAlign.Right, bold: true);
         ui.Label(grenade.SceneObject, "Key", "G", UiRect.At(new(0, 0), new(4, 2), new(20, 16)), 13, Theme.TextDim, TextAlign.Left);
 
-        HealthKitButton = ui.Button(play, "HealthKitButton", UiRect.At(new(1, 1), new(-338, -18), new(110, 64)), "", gm._HealthKitButton, ButtonStyle.Ghost, LevelPictures.Medkit);
-        HealthKitButton.SceneObject.Find("Icon")!.Rect = UiRect.At(new(0, 0.5f), new(10, 0), new(40, 40));
-        gm.healthKitAmountText = ui.Label(HealthKitButton.SceneObject, "healthKitAmountText", "0", UiRect.At(new(1, 0.5f), new(-10, 0), new(50, 40)), Theme.HeadingSize * 0.8f, Theme.TextPrimary, TextAlign.Right, bold: true);
+        HealthKitButton = ui.Button(play, "HealthKitButton", UiRect.At(new(1, 1), new(-121, -118), new(97, 56)), "", gm._HealthKitButton, ButtonStyle.Ghost, LevelPictures.Medkit);
+        HealthKitButton.SceneObject.Find("Icon")!.Rect = UiRect.At(new(0, 0.5f), new(8, 0), new(36, 36));
+        gm.healthKitAmountText = ui.Label(HealthKitButton.SceneObject, "healthKitAmountText", "0", UiRect.At(new(1, 0.5f), new(-8, 0), new(44, 40)), Theme.HeadingSize * 0.8f, Theme.TextPrimary, TextAlign.Right, bold: true);
+        ui.Label(HealthKitButton.SceneObject, "Key", "H", UiRect.At(new(0, 0), new(4, 2), new(20, 16)), 13, Theme.TextDim, TextAlign.Left);
+
+        var hud = ui.Node(play, "Feedback", UiRect.Stretch()).AddComponent<LevelHud>();
+        hud.gm = gm;
+        hud.canvas = canvas.GetComponent<Canvas>()!;
+        hud.crosshairArms = arms;
+        hud.damageWedges = wedgeRects;
+        hud.enemyMarkers = markerRects;
+        hud.objectiveProgress = progress;
+        hud.hitMarkerImage = marker;
 
         gm.scopes = [.. scoped];
     }
@@ -135,6 +178,16 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         {
             AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0, 0), Position = new(14, 8 + row * 28), Size = new(-28, 26),
         }, Theme.SmallSize, row == 0 ? Theme.Accent : Theme.TextPrimary, TextAlign.Left);
+        t.Shadow = true;
+        return t;
+    }
+
+    private Text ProgressLine(SceneObject parent, string name, int row)
+    {
+        var t = ui.Label(parent, name, "", new UiRect
+        {
+            AnchorMin = new(1, 0), AnchorMax = new(1, 0), Pivot = new(1, 0), Position = new(-14, 8 + row * 28), Size = new(84, 26),
+        }, Theme.SmallSize, Theme.TextPrimary, TextAlign.Right, bold: true);
         t.Shadow = true;
         return t;
     }

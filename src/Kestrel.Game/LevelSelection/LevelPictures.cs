@@ -20,7 +20,6 @@ public static class LevelPictures
         return set;
     });
 
-    private static readonly Lazy<Picture> CrosshairPic = new(PaintCrosshair);
     private static readonly Lazy<Picture> HitMarkerPic = new(PaintHitMarker);
     private static readonly Lazy<Picture> StarPic = new(() => PaintStar(Color.White));
     private static readonly Lazy<Picture> CheckPic = new(PaintCheck);
@@ -42,7 +41,7 @@ public static class LevelPictures
     {
         try
         {
-            _ = Scopes; _ = Crosshair; _ = HitMarker; _ = Star; _ = Check; _ = Cross; _ = Pause;
+            _ = Scopes; _ = HitMarker; _ = Star; _ = Check; _ = Cross; _ = Pause;
             _ = Medkit; _ = Grenade; _ = Coin; _ = Cash; _ = Video; _ = Skull; _ = Vignette;
         }
         catch (Exception)
@@ -53,7 +52,6 @@ public static class LevelPictures
 
     /// <summary>Reticles for weapons 6 to 10, in weapon order.</summary>
     public static Picture[] Scopes => ScopeSet.Value;
-    public static Picture Crosshair => CrosshairPic.Value;
     public static Picture HitMarker => HitMarkerPic.Value;
     /// <summary>White, to be tinted: gold when earned, dark when not.</summary>
     public static Picture Star => StarPic.Value;
@@ -135,20 +133,6 @@ public static class LevelPictures
                 break;
         }
         return p.Build("scope-" + (index + 6));
-    }
-
-    private static Picture PaintCrosshair()
-    {
-        var p = new PictureBuilder(64, 64);
-        var shade = new Color(0, 0, 0, 0.55f);
-        var w = Color.White;
-        foreach (var (a, b) in new (Vector2, Vector2)[] { (new(32, 8), new(32, 24)), (new(32, 40), new(32, 56)), (new(8, 32), new(24, 32)), (new(40, 32), new(56, 32)) })
-        {
-            p.Line(a, b, 5f, shade);
-            p.Line(a, b, 2.4f, w);
-        }
-        p.Circle(new(32, 32), 2.2f, w);
-        return p.Build("crosshair");
     }
 
     private static Picture PaintHitMarker()

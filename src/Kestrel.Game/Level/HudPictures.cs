@@ -1,0 +1,80 @@
+using System.Numerics;
+using Kestrel.Engine;
+using Kestrel.Engine.Rendering;
+
+namespace Kestrel.Game.Level;
+
+/// <summary>
+/// The play display's own marks: crosshair arms and dot, the damage-direction wedge and the marker over the
+/// last enemies. Each light mark carries a dark rim so it reads on snow and fog as well as on night streets.
+/// </summary>
+public static class HudPictures
+{
+    private static readonly Color Rim = new(0, 0, 0, 0.75f);
+
+    private static readonly Lazy<Picture> ArmPic = new(() =>
+    {
+        // Vertical bar, 4 px of white inside a 1.5 px dark rim.
+        var p = new PictureBuilder(10, 28);
+        p.RoundedRect(new(0.5f, 0.5f), new(9.5f, 27.5f), 2.5f, Rim);
+        p.RoundedRect(new(2.5f, 2.5f), new(7.5f, 25.5f), 1.2f, Color.White);
+        return p.Build("crosshair-arm");
+    });
+
+    private static readonly Lazy<Picture> DotPic = new(() =>
+    {
+        var p = new PictureBuilder(12, 12);
+        p.Circle(new(6, 6), 5.2f, Rim);
+        p.Circle(new(6, 6), 2.8f, Color.White);
+        return p.Build("crosshair-dot");
+    });
+
+    private static readonly Lazy<Picture> WedgePic = new(PaintWedge);
+    private static readonly Lazy<Picture> MarkerPic = new(PaintMarker);
+
+    public static Picture CrosshairArm => ArmPic.Value;
+    public static Picture CrosshairDot => DotPic.Value;
+
+    /// <summary>An arc of a ring, its middle at the top of the picture: rotated about the crosshair it points at a shooter.</summary>
+    public static Picture DamageWedge => WedgePic.Value;
+
+    /// <summary>A downward chevron drawn over an enemy the player has lost.</summary>
+    public static Picture EnemyMarker => MarkerPic.Value;
+
+    private static Picture PaintWedge()
+    {
+        const int w = 128, h = 40;
+        var p = new PictureBuilder(w, h);
+        // Ring centred well below the picture, so the band is a gentle arc 30° wide.
+        var centre = new Vector2(w / 2f, 150f);
+        const float outer = 146f, inner = 128f, half = 0.26f;
+        List<Vector2> Arc(float grow)
+        {
+            var pts = new List<Vector2>();
+            for (var i = 0; i <= 12; i++)
+            {
+                var a = -half - grow * 0.02f + (2 * half + grow * 0.04f) * i / 12f;
+                pts.Add(centre + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * (outer + grow));
+            }
+            for (var i = 12; i >= 0; i--)
+            {
+                var a = -half - grow * 0.02f + (2 * half + grow * 0.04f) * i / 12f;
+                pts.Add(centre + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * (inner - grow));
+            }
+            return pts;
+        }
+        p.Polygon(Arc(2f), Rim);
+        p.Polygon(Arc(0f), new Color(0.95f, 0.16f, 0.1f, 0.95f));
+        // A point at the arc's middle says which way.
+        p.Polygon([new(w / 2f - 9, 8), new(w / 2f, 0.5f), new(w / 2f + 9, 8)], new Color(1f, 0.45f, 0.35f, 1f));
+        return p.Build("damage-wedge");
+    }
+
+    private static Picture PaintMarker()
+    {
+        var p = new PictureBuilder(40, 40);
+        p.Polygon([new(3, 5), new(37, 5), new(20, 36)], Rim);
+        p.Polygon([new(8, 8.5f), new(32, 8.5f), new(20, 30)], new Color(1f, 0.3f, 0.2f, 1f));
+        return p.Build("enemy-marker");
+    }
+}

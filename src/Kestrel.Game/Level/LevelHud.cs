@@ -1,0 +1,262 @@
+using System.Globalization;
+using System.Numerics;
+using Kestrel.CombatKit;
+using Kestrel.Engine;
+using Kestrel.Engine.Audio;
+using Kestrel.Engine.Ui;
+using Kestrel.Game.Audio;
+using Kestrel.Game.Profile;
+using Kestrel.Game.Ui;
+
+namespace Kestrel.Game.Level;
+
+/// <summary>
+/// The play display's live feedback, beside what the level controller keeps: crosshair arms at the real cone,
+/// wedges pointing at whoever hit the player, progress beside the objective labels, markers over the last
+/// enemies after a long spell without contact, and the hit and kill sounds.
+/// </summary>
+public sealed class LevelHud : Component
+{
+    /// <summary>Seconds without contact before the last enemies are marked.</summary>
+    public const float MarkAfterSeconds = 20f;
+
+    /// <summary>Enemies left at most for markers to show.</summary>
+    public const int MarkedEnemies = 3;
+
+    /// <summary>Seconds a damage wedge takes to fade.</summary>
+    public const float WedgeSeconds = 1.6f;
+
+    public GameManager gm = null!;
+    public Canvas canvas = null!;
+    public UiRect[] crosshairArms = [];       // up, right, down, left
+    public UiRect[] damageWedges = [];
+    public UiRect[] enemyMarkers = [];
+    public Text?[] objectiveProgress = [];     // beside the first, second and third objective labels
+    public Image? hitMarkerImage;
+
+    private readonly SceneObject?[] _wedgeFrom = new SceneObject?[8];
+    private readonly Vector3[] _wedgeAt = new Vector3[8];
+    private readonly double[] _wedgeSince = new double[8];
+    private readonly string?[] _progressShown = new string?[3];
+    private AudioSource? _audio;
+    private FpsPlayer? _player;
+    private double _lastHit;
+    private double _lastContact;
+    private int _lastKills;
+
+    private static readonly Color Met = Color.Hex(0x7FE08A);
+    private static readonly Color Unmet = Theme.Accent;
+    private static readonly Color HitTint = Color.White;
+    private static readonly Color KillTint = Color.Hex(0xFF5A45);
+    private static readonly Color HeadShotTint = Theme.Gold;
+
+    protected override void Start()
+    {
+        _audio = SceneObject.GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
+        _player = gm?.player;
+        if (_player is not null) _player.Damaged += OnDamaged;
+        _lastContact = Time.Elapsed;
+        for (var i = 0; i < _wedgeSince.Length; i++) _wedgeSince[i] = double.NegativeInfinity;
+        foreach (var w in damageWedges) w.Opacity = 0f;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_player is not null) _player.Damaged -= OnDamaged;
+    }
+
+    private void OnDamaged(float amount, SceneObject? attacker)
+    {
+        _lastContact = Time.Elapsed;
+        if (attacker is null || damageWedges.Length == 0) return;
+        // The same shooter keeps its wedge; a new one takes the oldest.
+        var slot = 0;
+        var n = Math.Min(damageWedges.Length, _wedgeFrom.Length);
+        for (var i = 0; i < n; i++)
+        {
+            if (_wedgeFrom[i] == attacker) { slot = i; break; }
+            if (_wedgeSince[i] < _wedgeSince[slot]) slot = i;
+        }
+        _wedgeFrom[slot] = attacker;
+        _wedgeAt[slot] = attacker.Transform.Position;
+        _wedgeSince[slot] = Time.RealElapsed;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (gm is null || _player is null) return;
+        Crosshair();
+        Wedges();
+        Progress();
+        Contact();
+        Markers();
+    }
+
+    // Half the canvas height covers half the vertical field of view, so the cone's edge lands that far out.
+    private float CanvasUnitsFor(float degrees)
+    {
+        var fov = _player!.ViewCamera?.FieldOfView ?? FpsPlayer.NormalFieldOfView;
+        var half = canvas.CanvasSize.Y * 0.5f;
+        return MathF.Tan(degrees * MathF.PI / 180f) / MathF.Tan(fov * 0.5f * MathF.PI / 180f) * half;
+    }
+
+    private void Crosshair()
+    {
+        if (crosshairArms.Length < 4) return;
+        var gap = Math.Clamp(CanvasUnitsFor(_player!.CurrentSpread), 5f, 160f);
+        // Each arm's centre sits half its length beyond the gap.
+        var reach = gap + crosshairArms[0].Size.Y * 0.5f;
+        crosshairArms[0].Position = new Vector2(0, -reach);
+        crosshairArms[1].Position = new Vector2(reach, 0);
+        crosshairArms[2].Position = new Vector2(0, reach);
+        crosshairArms[3].Position = new Vector2(-reach, 0);
+        // Lowered for a sprint: the arms fade, as the weapon can't shoot.
+        var opacity = _player.IsReadyToShoot ? 1f : 0.3f;
+        foreach (var a in crosshairArms) a.Opacity = opacity;
+    }
+
+    private void Wedges()
+    {
+        var now = Time.RealElapsed;
+        var player = _player!;
+        var right = player.RightDirection;
+        var forward = Vector3.Cross(Vector3.UnitY, right);
+        var n = Math.Min(damageWedges.Length, _wedgeFrom.Length);
+        for (var i = 0; i < n; i++)
+        {
+            var rect = damageWedges[i];
+            var age = (float)(now - _wedgeSince[i]);
+            if (!(age < WedgeSeconds))
+            {
+                rect.Opacity = 0f;
+                _wedgeFrom[i] = null;
+                continue;
+            }
+            if (_wedgeFrom[i] is { IsAlive: true } from) _wedgeAt[i] = from.Transform.Position;
+            var to = Flat(_wedgeAt[i] - player.Transform.Position);
+            if (to.LengthSquared() < 1e-4f) to = forward;
+            var angle = MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, forward)); // clockwise from straight ahead
+            var radius = 118f;
+            rect.Position = new Vector2(MathF.Sin(angle), -MathF.Cos(angle)) * radius;
+            rect.Rotation = angle * 180f / MathF.PI;
+            rect.Opacity = age < 0.15f ? 1f : 1f - (age - 0.15f) / (WedgeSeconds - 0.15f);
+        }
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0;
+        return v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.Zero;
+    }
+
+    private void Progress()
+    {
+        if (objectiveProgress.Length < 3 || LevelCatalogue.Find(gm.currentLevel) is not { } level) return;
+        Show(1, level.Second);
+        Show(2, level.Third);
+    }
+
+    private void Show(int row, MissionObjective objective)
+    {
+        if (objectiveProgress[row] is not { } label) return;
+        var hp = _player!.HitPoints;
+        var met = objective.IsMet(gm.remainingTime, gm.headShots, hp);
+        var text = objective.Kind switch
+        {
+            ObjectiveKind.Time => GameManager.ClockText((int)MathF.Ceiling(MathF.Max(gm.remainingTime, 0f))),
+            ObjectiveKind.HeadShots => Fraction(gm.headShots, objective.Threshold),
+            ObjectiveKind.Health => Fraction((int)MathF.Floor(hp), objective.Threshold),
+            _ => "",
+        };
+        if (!ReferenceEquals(text, _progressShown[row]))
+        {
+            _progressShown[row] = text;
+            label.Value = text;
+        }
+        // The countdown turns amber in its last half minute; the others while not (yet) met.
+        label.Color = objective.Kind == ObjectiveKind.Time ? (gm.remainingTime > 30f ? Met : Unmet) : met ? Met : Unmet;
+    }
+
+    // "n / N" texts are made once each: progress changes every few seconds and play allocates nothing.
+    private static readonly Dictionary<int, string> Fractions = [];
+
+    private static string Fraction(int n, int of)
+    {
+        n = Math.Clamp(n, -1, 999);
+        var key = n * 1000 + Math.Clamp(of, 0, 999);
+        if (!Fractions.TryGetValue(key, out var s))
+            Fractions[key] = s = n.ToString(CultureInfo.InvariantCulture) + " / " + of.ToString(CultureInfo.InvariantCulture);
+        return s;
+    }
+
+    // Contact: the player hit someone, was hit, or someone died. Each new hit also sounds.
+    private void Contact()
+    {
+        var mark = _player!.LastHitMarker;
+        if (mark.Any && mark.RealTime != _lastHit)
+        {
+            _lastHit = mark.RealTime;
+            _lastContact = Time.Elapsed;
+            if (hitMarkerImage is not null) hitMarkerImage.Color = mark.HeadShot ? HeadShotTint : mark.Kill ? KillTint : HitTint;
+            // A counted head shot has its own sound from the level's effects.
+            if (!mark.HeadShot) Play(mark.Kill ? SoundSynth.Kill : SoundSynth.Hit);
+        }
+        if (gm.enemyKilled != _lastKills)
+        {
+            _lastKills = gm.enemyKilled;
+            _lastContact = Time.Elapsed;
+        }
+    }
+
+    /// <summary>True when the last enemies are marked now.</summary>
+    public bool MarkingEnemies { get; private set; }
+
+    private void Markers()
+    {
+        var left = gm.totalEnemies - gm.enemyKilled;
+        MarkingEnemies = gm.IsPlaying && left is > 0 and <= MarkedEnemies && Time.Elapsed - _lastContact >= MarkAfterSeconds;
+        var shown = 0;
+        if (MarkingEnemies && KitWorld.Of(Runtime) is { } world && _player!.Camera is { } cam)
+        {
+            var enemies = world.Enemies;
+            for (var i = 0; i < enemies.Count && shown < enemyMarkers.Length; i++)
+            {
+                if (enemies[i] is not { IsDead: false } e) continue;
+                var at = Project(cam, e.Transform.Position + new Vector3(0, 2.25f, 0));
+                enemyMarkers[shown].Position = at;
+                enemyMarkers[shown].Opacity = 0.65f + 0.35f * MathF.Sin((float)Time.RealElapsed * 5f);
+                shown++;
+            }
+        }
+        for (var i = shown; i < enemyMarkers.Length; i++) enemyMarkers[i].Opacity = 0f;
+    }
+
+    // Where a world point shows, in canvas units from the centre; off screen or behind, pinned to the edge in its direction.
+    private Vector2 Project(SceneObject cam, Vector3 point)
+    {
+        var size = canvas.CanvasSize;
+        var forward = cam.Transform.Forward;
+        var up = cam.Transform.Up;
+        var right = Vector3.Cross(forward, up);
+        var d = point - cam.Transform.Position;
+        var z = Vector3.Dot(d, forward);
+        var fov = _player!.ViewCamera?.FieldOfView ?? FpsPlayer.NormalFieldOfView;
+        var t = MathF.Tan(fov * 0.5f * MathF.PI / 180f);
+        var half = size * 0.5f;
+        var x = Vector3.Dot(d, right);
+        var y = Vector3.Dot(d, up);
+        Vector2 p;
+        if (z > 0.1f) p = new Vector2(x / (z * t * size.X / size.Y) * half.X, -y / (z * t) * half.Y);
+        else p = new Vector2(x >= 0f ? 1e4f : -1e4f, 0f); // behind: pinned to the side it is on
+        var limit = half - new Vector2(36, 48);
+        var over = MathF.Max(MathF.Abs(p.X) / limit.X, MathF.Abs(p.Y) / limit.Y);
+        return over > 1f ? p / over : p;
+    }
+
+    private void Play(AudioClip clip)
+    {
+        if (_audio is null) return;
+        _audio.Mute = Profile.ReadInt(ProfileKeys.Sound) == 0;
+        _audio.PlayOneShot(clip);
+    }
+}
