@@ -62,6 +62,9 @@ public static class Program
 
     private static int Play(LaunchOptions options)
     {
+        CodeWarmUp.Start();
+        // The session starts after the window, on this thread: started beside the window's opening it
+        // crashed the process now and then inside the GL driver's start-up.
         if (!TryOpen(options, scripted: false, out var window)) return 1;
         using (window)
         using (var session = GameSession.Start(options.Session))

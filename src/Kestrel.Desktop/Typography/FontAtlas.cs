@@ -51,9 +51,10 @@ public sealed class FontAtlas : IDisposable
     {
         if (_packed is not { } p) return;
         _packed = null;
+        // Glyphs are drawn at a third to a whole of their base size: mipmaps keep small text smooth. They are
+        // made with the atlas, off the GL thread; the upload takes every level at once.
         var texture = Raylib.LoadTextureFromImage(p.Atlas);
-        // Glyphs are drawn at a third to a whole of their base size: mipmaps keep small text smooth.
-        Raylib.GenTextureMipmaps(ref texture);
+        if (p.Atlas.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.UnloadImage(p.Atlas);
 
@@ -151,6 +152,7 @@ public sealed class FontAtlas : IDisposable
 
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, n, BaseSize, Padding, 1);
+        Raylib.ImageMipmaps(&atlas);
         var table = new Glyph[n];
         var values = new int[n];
         for (var i = 0; i < n; i++)

@@ -57,8 +57,10 @@ public sealed class GameFonts : IDisposable, ITextMeasure
         var latin = new TrueTypeFile(Path.Combine(folder, LatinFile));
         var latinBold = new TrueTypeFile(Path.Combine(folder, LatinBoldFile));
         var chars = GameCharacters.All();
+        // The two faces rasterise side by side: start-up waits for the slower one only.
+        var boldTask = Task.Run(() => new FontAtlas("bold", latinBold, fallback, chars, log: log));
         var regular = new FontAtlas("regular", latin, fallback, chars, log: log);
-        var bold = new FontAtlas("bold", latinBold, fallback, chars, log: log);
+        var bold = boldTask.GetAwaiter().GetResult();
         return new GameFonts(regular, bold);
     }
 
