@@ -104,9 +104,9 @@ public sealed class HostOverlay : Component
         _videoShownSecond = -1;
         var game = MoreGamesCatalog.Games[_sponsor++ % MoreGamesCatalog.Games.Count];
         videoPicture.Picture = game.PaintCover();
-        videoTitle.Value = game.Name + "  " + game.EnglishName;
-        videoPitch.Value = game.Pitch;
-        videoKindText.Value = kind == VideoKind.Rewarded ? "赞助视频 · SPONSORED" : "广告 · SPONSORED";
+        videoTitle.SetCaption(game.Name);
+        videoPitch.SetCaption(game.Pitch);
+        videoKindText.SetKey(kind == VideoKind.Rewarded ? "overlay.sponsoredVideo" : "overlay.ad");
         videoTestBadge.SetActive(test);
         videoBar.FillAmount = 0;
         UpdateCountdown();

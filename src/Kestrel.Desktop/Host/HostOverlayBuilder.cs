@@ -3,6 +3,7 @@ using Kestrel.Desktop.Typography;
 using Kestrel.Engine;
 using Kestrel.Engine.Ui;
 using Kestrel.Game.Ui;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Desktop.Host;
 
@@ -71,10 +72,10 @@ public static class HostOverlayBuilder
 
         overlay.videoKindText = ui.Label(card, "Kind", "", Top(10, 500, 26, 0), Theme.SmallSize, Theme.TextSecondary, TextAlign.Left, bold: true);
         var badge = ui.Panel(card, "TestBadge", Top(10, 64, 26, 124), Theme.Danger, Theme.SmallRadius);
-        ui.Label(badge.SceneObject, "Label", "TEST", UiRect.Stretch(), Theme.SmallSize, Theme.TextPrimary, bold: true);
+        ui.Label(badge.SceneObject, "Label", Caption.Of("overlay.testBadge"), UiRect.Stretch(), Theme.SmallSize, Theme.TextPrimary, bold: true);
         overlay.videoTestBadge = badge.SceneObject;
 
-        var close = ui.Button(card, "CloseButton", UiRect.At(new Vector2(1, 0), new Vector2(-12, 8), new Vector2(92, 32)), "关闭",
+        var close = ui.Button(card, "CloseButton", UiRect.At(new Vector2(1, 0), new Vector2(-12, 8), new Vector2(92, 32)), Caption.Of("common.close"),
             overlay.CloseVideo, ButtonStyle.Ghost, fontSize: Theme.SmallSize);
         close.IsBack = true;
         overlay.videoClose = close;
@@ -127,7 +128,7 @@ public static class HostOverlayBuilder
         thumb.RaycastTarget = false;
         overlay.privacyThumb = thumb.SceneObject.Rect!;
 
-        var ok = ui.Button(card, "CloseButton", UiRect.At(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(220, 48)), "我知道了",
+        var ok = ui.Button(card, "CloseButton", UiRect.At(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(220, 48)), Caption.Of("common.gotIt"),
             overlay.ClosePrivacy, ButtonStyle.Primary);
         ok.IsBack = true;
         overlay.privacyScroll = scroll;
@@ -161,7 +162,7 @@ public static class HostOverlayBuilder
     {
         var layer = ui.Node(root, "MoreGamesOverlay", UiRect.Stretch());
         ui.Scrim(layer);
-        var card = ui.Dialog(layer, "Card", new Vector2(564, 540), "更多游戏");
+        var card = ui.Dialog(layer, "Card", new Vector2(564, 540), Caption.Of("menu.moreGames"));
         var games = MoreGamesCatalog.Games;
         const float tileW = 250, coverH = 138;
         for (var i = 0; i < games.Count; i++)
@@ -173,12 +174,12 @@ public static class HostOverlayBuilder
             var cover = ui.Panel(tile, "Cover", Top(0, tileW, coverH), Color.White, Theme.SmallRadius);
             cover.Picture = g.PaintCover();
             cover.RaycastTarget = false;
-            ui.Label(tile, "Name", g.Name + "  " + g.EnglishName, Top(coverH + 4, tileW, 24), Theme.BodySize - 2, Theme.Accent, TextAlign.Left, bold: true);
+            ui.Label(tile, "Name", g.Name, Top(coverH + 4, tileW, 24), Theme.BodySize - 2, Theme.Accent, TextAlign.Left, bold: true);
             var pitch = ui.Label(tile, "Pitch", g.Pitch, Top(coverH + 30, tileW, 38), Theme.SmallSize - 2, Theme.TextSecondary, TextAlign.Left);
             pitch.Wrap = true;
             pitch.VAlign = TextVAlign.Top;
         }
-        var close = ui.Button(card, "CloseButton", UiRect.At(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(200, 42)), "返回",
+        var close = ui.Button(card, "CloseButton", UiRect.At(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(200, 42)), Caption.Of("common.back"),
             overlay.CloseMoreGames, ButtonStyle.Secondary);
         close.IsBack = true;
         overlay.moreGamesPanel = layer;

@@ -1,11 +1,16 @@
 using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.Rendering;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Desktop.Host;
 
 /// <summary>One of the studio's other games, with a cover painted by code.</summary>
-public sealed record OtherGame(string Name, string EnglishName, string Pitch, Func<Picture> PaintCover);
+public sealed record OtherGame(string Key, Func<Picture> PaintCover)
+{
+    public Caption Name => Caption.Of("moreGames." + Key + ".name");
+    public Caption Pitch => Caption.Of("moreGames." + Key + ".pitch");
+}
 
 /// <summary>The studio's other (made-up) games shown on the "more games" page and as sponsored spots.</summary>
 public static class MoreGamesCatalog
@@ -14,10 +19,10 @@ public static class MoreGamesCatalog
 
     public static IReadOnlyList<OtherGame> Games { get; } =
     [
-        new("天际快递", "Skyline Couriers", "驾驶滑翔翼穿梭霓虹楼顶，准时送达每一个包裹。", Cached(SkylineCover)),
-        new("潮汐守望", "Tidewatch", "守护海岸灯塔，在风暴之夜为迷航的船只引路。", Cached(TidewatchCover)),
-        new("余烬果园", "Ember Orchard", "在火山脚下经营一座会发光的果园，抵御熔岩季。", Cached(EmberCover)),
-        new("电路狐", "Circuit Foxes", "双人合作解谜：用电流唤醒沉睡的机械古城。", Cached(FoxCover)),
+        new("skyline", Cached(SkylineCover)),
+        new("tidewatch", Cached(TidewatchCover)),
+        new("ember", Cached(EmberCover)),
+        new("foxes", Cached(FoxCover)),
     ];
 
     // Painted once per process on first use; pictures are never changed afterwards.

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.Ui;
 using Kestrel.Game.Ui;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.Ads;
 
@@ -62,7 +63,7 @@ public static class NativeAdViews
         var button = ui.Button(card, "AdBtn", UiRect.At(new Vector2(0.5f, 1), new Vector2(-70, -14), new Vector2(280, 54)), "", c.clickNativeBtn, ButtonStyle.Primary);
         c.AdBtn = button.SceneObject;
         c.AdBtnText = ui.Label(c.AdBtn, "AdBtnText", "", UiRect.Stretch(), Theme.ButtonSize, Theme.TextOnAccent, bold: true);
-        ui.Button(card, "DownloadBtn", UiRect.At(new Vector2(0.5f, 1), new Vector2(150, -14), new Vector2(120, 54)), "下载", c.onNativeDownload, ButtonStyle.Secondary, null, Theme.BodySize);
+        ui.Button(card, "DownloadBtn", UiRect.At(new Vector2(0.5f, 1), new Vector2(150, -14), new Vector2(120, 54)), Caption.Of("ads.download"), c.onNativeDownload, ButtonStyle.Secondary, null, Theme.BodySize);
 
         CloseParts(ui, card, out c.AdCloseBtn, out c.AdCloseIcon, c.clickNativeCloseBg, c.onNativeClose);
         c.infoNative();
@@ -118,7 +119,7 @@ public static class NativeAdViews
     {
         var tag = ui.Panel(card, "AdTag", UiRect.At(Vector2.Zero, new Vector2(10, 8), new Vector2(44, 22)), new Color(0, 0, 0, 0.5f), 6);
         tag.RaycastTarget = false;
-        ui.Label(tag.SceneObject, "Label", "广告", UiRect.Stretch(), Theme.SmallSize - 3, Theme.TextSecondary);
+        ui.Label(tag.SceneObject, "Label", Caption.Of("ads.tag"), UiRect.Stretch(), Theme.SmallSize - 3, Theme.TextSecondary);
     }
 
     /// <summary>The close icon (closes) and the host-sized close area around it (a tap, when configured).</summary>

@@ -6,6 +6,7 @@ using Box = Kestrel.Game.Ui.ScreenLayout.Box;
 using Kestrel.Game.MainMenu;
 using Kestrel.Game.Profile;
 using Kestrel.Game.Ui;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.DailyReward;
 
@@ -26,10 +27,10 @@ public static class DailyRewardScreen
     {
         var (panel, at) = ScreenCard.Build(ui, canvas, "dailyRewardPanel", Wide, Tall, Compact);
         var screen = panel.AddComponent<DailyRewardManager>();
-        ScreenCard.Title(ui, panel, at, "Title", "每日奖励", Wide, Tall, Compact);
+        ScreenCard.Title(ui, panel, at, "Title", Caption.Of("menu.dailyReward"), Wide, Tall, Compact);
         ScreenCard.Back(ui, panel, at, "BackToMainMenu", menu._BackToMainMenu, Wide, Tall, Compact);
 
-        var note = ui.Label(panel, "Note", "每24小时解锁下一天，第六天后重新开始。", new UiRect(), Theme.SmallSize, Theme.TextSecondary);
+        var note = ui.Label(panel, "Note", Caption.Of("daily.note"), new UiRect(), Theme.SmallSize, Theme.TextSecondary);
         at.Place(note, ScreenCard.Top(Wide, 0, 600, 26, 86), ScreenCard.Top(Tall, 0, 480, 26, 86), ScreenCard.Top(Compact, 0, 500, 26, 80));
 
         var received = new SceneObject[DailyRewardManager.Days];
@@ -57,7 +58,7 @@ public static class DailyRewardScreen
         var gold = key == ProfileKeys.Gold;
         var top = new Vector2(0.5f, 0);
         var bottom = new Vector2(0.5f, 1);
-        ui.Label(tile, "DayLabel", $"第{day}天", UiRect.At(top, new Vector2(0, 8), new Vector2(120, 26)), Theme.BodySize, Theme.Accent, bold: true);
+        ui.Label(tile, "DayLabel", Caption.Of("daily.day", day), UiRect.At(top, new Vector2(0, 8), new Vector2(120, 26)), Theme.BodySize, Theme.Accent, bold: true);
         ui.Icon(tile, "Icon", gold ? Icons.Gold : Icons.Cash, UiRect.At(top, new Vector2(0, 36), new Vector2(56, 56)));
         ui.Label(tile, "Amount", "+" + amount.ToString(CultureInfo.InvariantCulture), UiRect.At(top, new Vector2(0, 94), new Vector2(120, 28)),
             Theme.ButtonSize, gold ? Theme.Gold : Theme.Cash, bold: true);
@@ -65,14 +66,14 @@ public static class DailyRewardScreen
         // Under the button and the tick: what a day not yet reached shows.
         var locked = ui.Node(tile, "Locked", UiRect.At(bottom, new Vector2(0, -8), new Vector2(120, 40)));
         ui.Icon(locked, "Icon", Icons.Lock, UiRect.At(new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(26, 26)), Theme.TextDim);
-        ui.Label(locked, "Label", "未解锁", UiRect.At(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(76, 26)), Theme.SmallSize, Theme.TextDim);
+        ui.Label(locked, "Label", Caption.Of("daily.locked"), UiRect.At(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(76, 26)), Theme.SmallSize, Theme.TextDim);
 
-        var button = ui.Button(tile, $"day{day:00}ReceiveButton", UiRect.At(bottom, new Vector2(0, -8), new Vector2(120, 40)), "领取",
+        var button = ui.Button(tile, $"day{day:00}ReceiveButton", UiRect.At(bottom, new Vector2(0, -8), new Vector2(120, 40)), Caption.Of("common.collect"),
             screen._ReceiveDailyRewardButton, ButtonStyle.Primary, null, Theme.BodySize);
         // The tick covers the button (which stays as it was) and takes its clicks.
         var received = ui.Panel(tile, $"day{day:00}Received", UiRect.At(bottom, new Vector2(0, -4), new Vector2(128, 48)), Theme.PanelRaised, Theme.SmallRadius);
         ui.Icon(received.SceneObject, "Tick", RewardArt.TickPicture, UiRect.At(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(32, 32)));
-        ui.Label(received.SceneObject, "Label", "已领取", UiRect.At(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(76, 26)), Theme.SmallSize, Theme.Success, bold: true);
+        ui.Label(received.SceneObject, "Label", Caption.Of("daily.received"), UiRect.At(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(76, 26)), Theme.SmallSize, Theme.Success, bold: true);
         button.SceneObject.SetActive(false);
         received.SceneObject.SetActive(false);
         return (button.SceneObject, received.SceneObject);

@@ -11,6 +11,7 @@ using Kestrel.Game.Host;
 using Kestrel.Game.Profile;
 using Kestrel.Game.Texts;
 using Kestrel.Game.Weapons;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.Level;
 
@@ -196,11 +197,11 @@ public sealed class GameManager : Component, ILevelReporter
     /// <summary>The objective labels: mission first, then the level's two scored objectives.</summary>
     public void InitMissions()
     {
-        firstObjectiveText.Value = MissionObjective.MissionTextInLevel;
+        firstObjectiveText.SetCaption(MissionObjective.MissionCaptionInLevel);
         var n = Profile.ReadInt(ProfileKeys.SelectedLevelIndex);
         if (LevelCatalogue.Find(n) is not { } level) return;
-        secondObjectiveText.Value = level.Second.Text;
-        thirdObjectiveText.Value = level.Third.Text;
+        secondObjectiveText.SetCaption(level.Second.Caption);
+        thirdObjectiveText.SetCaption(level.Third.Caption);
     }
 
     // --- HUD ------------------------------------------------------------------------------------------
@@ -546,9 +547,9 @@ public sealed class GameManager : Component, ILevelReporter
     private void ShowObjectiveResults(LevelInfo level, bool second, bool third)
     {
         if (resultObjectiveTexts.Length < 3 || resultObjectiveMarks.Length < 3) return;
-        resultObjectiveTexts[0].Value = MissionObjective.MissionTextInLevel;
-        resultObjectiveTexts[1].Value = level.Second.Text;
-        resultObjectiveTexts[2].Value = level.Third.Text;
+        resultObjectiveTexts[0].SetCaption(MissionObjective.MissionCaptionInLevel);
+        resultObjectiveTexts[1].SetCaption(level.Second.Caption);
+        resultObjectiveTexts[2].SetCaption(level.Third.Caption);
         bool[] met = [true, second, third];
         for (var i = 0; i < 3; i++) resultObjectiveMarks[i].Picture = met[i] ? metMark : unmetMark;
     }

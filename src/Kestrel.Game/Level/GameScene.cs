@@ -7,6 +7,7 @@ using Kestrel.Game.Level.World;
 using Kestrel.Game.LevelSelection;
 using Kestrel.Game.Ui;
 using Kestrel.Game.Weapons;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.Level;
 
@@ -106,9 +107,9 @@ public static class GameScene
         b.Panel(canvas, "TopBar", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0.5f, 0), Size = new(0, 64) }, Color.Black, 0).RaycastTarget = false;
         b.Panel(canvas, "BottomBar", new UiRect { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), Size = new(0, 64) }, Color.Black, 0).RaycastTarget = false;
         var card = b.Node(canvas, "TitleCard", UiRect.At(new(0, 1), new(48, -96), new(520, 120)));
-        b.Label(card, "Chapter", "行动 01  ·  OPERATION KESTREL", UiRect.At(new(0, 0), Vector2.Zero, new(520, 30)), Theme.SmallSize, Theme.Accent, TextAlign.Left, bold: true).Shadow = true;
-        b.Label(card, "Title", "灰色工业区", UiRect.At(new(0, 0), new(0, 30), new(520, 52)), Theme.TitleSize, Theme.TextPrimary, TextAlign.Left, bold: true).Shadow = true;
-        b.Label(card, "Brief", "消灭所有敌人  ·  ELIMINATE ALL HOSTILES", UiRect.At(new(0, 0), new(0, 84), new(520, 26)), Theme.BodySize, Theme.TextSecondary, TextAlign.Left).Shadow = true;
+        b.Label(card, "Chapter", Caption.Of("cutscene.chapter"), UiRect.At(new(0, 0), Vector2.Zero, new(520, 30)), Theme.SmallSize, Theme.Accent, TextAlign.Left, bold: true).Shadow = true;
+        b.Label(card, "Title", Caption.Of("cutscene.title"), UiRect.At(new(0, 0), new(0, 30), new(520, 52)), Theme.TitleSize, Theme.TextPrimary, TextAlign.Left, bold: true).Shadow = true;
+        b.Label(card, "Brief", Caption.Of("cutscene.brief"), UiRect.At(new(0, 0), new(0, 84), new(520, 26)), Theme.BodySize, Theme.TextSecondary, TextAlign.Left).Shadow = true;
 
         var controller = new GamePlayController
         {
@@ -116,7 +117,7 @@ public static class GameScene
         };
         var manager = new CutSceneManager { crossHair = ui.CrossHair, cutScene = cut, gamePlay = gm.uiCanvas };
         cut.AddComponent(manager);
-        var skip = b.Button(canvas, "_SkipButton", UiRect.At(new(1, 1), new(-24, -12), new(160, 48)), "跳过  SKIP", controller._SkipButton, ButtonStyle.Ghost, fontSize: Theme.BodySize);
+        var skip = b.Button(canvas, "_SkipButton", UiRect.At(new(1, 1), new(-24, -12), new(160, 48)), Caption.Of("cutscene.skip"), controller._SkipButton, ButtonStyle.Ghost, fontSize: Theme.BodySize);
         skip.IsBack = true;
         runtime.CreateObject("GamePlayController").AddComponent(controller);
     }

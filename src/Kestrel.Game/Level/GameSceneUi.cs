@@ -3,6 +3,7 @@ using Kestrel.Engine;
 using Kestrel.Engine.Ui;
 using Kestrel.Game.LevelSelection;
 using Kestrel.Game.Ui;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.Level;
 
@@ -81,7 +82,7 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         // Objectives, under the health bar.
         var objectives = ui.Panel(play, "Objectives", UiRect.At(new(0, 0), new(18, 68), new(300, 96)), HudPlate, Theme.SmallRadius);
         objectives.RaycastTarget = false;
-        gm.firstObjectiveText = ObjectiveLine(objectives.SceneObject, "firstObjectiveText", 0, "任务完成");
+        gm.firstObjectiveText = ObjectiveLine(objectives.SceneObject, "firstObjectiveText", 0, MissionObjective.MissionCaptionInLevel);
         gm.secondObjectiveText = ObjectiveLine(objectives.SceneObject, "secondObjectiveText", 1, "");
         gm.thirdObjectiveText = ObjectiveLine(objectives.SceneObject, "thirdObjectiveText", 2, "");
         // Live progress at the right end of the two scored rows, beside the objective's own words.
@@ -172,7 +173,7 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         gm.scopes = [.. scoped];
     }
 
-    private Text ObjectiveLine(SceneObject parent, string name, int row, string text)
+    private Text ObjectiveLine(SceneObject parent, string name, int row, Caption text)
     {
         var t = ui.Label(parent, name, text, new UiRect
         {
@@ -198,30 +199,30 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
 
         // Pause.
         var pause = Overlay(canvas, "pausePanel");
-        var card = ui.Dialog(pause, "Card", new(420, 330), "暂停  PAUSED");
-        var resume = ui.Button(card, "ResumeButton", UiRect.At(new(0.5f, 0), new(0, 84), new(300, 60)), "继续游戏", gm._ResumeButton, ButtonStyle.Primary);
+        var card = ui.Dialog(pause, "Card", new(420, 330), Caption.Of("pause.title"));
+        var resume = ui.Button(card, "ResumeButton", UiRect.At(new(0.5f, 0), new(0, 84), new(300, 60)), Caption.Of("pause.resume"), gm._ResumeButton, ButtonStyle.Primary);
         resume.IsBack = true;
-        ui.Button(card, "RestartButton", UiRect.At(new(0.5f, 0), new(0, 160), new(300, 56)), "重新开始", gm._RestartButton);
-        ui.Button(card, "QuitButton", UiRect.At(new(0.5f, 0), new(0, 232), new(300, 56)), "退出到主菜单", gm._QuitButton, ButtonStyle.Danger);
+        ui.Button(card, "RestartButton", UiRect.At(new(0.5f, 0), new(0, 160), new(300, 56)), Caption.Of("pause.restart"), gm._RestartButton);
+        ui.Button(card, "QuitButton", UiRect.At(new(0.5f, 0), new(0, 232), new(300, 56)), Caption.Of("pause.quitToMenu"), gm._QuitButton, ButtonStyle.Danger);
         gm.pausePanel = pause;
 
         BuildCompletePanel(canvas);
 
         // Failure.
         var fail = Overlay(canvas, "levelFailPanel");
-        var failCard = ui.Dialog(fail, "Card", new(460, 250), "任务失败  MISSION FAILED");
+        var failCard = ui.Dialog(fail, "Card", new(460, 250), Caption.Of("fail.title"));
         failCard.GetComponent<Image>()!.OutlineColor = Theme.Danger;
         failCard.Find("TitleBar/Title")!.GetComponent<Text>()!.Color = Theme.Danger;
-        ui.Label(failCard, "Hint", "你倒下了。重整旗鼓，再来一次。", UiRect.At(new(0.5f, 0), new(0, 92), new(400, 30)), Theme.BodySize, Theme.TextSecondary);
-        ui.Button(failCard, "RestartButton", UiRect.At(new(0.5f, 0), new(-105, 150), new(190, 60)), "重新开始", gm._RestartButton, ButtonStyle.Primary);
-        ui.Button(failCard, "QuitButton", UiRect.At(new(0.5f, 0), new(105, 150), new(190, 60)), "退出", gm._QuitButton);
+        ui.Label(failCard, "Hint", Caption.Of("fail.hint"), UiRect.At(new(0.5f, 0), new(0, 92), new(400, 30)), Theme.BodySize, Theme.TextSecondary);
+        ui.Button(failCard, "RestartButton", UiRect.At(new(0.5f, 0), new(-105, 150), new(190, 60)), Caption.Of("pause.restart"), gm._RestartButton, ButtonStyle.Primary);
+        ui.Button(failCard, "QuitButton", UiRect.At(new(0.5f, 0), new(105, 150), new(190, 60)), Caption.Of("menu.quit"), gm._QuitButton);
         gm.levelFailPanel = fail;
 
         // Loading.
         var loading = ui.Panel(canvas, "loadingPanel", UiRect.Stretch(), Theme.Backdrop, 0);
         loading.GradientBottom = Color.Hex(0x05080B);
         ui.Label(loading.SceneObject, "Title", "KESTREL STRIKE", UiRect.Centered(0, -30, 600, 60), Theme.TitleSize, Theme.Accent, TextAlign.Center, bold: true);
-        ui.Label(loading.SceneObject, "Label", "加载中…", UiRect.Centered(0, 36, 400, 30), Theme.BodySize, Theme.TextSecondary);
+        ui.Label(loading.SceneObject, "Label", Caption.Of("common.loading"), UiRect.Centered(0, 36, 400, 30), Theme.BodySize, Theme.TextSecondary);
         loading.SceneObject.SetActive(false);
         gm.loadingPanel = loading.SceneObject;
 
@@ -231,12 +232,12 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
 
         // Advertisement offer, above everything else.
         var ad = Overlay(canvas, "AdPanel");
-        var adCard = ui.Dialog(ad, "Card", new(460, 300), "休息一下  BREAK");
+        var adCard = ui.Dialog(ad, "Card", new(460, 300), Caption.Of("break.title"));
         ui.Icon(adCard, "Coin", LevelPictures.Coin, UiRect.At(new(0.5f, 0), new(-70, 100), new(48, 48)));
         ui.Label(adCard, "Reward", "+20", UiRect.At(new(0.5f, 0), new(10, 100), new(100, 48)), Theme.HeadingSize, Theme.Gold, TextAlign.Left, bold: true);
-        ui.Label(adCard, "Hint", "观看视频，免费获得 20 金币", UiRect.At(new(0.5f, 0), new(0, 150), new(420, 28)), Theme.BodySize, Theme.TextSecondary);
-        ui.Button(adCard, "VideoButton", UiRect.At(new(0.5f, 0), new(-105, 200), new(200, 60)), "观看", gm.ShowAward, ButtonStyle.Primary, LevelPictures.Video);
-        var close = ui.Button(adCard, "CloseButton", UiRect.At(new(0.5f, 0), new(105, 200), new(190, 60)), "关闭", gm.CloseAdPanel);
+        ui.Label(adCard, "Hint", Caption.Of("break.hint"), UiRect.At(new(0.5f, 0), new(0, 150), new(420, 28)), Theme.BodySize, Theme.TextSecondary);
+        ui.Button(adCard, "VideoButton", UiRect.At(new(0.5f, 0), new(-105, 200), new(200, 60)), Caption.Of("break.watch"), gm.ShowAward, ButtonStyle.Primary, LevelPictures.Video);
+        var close = ui.Button(adCard, "CloseButton", UiRect.At(new(0.5f, 0), new(105, 200), new(190, 60)), Caption.Of("common.close"), gm.CloseAdPanel);
         close.IsBack = true;
         gm.AdPanel = ad;
     }
@@ -244,7 +245,7 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
     private void BuildCompletePanel(SceneObject canvas)
     {
         var panel = Overlay(canvas, "levelCompletePanel");
-        var card = ui.Dialog(panel, "Card", new(560, 500), "任务完成  MISSION COMPLETE");
+        var card = ui.Dialog(panel, "Card", new(560, 500), Caption.Of("result.completeTitle"));
         card.GetComponent<Image>()!.OutlineColor = Theme.Accent;
 
         // Stars: dim sockets with the earned stars over them.
@@ -289,20 +290,20 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         gm.goldRewardText = ui.Label(rewards, "goldRewardText", "0", UiRect.At(new(0.5f, 0.5f), new(130, 0), new(100, 44)), Theme.HeadingSize * 0.9f, Theme.Gold, TextAlign.Left, bold: true);
 
         // Quit, replay, next: left to right, the way out to the way on, inside the card's margins.
-        ui.Button(card, "NextButton", UiRect.At(new(0.5f, 1), new(166, -28), new(190, 60)), "下一关", gm._NextButton, ButtonStyle.Primary);
-        ui.Button(card, "RestartButton", UiRect.At(new(0.5f, 1), new(-30, -28), new(170, 60)), "重玩", gm._RestartButton);
-        ui.Button(card, "QuitButton", UiRect.At(new(0.5f, 1), new(-196, -28), new(130, 60)), "退出", gm._QuitButton, ButtonStyle.Ghost);
+        ui.Button(card, "NextButton", UiRect.At(new(0.5f, 1), new(166, -28), new(190, 60)), Caption.Of("result.next"), gm._NextButton, ButtonStyle.Primary);
+        ui.Button(card, "RestartButton", UiRect.At(new(0.5f, 1), new(-30, -28), new(170, 60)), Caption.Of("result.replay"), gm._RestartButton);
+        ui.Button(card, "QuitButton", UiRect.At(new(0.5f, 1), new(-196, -28), new(130, 60)), Caption.Of("menu.quit"), gm._QuitButton, ButtonStyle.Ghost);
         gm.levelCompletePanel = panel;
     }
 
     private SceneObject OfferPanel(SceneObject canvas, string name, string weaponId, Action get)
     {
         var panel = Overlay(canvas, name);
-        var card = ui.Dialog(panel, "Card", new(480, 280), "限时奖励  KEEP IT");
+        var card = ui.Dialog(panel, "Card", new(480, 280), Caption.Of("keep.title"));
         ui.Label(card, "Weapon", weaponId, UiRect.At(new(0.5f, 0), new(0, 78), new(400, 44)), Theme.TitleSize * 0.8f, Theme.Accent, TextAlign.Center, bold: true);
-        ui.Label(card, "Hint", "观看视频，永久获得 " + weaponId + "（满级）", UiRect.At(new(0.5f, 0), new(0, 134), new(440, 28)), Theme.BodySize, Theme.TextSecondary);
-        ui.Button(card, "GetButton", UiRect.At(new(0.5f, 0), new(-105, 196), new(200, 60)), "获取", get, ButtonStyle.Success, LevelPictures.Video);
-        ui.Button(card, "CloseButton", UiRect.At(new(0.5f, 0), new(105, 196), new(190, 60)), "关闭", gm._CloseButton);
+        ui.Label(card, "Hint", Caption.Of("keep.hint", weaponId), UiRect.At(new(0.5f, 0), new(0, 134), new(440, 28)), Theme.BodySize, Theme.TextSecondary);
+        ui.Button(card, "GetButton", UiRect.At(new(0.5f, 0), new(-105, 196), new(200, 60)), Caption.Of("keep.get"), get, ButtonStyle.Success, LevelPictures.Video);
+        ui.Button(card, "CloseButton", UiRect.At(new(0.5f, 0), new(105, 196), new(190, 60)), Caption.Of("common.close"), gm._CloseButton);
         return panel;
     }
 

@@ -1,3 +1,5 @@
+using Kestrel.Game.Texts;
+
 namespace Kestrel.Game.Level;
 
 public enum ObjectiveKind { Mission, Time, HeadShots, Health }
@@ -13,6 +15,12 @@ public sealed record MissionObjective(ObjectiveKind Kind, string Text, int Thres
 
     /// <summary>The first objective's text on the briefing screen.</summary>
     public const string MissionTextOnBriefing = "任务成功";
+
+    /// <summary>The objective's text as the player reads it.</summary>
+    public Caption Caption => GameTexts.CaptionOfHostText(Text);
+
+    public static Caption MissionCaptionInLevel => GameTexts.CaptionOfHostText(MissionTextInLevel);
+    public static Caption MissionCaptionOnBriefing => GameTexts.CaptionOfHostText(MissionTextOnBriefing);
 
     /// <summary>Whether the objective holds at the moment the level is completed.</summary>
     public bool IsMet(float remainingTime, int headShots, float hitPoints) => Kind switch

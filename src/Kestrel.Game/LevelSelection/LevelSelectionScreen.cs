@@ -5,6 +5,7 @@ using Kestrel.Engine.Ui;
 using Box = Kestrel.Game.Ui.ScreenLayout.Box;
 using Kestrel.Game.MainMenu;
 using Kestrel.Game.Ui;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.LevelSelection;
 
@@ -32,7 +33,7 @@ public static class LevelSelectionScreen
         var screen = panel.AddComponent<LevelSelectionManager>();
         screen.levelSelectionPanel = panel;
         screen.missionSelectionPanel = menu.missionSelectionPanel;
-        ScreenCard.Title(ui, panel, at, "Title", "选择关卡", Wide, Tall, Compact);
+        ScreenCard.Title(ui, panel, at, "Title", Caption.Of("levels.title"), Wide, Tall, Compact);
         ScreenCard.Back(ui, panel, at, "BackToMainMenu", menu._BackToMainMenu, Wide, Tall, Compact);
 
         // Star points, top right: what opens the later pages.
@@ -148,7 +149,7 @@ public static class LevelSelectionScreen
             new Box(0, CompactGridY, 5 * CTile + 4 * CGap + 16, 2 * CTile + CGap + 16));
         var o = cover.SceneObject;
         ui.Icon(o, "Lock", Icons.Lock, UiRect.Centered(0, -40, 96, 96), Theme.TextSecondary);
-        ui.Label(o, "Message", "收集 " + stars.ToString(CultureInfo.InvariantCulture) + " 颗星解锁本页", UiRect.Centered(0, 34, 400, 36),
+        ui.Label(o, "Message", Caption.Of("levels.pageLock", stars), UiRect.Centered(0, 34, 400, 36),
             Theme.ButtonSize, Theme.TextPrimary, bold: true);
         ui.Icon(o, "Star", Icons.Star, UiRect.Centered(0, 84, 40, 40), Theme.Gold);
         return o;

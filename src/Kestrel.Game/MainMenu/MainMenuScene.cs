@@ -14,6 +14,7 @@ using Kestrel.Game.SpinWheel;
 using Kestrel.Game.Startup;
 using Kestrel.Game.Ui;
 using Kestrel.Game.WeaponShop;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.MainMenu;
 
@@ -80,23 +81,23 @@ public static class MainMenuScene
         menu.firstTimePanel = BuildFirstTime(ui, canvas, menu);
         // The shops share one layer under the balance bar; the one opened last comes to its top.
         var shops = ui.Node(canvas, "Shops", UiRect.Stretch());
-        menu.cashShopPanel = BuildShop(ui, shops, "cashShopPanel", "现金商店", menu._BackFromCashShopButton, "BackFromCashShopButton",
+        menu.cashShopPanel = BuildShop(ui, shops, "cashShopPanel", Caption.Of("shop.cash.title"), menu._BackFromCashShopButton, "BackFromCashShopButton",
             (ui, p) =>
             {
-                VideoCard(ui, p, "FreeCashButton", -130, Icons.Cash, "+50", "现金", menu._FreeCashButton);
-                InfoCard(ui, p, 130, Icons.Shield, "任务奖励", "完成任务即可赚取现金，三星通关奖励更多。");
+                VideoCard(ui, p, "FreeCashButton", -130, Icons.Cash, "+50", Caption.Of("item.cash"), menu._FreeCashButton);
+                InfoCard(ui, p, 130, Icons.Shield, Caption.Of("shop.cash.infoHeading"), Caption.Of("shop.cash.infoBody"));
             });
-        menu.energyShopPanel = BuildShop(ui, shops, "energyShopPanel", "能量商店", menu._BackFromEnergyShopButton, "BackFromEnergyShopButton",
+        menu.energyShopPanel = BuildShop(ui, shops, "energyShopPanel", Caption.Of("shop.energy.title"), menu._BackFromEnergyShopButton, "BackFromEnergyShopButton",
             (ui, p) =>
             {
-                VideoCard(ui, p, "FreeEnergyButton", -130, Icons.Energy, "+10", "能量", menu._FreeEnergyButton);
+                VideoCard(ui, p, "FreeEnergyButton", -130, Icons.Energy, "+10", Caption.Of("item.energy"), menu._FreeEnergyButton);
                 BuyEnergyCard(ui, p, 130, menu);
             });
-        menu.goldShopPanel = BuildShop(ui, shops, "goldShopPanel", "金币商店", menu._BackFromGoldShopButton, "BackFromGoldShopButton",
+        menu.goldShopPanel = BuildShop(ui, shops, "goldShopPanel", Caption.Of("shop.gold.title"), menu._BackFromGoldShopButton, "BackFromGoldShopButton",
             (ui, p) =>
             {
-                VideoCard(ui, p, "FreeGoldButton", -130, Icons.Gold, "+20", "金币", menu._FreeGoldButton);
-                InfoCard(ui, p, 130, Icons.Wheel, "每日好运", "每日奖励和幸运转盘也能赢取金币。");
+                VideoCard(ui, p, "FreeGoldButton", -130, Icons.Gold, "+20", Caption.Of("item.gold"), menu._FreeGoldButton);
+                InfoCard(ui, p, 130, Icons.Wheel, Caption.Of("shop.gold.infoHeading"), Caption.Of("shop.gold.infoBody"));
             });
 
         BuildBalanceBar(ui, canvas, layout, menu);
@@ -135,16 +136,16 @@ public static class MainMenuScene
         tag.Shadow = true;
 
         const float columnW = 330f;
-        var play = ui.Button(panel, "PlayButton", new UiRect { Size = new(columnW, 84) }, "开始任务", menu._PlayButton,
+        var play = ui.Button(panel, "PlayButton", new UiRect { Size = new(columnW, 84) }, Caption.Of("menu.play"), menu._PlayButton,
             ButtonStyle.Primary, Icons.Play, Theme.HeadingSize);
         layout.Add(play.SceneObject, L(48, 206, columnW, 84), P(0, 654, columnW, 84));
 
         const float tileW = 102f, tileGap = (columnW - 3 * tileW) / 2;
-        (string name, string caption, Picture icon, Action click)[] tiles =
+        (string name, Caption caption, Picture icon, Action click)[] tiles =
         [
-            ("WeaponShopButton", "武器商店", Icons.Gun, menu._WeaponShopButton),
-            ("DailyBonusButton", "每日奖励", Icons.Gift, menu._DailyBonusButton),
-            ("SpinWheelButton", "幸运转盘", Icons.Wheel, menu._SpinWheelButton),
+            ("WeaponShopButton", Caption.Of("menu.weaponShop"), Icons.Gun, menu._WeaponShopButton),
+            ("DailyBonusButton", Caption.Of("menu.dailyReward"), Icons.Gift, menu._DailyBonusButton),
+            ("SpinWheelButton", Caption.Of("menu.spinWheel"), Icons.Wheel, menu._SpinWheelButton),
         ];
         for (var i = 0; i < tiles.Length; i++)
         {
@@ -157,14 +158,14 @@ public static class MainMenuScene
         const float round = 54f;
         var roundGap = (columnW - 6 * round) / 5;
         SignViewInfo? signIn = null;
-        (string name, string caption, Picture icon, Action click)[] small =
+        (string name, Caption caption, Picture icon, Action click)[] small =
         [
-            ("SettingButton", "设置", Icons.Gear, menu._SettingButton),
-            ("MoreButton", "更多游戏", Icons.More, menu._MoreButton),
-            ("RateButton", "评分", Icons.Rate, menu._RateButton),
-            ("ShareButton", "分享", Icons.Share, menu._ShareButton),
-            ("SignInButton", "签到", Icons.Star, () => signIn?.Show()),
-            ("QuitButton", "退出", Icons.Quit, menu._QuitButton),
+            ("SettingButton", Caption.Of("menu.settings"), Icons.Gear, menu._SettingButton),
+            ("MoreButton", Caption.Of("menu.moreGames"), Icons.More, menu._MoreButton),
+            ("RateButton", Caption.Of("menu.rate"), Icons.Rate, menu._RateButton),
+            ("ShareButton", Caption.Of("menu.share"), Icons.Share, menu._ShareButton),
+            ("SignInButton", Caption.Of("menu.signIn"), Icons.Star, () => signIn?.Show()),
+            ("QuitButton", Caption.Of("menu.quit"), Icons.Quit, menu._QuitButton),
         ];
         for (var i = 0; i < small.Length; i++)
         {
@@ -229,7 +230,7 @@ public static class MainMenuScene
     // ---------------------------------------------------------------- dialogs
 
     /// <summary>A full-screen layer with a dark scrim and a centred card with a title; content goes on the layer.</summary>
-    private static SceneObject Modal(UiBuilder ui, SceneObject canvas, string name, float w, float h, string title, Color? accent = null)
+    private static SceneObject Modal(UiBuilder ui, SceneObject canvas, string name, float w, float h, Caption title, Color? accent = null)
     {
         var panel = ui.Scrim(canvas, name).SceneObject;
         var card = ui.Panel(panel, "Card", C(0, 0, w, h), Theme.Panel, Theme.Radius, edge: true);
@@ -258,15 +259,15 @@ public static class MainMenuScene
     private static SceneObject BuildFirstTime(UiBuilder ui, SceneObject canvas, MainMenuManager menu)
     {
         const float w = 540, h = 430;
-        var panel = Modal(ui, canvas, "firstTimePanel", w, h, "欢迎入伍", Theme.Gold);
-        ui.Label(panel, "Message", "新兵补给已送达，领取后开始你的第一次任务。", C(0, -h / 2 + 100, w - 60, 30), Theme.BodySize, Theme.TextSecondary);
-        (Picture icon, string amount, string label, Color color)[] items =
+        var panel = Modal(ui, canvas, "firstTimePanel", w, h, Caption.Of("firstTime.title"), Theme.Gold);
+        ui.Label(panel, "Message", Caption.Of("firstTime.message"), C(0, -h / 2 + 100, w - 60, 30), Theme.BodySize, Theme.TextSecondary);
+        (Picture icon, string amount, Caption label, Color color)[] items =
         [
-            (Icons.Cash, "200", "现金", Theme.Cash),
-            (Icons.Gold, "20", "金币", Theme.Gold),
-            (Icons.Grenade, "5", "手雷", Theme.TextPrimary),
-            (Icons.HealthKit, "5", "医疗包", Theme.TextPrimary),
-            (Icons.Energy, "80", "能量", Theme.Energy),
+            (Icons.Cash, "200", Caption.Of("item.cash"), Theme.Cash),
+            (Icons.Gold, "20", Caption.Of("item.gold"), Theme.Gold),
+            (Icons.Grenade, "5", Caption.Of("item.grenades"), Theme.TextPrimary),
+            (Icons.HealthKit, "5", Caption.Of("item.healthKits"), Theme.TextPrimary),
+            (Icons.Energy, "80", Caption.Of("item.energy"), Theme.Energy),
         ];
         const float itemW = 92, gap = 8;
         var x0 = -(items.Length * itemW + (items.Length - 1) * gap) / 2 + itemW / 2;
@@ -282,7 +283,7 @@ public static class MainMenuScene
             ui.Label(card.SceneObject, "Name", label, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(itemW, 22)),
                 Theme.SmallSize, Theme.TextSecondary);
         }
-        ui.Button(panel, "CollectFirstTimeRewardButton", C(0, h / 2 - 62, 300, 70), "领取奖励", menu._CollectFirstTimeRewardButton,
+        ui.Button(panel, "CollectFirstTimeRewardButton", C(0, h / 2 - 62, 300, 70), Caption.Of("firstTime.collect"), menu._CollectFirstTimeRewardButton,
             ButtonStyle.Success, Icons.Gift, Theme.ButtonSize + 2);
         return panel;
     }
@@ -290,15 +291,15 @@ public static class MainMenuScene
     private static SceneObject BuildSettings(UiBuilder ui, SceneObject canvas, MainMenuManager menu)
     {
         const float w = 460, h = 450;
-        var panel = Modal(ui, canvas, "settingPanel", w, h, "设置");
+        var panel = Modal(ui, canvas, "settingPanel", w, h, Caption.Of("menu.settings"));
         BackButton(ui, panel, "BackToMainMenu", w, h, menu._BackToMainMenu);
-        menu.musicOFFButton = Switch(ui, panel, "MusicButton", "musicOFFButton", -h / 2 + 118, "音乐", Icons.Music,
+        menu.musicOFFButton = Switch(ui, panel, "MusicButton", "musicOFFButton", -h / 2 + 118, Caption.Of("settings.music"), Icons.Music,
             () => menu._MusicButton(menu.musicOFFButton));
-        menu.soundOFFButton = Switch(ui, panel, "SoundButton", "soundOFFButton", -h / 2 + 196, "音效", Icons.SoundOn,
+        menu.soundOFFButton = Switch(ui, panel, "SoundButton", "soundOFFButton", -h / 2 + 196, Caption.Of("settings.sound"), Icons.SoundOn,
             () => menu._SoundButton(menu.soundOFFButton));
-        var privacy = ui.Button(panel, "PrivacyButton", C(-60, -h / 2 + 274, 220, 60), "隐私政策", menu._PrivacyButton, ButtonStyle.Ghost, Icons.Shield, Theme.BodySize);
+        var privacy = ui.Button(panel, "PrivacyButton", C(-60, -h / 2 + 274, 220, 60), Caption.Of("settings.privacy"), menu._PrivacyButton, ButtonStyle.Ghost, Icons.Shield, Theme.BodySize);
         var share = ui.Runtime.CreateObject("SocialNetworks", canvas).AddComponent<SocialNetworks>();
-        ui.Button(panel, "ShareGameButton", C(115, -h / 2 + 274, 110, 60), "分享", share.ShareURL, ButtonStyle.Ghost, Icons.Share, Theme.BodySize);
+        ui.Button(panel, "ShareGameButton", C(115, -h / 2 + 274, 110, 60), Caption.Of("menu.share"), share.ShareURL, ButtonStyle.Ghost, Icons.Share, Theme.BodySize);
         AdEvents(ui, canvas, panel, privacy.SceneObject, -h / 2 + 346);
         ui.Label(panel, "Version", "KESTREL STRIKE  v" + ui.Runtime.Services.App.Version, C(0, h / 2 - 28, w - 40, 22), Theme.SmallSize - 2, Theme.TextDim);
         return panel;
@@ -310,9 +311,9 @@ public static class MainMenuScene
         // On an always-active object, so the channel request goes out with the scene, not at the panel's first opening.
         var events = ui.Runtime.CreateObject("ADEvent", canvas).AddComponent<ADEvent>();
         events.YsclBtn = privacy;
-        events.MoreGame = ui.Button(panel, "MoreGameButton", C(-116, y, 108, 48), "更多游戏", events.More, ButtonStyle.Secondary, null, Theme.SmallSize).SceneObject;
-        events.Email = ui.Button(panel, "EmailButton", C(0, y, 108, 48), "联系我们", events.Contact, ButtonStyle.Secondary, null, Theme.SmallSize).SceneObject;
-        events.LogoutBtn = ui.Button(panel, "LogoutButton", C(116, y, 108, 48), "退出登录", events.Logout, ButtonStyle.Danger, null, Theme.SmallSize).SceneObject;
+        events.MoreGame = ui.Button(panel, "MoreGameButton", C(-116, y, 108, 48), Caption.Of("menu.moreGames"), events.More, ButtonStyle.Secondary, null, Theme.SmallSize).SceneObject;
+        events.Email = ui.Button(panel, "EmailButton", C(0, y, 108, 48), Caption.Of("settings.contact"), events.Contact, ButtonStyle.Secondary, null, Theme.SmallSize).SceneObject;
+        events.LogoutBtn = ui.Button(panel, "LogoutButton", C(116, y, 108, 48), Caption.Of("settings.logout"), events.Logout, ButtonStyle.Danger, null, Theme.SmallSize).SceneObject;
         // Hidden until the host's channel settings allow them.
         events.MoreGame.SetActive(false);
         events.Email.SetActive(false);
@@ -320,7 +321,7 @@ public static class MainMenuScene
     }
 
     /// <summary>A settings switch: the button shows "on"; its off-marker child covers it while the setting is off.</summary>
-    private static SceneObject Switch(UiBuilder ui, SceneObject panel, string name, string markerName, float y, string caption, Picture icon, Action onClick)
+    private static SceneObject Switch(UiBuilder ui, SceneObject panel, string name, string markerName, float y, Caption caption, Picture icon, Action onClick)
     {
         const float sw = 340, sh = 62;
         var b = ui.Button(panel, name, C(0, y, sw, sh), "", onClick, ButtonStyle.Secondary);
@@ -329,14 +330,14 @@ public static class MainMenuScene
         ui.Label(o, "Label", caption, UiRect.At(new Vector2(0, 0.5f), new Vector2(68, 0), new Vector2(140, 36)), Theme.ButtonSize, Theme.TextPrimary, TextAlign.Left, bold: true);
         var on = ui.Panel(o, "On", UiRect.At(new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(84, 38)), Theme.Success, 19);
         on.RaycastTarget = false;
-        ui.Label(on.SceneObject, "Label", "开", UiRect.Stretch(), Theme.BodySize, Theme.TextPrimary, bold: true);
+        ui.Label(on.SceneObject, "Label", Caption.Of("settings.on"), UiRect.Stretch(), Theme.BodySize, Theme.TextPrimary, bold: true);
 
         var marker = ui.Node(o, markerName, UiRect.Stretch());
         var dim = ui.Panel(marker, "Dim", UiRect.Stretch(), new Color(0.02f, 0.03f, 0.05f, 0.5f), Theme.Radius);
         dim.RaycastTarget = false;
         var off = ui.Panel(marker, "Off", UiRect.At(new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(84, 38)), Theme.Danger, 19);
         off.RaycastTarget = false;
-        ui.Label(off.SceneObject, "Label", "关", UiRect.Stretch(), Theme.BodySize, Theme.TextPrimary, bold: true);
+        ui.Label(off.SceneObject, "Label", Caption.Of("settings.off"), UiRect.Stretch(), Theme.BodySize, Theme.TextPrimary, bold: true);
         ui.Icon(marker, "Slash", Icons.Close, UiRect.At(new Vector2(0, 0.5f), new Vector2(30, 8), new Vector2(24, 24)), Theme.Danger);
         return marker;
     }
@@ -344,11 +345,11 @@ public static class MainMenuScene
     private static SceneObject BuildQuit(UiBuilder ui, SceneObject canvas, MainMenuManager menu)
     {
         const float w = 440, h = 370;
-        var panel = Modal(ui, canvas, "quitPanel", w, h, "退出游戏", Theme.Danger);
-        ui.Label(panel, "Message", "确定要离开战场吗？", C(0, -h / 2 + 92, w - 60, 34), Theme.BodySize + 2, Theme.TextPrimary);
+        var panel = Modal(ui, canvas, "quitPanel", w, h, Caption.Of("quit.title"), Theme.Danger);
+        ui.Label(panel, "Message", Caption.Of("quit.message"), C(0, -h / 2 + 92, w - 60, 34), Theme.BodySize + 2, Theme.TextPrimary);
         PromoBanner(ui, panel, -h / 2 + 188);
-        ui.Button(panel, "YesButton", C(-100, h / 2 - 58, 170, 62), "退出", menu._YesButton, ButtonStyle.Danger, Icons.Quit, Theme.ButtonSize);
-        var no = ui.Button(panel, "NoButton", C(100, h / 2 - 58, 170, 62), "继续战斗", menu._BackToMainMenu, ButtonStyle.Secondary, null, Theme.ButtonSize);
+        ui.Button(panel, "YesButton", C(-100, h / 2 - 58, 170, 62), Caption.Of("menu.quit"), menu._YesButton, ButtonStyle.Danger, Icons.Quit, Theme.ButtonSize);
+        var no = ui.Button(panel, "NoButton", C(100, h / 2 - 58, 170, 62), Caption.Of("quit.stay"), menu._BackToMainMenu, ButtonStyle.Secondary, null, Theme.ButtonSize);
         no.IsBack = true;
         return panel;
     }
@@ -365,7 +366,7 @@ public static class MainMenuScene
         banner.ads.AddRange(PromoArt.All);
         var tag = ui.Panel(frame, "Tag", UiRect.At(new Vector2(0, 0), new Vector2(8, 8), new Vector2(96, 22)), new Color(0, 0, 0, 0.55f), 6);
         tag.RaycastTarget = false;
-        ui.Label(tag.SceneObject, "Label", "更多好游戏", UiRect.Stretch(), Theme.SmallSize - 3, Theme.Accent, bold: true);
+        ui.Label(tag.SceneObject, "Label", Caption.Of("promo.tag"), UiRect.Stretch(), Theme.SmallSize - 3, Theme.Accent, bold: true);
         var button = frame.AddComponent<Button>();
         button.OnClick = banner.PromoButton;
     }
@@ -374,7 +375,7 @@ public static class MainMenuScene
 
     private const float ShopW = 540, ShopH = 420;
 
-    private static SceneObject BuildShop(UiBuilder ui, SceneObject canvas, string name, string title, Action back, string backName,
+    private static SceneObject BuildShop(UiBuilder ui, SceneObject canvas, string name, Caption title, Action back, string backName,
         Action<UiBuilder, SceneObject> cards)
     {
         var panel = Modal(ui, canvas, name, ShopW, ShopH, title);
@@ -391,16 +392,16 @@ public static class MainMenuScene
         return card;
     }
 
-    private static void VideoCard(UiBuilder ui, SceneObject panel, string buttonName, float x, Picture icon, string amount, string unit, Action onClick)
+    private static void VideoCard(UiBuilder ui, SceneObject panel, string buttonName, float x, Picture icon, string amount, Caption unit, Action onClick)
     {
         var card = Card(ui, panel, buttonName + "Card", x).SceneObject;
-        ui.Label(card, "Badge", "免费", UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(200, 26)), Theme.SmallSize, Theme.Success, bold: true);
+        ui.Label(card, "Badge", Caption.Of("shop.free"), UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(200, 26)), Theme.SmallSize, Theme.Success, bold: true);
         ui.Icon(card, "Icon", icon, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(96, 96)));
-        ui.Label(card, "Amount", amount + " " + unit, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(220, 36)), Theme.HeadingSize * 0.9f, Theme.TextPrimary, bold: true);
-        ui.Button(panel, buttonName, C(x, 34 + 145 - 50, 200, 58), "看视频领取", onClick, ButtonStyle.Success, Icons.Video, Theme.BodySize);
+        ui.Label(card, "Amount", Caption.Of("common.amountOf", amount, unit), UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(220, 36)), Theme.HeadingSize * 0.9f, Theme.TextPrimary, bold: true);
+        ui.Button(panel, buttonName, C(x, 34 + 145 - 50, 200, 58), Caption.Of("shop.watchVideo"), onClick, ButtonStyle.Success, Icons.Video, Theme.BodySize);
     }
 
-    private static void InfoCard(UiBuilder ui, SceneObject panel, float x, Picture icon, string heading, string body)
+    private static void InfoCard(UiBuilder ui, SceneObject panel, float x, Picture icon, Caption heading, Caption body)
     {
         var card = Card(ui, panel, "InfoCard", x).SceneObject;
         ui.Icon(card, "Icon", icon, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(84, 84)), Theme.TextSecondary);
@@ -413,10 +414,10 @@ public static class MainMenuScene
     private static void BuyEnergyCard(UiBuilder ui, SceneObject panel, float x, MainMenuManager menu)
     {
         var card = Card(ui, panel, "BuyEnergyCard", x).SceneObject;
-        ui.Label(card, "Badge", "超值", UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(200, 26)), Theme.SmallSize, Theme.Accent, bold: true);
+        ui.Label(card, "Badge", Caption.Of("shop.bestValue"), UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(200, 26)), Theme.SmallSize, Theme.Accent, bold: true);
         ui.Icon(card, "Icon", Icons.Energy, UiRect.At(new Vector2(0.5f, 0), new Vector2(-16, 44), new Vector2(96, 96)));
         ui.Icon(card, "Icon2", Icons.Energy, UiRect.At(new Vector2(0.5f, 0), new Vector2(26, 60), new Vector2(72, 72)));
-        ui.Label(card, "Amount", "+" + MainMenuManager.EnergyPurchased + " 能量", UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(220, 36)),
+        ui.Label(card, "Amount", Caption.Of("common.amountOf", "+" + MainMenuManager.EnergyPurchased, Caption.Of("item.energy")), UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(220, 36)),
             Theme.HeadingSize * 0.9f, Theme.TextPrimary, bold: true);
         var buy = ui.Button(panel, "BuyEnergyButton", C(x, 34 + 145 - 50, 200, 58), MainMenuManager.EnergyPrice.ToString(System.Globalization.CultureInfo.InvariantCulture),
             menu._BuyEnergyButton, ButtonStyle.Primary, Icons.Gold, Theme.ButtonSize);
@@ -428,12 +429,12 @@ public static class MainMenuScene
     private static SceneObject BuildMegaPack(UiBuilder ui, SceneObject canvas, MainMenuManager menu)
     {
         const float w = 560, h = 450;
-        var panel = Modal(ui, canvas, "megaPackPanel", w, h, "超值武器礼包", Theme.Gold);
+        var panel = Modal(ui, canvas, "megaPackPanel", w, h, Caption.Of("mega.title"), Theme.Gold);
         CloseButton(ui, panel, "CloseMegaPackPanel", w, h, menu._CloseMegaPackPanel);
-        (string id, string kind, string button, Action click, float x)[] weapons =
+        (string id, Caption kind, string button, Action click, float x)[] weapons =
         [
-            ("MK16", "突击步枪", "FreeMK16Button", menu._FreeMK16Button, -134),
-            ("DragonOv", "狙击步枪", "FreeDragonOvButton", menu._FreeDragonOvButton, 134),
+            ("MK16", Caption.Of("weaponClass.assaultRifle"), "FreeMK16Button", menu._FreeMK16Button, -134),
+            ("DragonOv", Caption.Of("weaponClass.sniperRifle"), "FreeDragonOvButton", menu._FreeDragonOvButton, 134),
         ];
         foreach (var (id, kind, button, click, x) in weapons)
         {
@@ -443,10 +444,10 @@ public static class MainMenuScene
             var o = card.SceneObject;
             ui.Icon(o, "Gun", Icons.Gun, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(150, 96)), Theme.Gold);
             ui.Label(o, "Name", id, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(230, 34)), Theme.HeadingSize * 0.85f, Theme.TextPrimary, bold: true);
-            ui.Label(o, "Kind", kind + " · 满级伤害 弹匣 射程", UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 138), new Vector2(240, 24)), Theme.SmallSize - 1, Theme.TextSecondary);
-            ui.Button(panel, button, C(x, -24 + 118 - 32, 190, 44), "看视频领取", click, ButtonStyle.Secondary, Icons.Video, Theme.SmallSize + 1);
+            ui.Label(o, "Kind", Caption.Of("mega.weaponKind", kind), UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 138), new Vector2(240, 24)), Theme.SmallSize - 1, Theme.TextSecondary);
+            ui.Button(panel, button, C(x, -24 + 118 - 32, 190, 44), Caption.Of("shop.watchVideo"), click, ButtonStyle.Secondary, Icons.Video, Theme.SmallSize + 1);
         }
-        ui.Button(panel, "mega_packButton", C(0, h / 2 - 56, 360, 70), "看视频 · 两把全拿", menu._mega_packButton,
+        ui.Button(panel, "mega_packButton", C(0, h / 2 - 56, 360, 70), Caption.Of("mega.takeBoth"), menu._mega_packButton,
             ButtonStyle.Primary, Icons.Video, Theme.ButtonSize + 2);
         return panel;
     }
@@ -455,15 +456,15 @@ public static class MainMenuScene
     {
         // Wide enough to cover the welcome card it may sit on.
         const float w = 560, h = 450;
-        var panel = Modal(ui, canvas, "AdPanel", w, h, "特别优惠", Theme.Gold);
+        var panel = Modal(ui, canvas, "AdPanel", w, h, Caption.Of("offer.title"), Theme.Gold);
         CloseButton(ui, panel, "CloseAdPanel", w, h, menu.CloseAdPanel);
         var glow = ui.Panel(panel, "Glow", C(0, -44, 170, 170), Theme.Gold.WithAlpha(0.12f), 85);
         glow.RaycastTarget = false;
         ui.Icon(panel, "Gold", Icons.Gold, C(-26, -50, 110, 110));
         ui.Icon(panel, "Gift", Icons.Gift, C(40, -30, 96, 96));
-        ui.Label(panel, "Offer", "观看一段视频，免费领取 20 金币", C(0, 66, w - 60, 32), Theme.BodySize + 2, Theme.TextPrimary, bold: true);
-        ui.Label(panel, "Hint", "金币可用于购买武器、升级与能量", C(0, 98, w - 60, 24), Theme.SmallSize, Theme.TextSecondary);
-        ui.Button(panel, "ClaimOfferButton", C(0, h / 2 - 56, 300, 64), "免费领取", () =>
+        ui.Label(panel, "Offer", Caption.Of("offer.message"), C(0, 66, w - 60, 32), Theme.BodySize + 2, Theme.TextPrimary, bold: true);
+        ui.Label(panel, "Hint", Caption.Of("offer.hint"), C(0, 98, w - 60, 24), Theme.SmallSize, Theme.TextSecondary);
+        ui.Button(panel, "ClaimOfferButton", C(0, h / 2 - 56, 300, 64), Caption.Of("offer.claim"), () =>
         {
             menu.CloseAdPanel();
             menu._FreeGoldButton();

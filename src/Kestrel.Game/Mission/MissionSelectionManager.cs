@@ -46,7 +46,6 @@ public sealed class MissionSelectionManager : Component, IMenuScreen
     public const int HealthKitPrice = 30;
     public const float EnergyAnimSeconds = 0.5f;
     public static string NoEnergyToast => GameTexts.ForHost("toast.noEnergy");
-    public const string MissionNumberPrefix = "任务 ";
 
     // The two trial weapons, at the top of damage, magazine and range for the mission.
     private const string AssaultTrialWeapon = "MK16";
@@ -87,11 +86,11 @@ public sealed class MissionSelectionManager : Component, IMenuScreen
     public void InitMissions()
     {
         var n = Profile.ReadInt(ProfileKeys.SelectedLevelIndex);
-        missionNumberText.Value = MissionNumberPrefix + n.ToString(CultureInfo.InvariantCulture);
-        firstObjectiveText.Value = MissionObjective.MissionTextOnBriefing;
+        missionNumberText.SetKey("briefing.mission", n);
+        firstObjectiveText.SetCaption(MissionObjective.MissionCaptionOnBriefing);
         if (LevelCatalogue.Find(n) is not { } level) return;
-        secondObjectiveText.Value = level.Second.Text;
-        thirdObjectiveText.Value = level.Third.Text;
+        secondObjectiveText.SetCaption(level.Second.Caption);
+        thirdObjectiveText.SetCaption(level.Third.Caption);
     }
 
     private void InitWeapons()
@@ -166,7 +165,7 @@ public sealed class MissionSelectionManager : Component, IMenuScreen
         SwapSaved(ProfileKeys.PreviousPrimaryEquippedWeapon, ProfileKeys.PreviousSecondaryEquippedWeapon, text: true);
         SwapSaved(ProfileKeys.PreviousPrimaryWeapon, ProfileKeys.PreviousSecondaryWeapon, text: false);
         isSwitched = !isSwitched;
-        selectedWeaponText.Value = isSwitched ? "Secondary" : "Primary";
+        selectedWeaponText.SetKey(isSwitched ? "briefing.selectedSecondary" : "briefing.selectedPrimary");
         InitWeapons();
     }
 

@@ -7,6 +7,7 @@ using Box = Kestrel.Game.Ui.ScreenLayout.Box;
 using Kestrel.Game.Profile;
 using Kestrel.Game.Ui;
 using Kestrel.Game.Weapons;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.Mission;
 
@@ -28,15 +29,15 @@ public static class MissionSelectionScreen
         var (panel, at) = ScreenCard.Build(ui, canvas, "missionSelectionPanel", Wide, Tall, Compact);
         var screen = panel.AddComponent<MissionSelectionManager>();
         screen.missionSelectionPanel = panel;
-        screen.missionNumberText = ScreenCard.Title(ui, panel, at, "missionNumberText", "任务 1", Wide, Tall, Compact);
+        screen.missionNumberText = ScreenCard.Title(ui, panel, at, "missionNumberText", Caption.Of("briefing.missionOne"), Wide, Tall, Compact);
         ScreenCard.Back(ui, panel, at, "BackToLevelSelection", screen._BackToLevelSelection, Wide, Tall, Compact);
 
         Objectives(ui, at, panel, screen);
         Loadout(ui, at, panel, screen);
         Supplies(ui, at, panel, screen);
 
-        screen.assualtPromotionPanel = Offer(ui, panel, screen, "assualtPromotionPanel", "MK16", "突击步枪");
-        screen.sniperPromotionPanel = Offer(ui, panel, screen, "sniperPromotionPanel", "DragonOv", "狙击步枪");
+        screen.assualtPromotionPanel = Offer(ui, panel, screen, "assualtPromotionPanel", "MK16", Caption.Of("weaponClass.assaultRifle"));
+        screen.sniperPromotionPanel = Offer(ui, panel, screen, "sniperPromotionPanel", "DragonOv", Caption.Of("weaponClass.sniperRifle"));
         screen.loadingPanel = Loading(ui, canvas);
         return screen;
     }
@@ -45,7 +46,7 @@ public static class MissionSelectionScreen
 
     private static void Objectives(UiBuilder ui, ScreenLayout at, SceneObject panel, MissionSelectionManager screen)
     {
-        at.Place(ui.Label(panel, "ObjectivesHeading", "任务目标", new UiRect(), Theme.ButtonSize, Theme.TextPrimary, TextAlign.Left, bold: true),
+        at.Place(ui.Label(panel, "ObjectivesHeading", Caption.Of("briefing.objectives"), new UiRect(), Theme.ButtonSize, Theme.TextPrimary, TextAlign.Left, bold: true),
             new Box(-320, -160, 280, 34), new Box(-10, -370, 480, 34), new Box(-138, -176, 264, 28));
         var texts = new Text[3];
         for (var i = 0; i < 3; i++)
@@ -64,7 +65,7 @@ public static class MissionSelectionScreen
         screen.firstObjectiveText = texts[0];
         screen.secondObjectiveText = texts[1];
         screen.thirdObjectiveText = texts[2];
-        at.Place(ui.Label(panel, "StarsHint", "完成全部目标获得三星", new UiRect(), Theme.SmallSize, Theme.TextDim, TextAlign.Left),
+        at.Place(ui.Label(panel, "StarsHint", Caption.Of("briefing.starsHint"), new UiRect(), Theme.SmallSize, Theme.TextDim, TextAlign.Left),
             new Box(-320, 82, 280, 24), new Box(-10, -164, 480, 24), new Box(-138, -16, 264, 20));
     }
 
@@ -74,19 +75,19 @@ public static class MissionSelectionScreen
 
     private static void Loadout(UiBuilder ui, ScreenLayout at, SceneObject panel, MissionSelectionManager screen)
     {
-        screen.primaryWeapons = Slot(ui, at, panel, "PrimarySlot", "主武器", new Box(20, -102, 330, 140), new Box(-130, -50, 250, 160), new Box(138, -124, 264, 120),
+        screen.primaryWeapons = Slot(ui, at, panel, "PrimarySlot", Caption.Of("briefing.primary"), new Box(20, -102, 330, 140), new Box(-130, -50, 250, 160), new Box(138, -124, 264, 120),
             screen._UpgradePrimaryWeaponButton, "UpgradePrimaryWeaponButton", "primaryWeapons");
-        screen.secondaryWeapons = Slot(ui, at, panel, "SecondarySlot", "副武器", new Box(20, 112, 330, 140), new Box(130, -50, 250, 160), new Box(138, 44, 264, 120),
+        screen.secondaryWeapons = Slot(ui, at, panel, "SecondarySlot", Caption.Of("briefing.secondary"), new Box(20, 112, 330, 140), new Box(130, -50, 250, 160), new Box(138, 44, 264, 120),
             screen._UpgradeSecondaryWeaponButton, "UpgradeSecondaryWeaponButton", "secondaryWeapons");
 
         // The swap sits between the slots; its label says which slot was last brought to hand.
-        var swap = ui.Button(panel, "SwitchButton", new UiRect(), "交换武器", screen._SwitchButton, ButtonStyle.Secondary, null, Theme.BodySize);
+        var swap = ui.Button(panel, "SwitchButton", new UiRect(), Caption.Of("briefing.swap"), screen._SwitchButton, ButtonStyle.Secondary, null, Theme.BodySize);
         at.Place(swap, new Box(-50, 5, 150, 48), new Box(-70, 66, 150, 48), new Box(80, -42, 140, 34));
-        screen.selectedWeaponText = at.Place(ui.Label(panel, "selectedWeaponText", "Primary", new UiRect(), Theme.BodySize, Theme.TextSecondary, TextAlign.Left, bold: true),
+        screen.selectedWeaponText = at.Place(ui.Label(panel, "selectedWeaponText", Caption.Of("briefing.selectedPrimary"), new UiRect(), Theme.BodySize, Theme.TextSecondary, TextAlign.Left, bold: true),
             new Box(100, 5, 120, 34), new Box(80, 66, 120, 34), new Box(212, -42, 110, 30));
     }
 
-    private static SceneObject[] Slot(UiBuilder ui, ScreenLayout at, SceneObject panel, string name, string caption, Box landscape, Box portrait, Box compact,
+    private static SceneObject[] Slot(UiBuilder ui, ScreenLayout at, SceneObject panel, string name, Caption caption, Box landscape, Box portrait, Box compact,
         Action upgrade, string upgradeName, string picturesName)
     {
         var card = ui.Panel(panel, name, new UiRect(), Theme.PanelRaised, Theme.Radius, edge: true);
@@ -118,7 +119,7 @@ public static class MissionSelectionScreen
             {
                 AnchorMin = new(0, 1), AnchorMax = new(0, 1), Pivot = new(0, 0), Position = new(0, 4), Size = new(130, 26),
             }, Theme.SmallSize + 1, Theme.TextPrimary, TextAlign.Left, bold: true);
-        ui.Button(o, upgradeName, UiRect.At(new Vector2(1, 0), new Vector2(-8, 8), new Vector2(96, 34)), "升级", upgrade,
+        ui.Button(o, upgradeName, UiRect.At(new Vector2(1, 0), new Vector2(-8, 8), new Vector2(96, 34)), Caption.Of("common.upgrade"), upgrade,
             ButtonStyle.Primary, Icons.Star, Theme.SmallSize + 1);
         return pictures;
     }
@@ -127,15 +128,15 @@ public static class MissionSelectionScreen
 
     private static void Supplies(UiBuilder ui, ScreenLayout at, SceneObject panel, MissionSelectionManager screen)
     {
-        screen.grenadeAmountText = Supply(ui, at, panel, "Grenade", "手雷", Icons.Grenade, MissionSelectionManager.GrenadePrice, Icons.Cash,
+        screen.grenadeAmountText = Supply(ui, at, panel, "Grenade", Caption.Of("item.grenades"), Icons.Grenade, MissionSelectionManager.GrenadePrice, Icons.Cash,
             screen._BuyGrenadeButton, "BuyGrenadeButton", new Box(340, -140, 250, 76), new Box(-130, 160, 250, 100), new Box(-138, 30, 264, 60));
-        screen.healthKitAmountText = Supply(ui, at, panel, "HealthKit", "医疗包", Icons.HealthKit, MissionSelectionManager.HealthKitPrice, Icons.Gold,
+        screen.healthKitAmountText = Supply(ui, at, panel, "HealthKit", Caption.Of("item.healthKits"), Icons.HealthKit, MissionSelectionManager.HealthKitPrice, Icons.Gold,
             screen._BuyHealthKitButton, "BuyHealthKitButton", new Box(340, -54, 250, 76), new Box(130, 160, 250, 100), new Box(-138, 98, 264, 60));
 
-        at.Place(ui.Button(panel, "WeaponShopButton", new UiRect(), "武器商店", screen._WeaponShopButton, ButtonStyle.Secondary, Icons.Gun, Theme.BodySize),
+        at.Place(ui.Button(panel, "WeaponShopButton", new UiRect(), Caption.Of("menu.weaponShop"), screen._WeaponShopButton, ButtonStyle.Secondary, Icons.Gun, Theme.BodySize),
             new Box(340, 34, 250, 56), new Box(0, 258, 300, 58), new Box(-138, 170, 264, 50));
 
-        var start = ui.Button(panel, "StartButton", new UiRect(), "开始任务", screen._StartButton, ButtonStyle.Primary, Icons.Play, Theme.ButtonSize);
+        var start = ui.Button(panel, "StartButton", new UiRect(), Caption.Of("menu.play"), screen._StartButton, ButtonStyle.Primary, Icons.Play, Theme.ButtonSize);
         at.Place(start, new Box(340, 150, 250, 84), new Box(0, 360, 340, 90), new Box(138, 180, 264, 64));
         // The price of a mission, on the button's corner.
         var cost = ui.Panel(start.SceneObject, "Cost", UiRect.At(new Vector2(1, 0), new Vector2(8, -12), new Vector2(66, 30)),
@@ -162,7 +163,7 @@ public static class MissionSelectionScreen
         screen.energyAnim = anim;
     }
 
-    private static Text Supply(UiBuilder ui, ScreenLayout at, SceneObject panel, string name, string caption, Picture icon, int price, Picture currency,
+    private static Text Supply(UiBuilder ui, ScreenLayout at, SceneObject panel, string name, Caption caption, Picture icon, int price, Picture currency,
         Action buy, string buyName, Box landscape, Box portrait, Box compact)
     {
         var card = ui.Panel(panel, name + "Card", new UiRect(), Theme.PanelRaised, Theme.Radius, edge: true);
@@ -181,22 +182,22 @@ public static class MissionSelectionScreen
     // ---------------------------------------------------------------- trial offers
 
     /// <summary>A one-time offer over the briefing: borrow a premium weapon, at full upgrades, for this mission.</summary>
-    private static SceneObject Offer(UiBuilder ui, SceneObject panel, MissionSelectionManager screen, string name, string weapon, string kind)
+    private static SceneObject Offer(UiBuilder ui, SceneObject panel, MissionSelectionManager screen, string name, string weapon, Caption kind)
     {
         const float w = 500, h = 400;
         var scrim = ui.Scrim(panel, name).SceneObject;
         var card = ui.Panel(scrim, "Card", ScreenLayout.Rect(new Box(0, 0, w, h)), Theme.Panel, Theme.Radius, edge: true);
         card.OutlineColor = Theme.Gold.WithAlpha(0.55f);
         card.GradientBottom = Color.Hex(0x121920);
-        ui.Label(scrim, "Title", "限时免费试用", ScreenLayout.Rect(new Box(0, -h / 2 + 32, w - 120, 44)), Theme.HeadingSize * 0.85f, Theme.Gold, bold: true);
+        ui.Label(scrim, "Title", Caption.Of("trial.title"), ScreenLayout.Rect(new Box(0, -h / 2 + 32, w - 120, 44)), Theme.HeadingSize * 0.85f, Theme.Gold, bold: true);
         var close = ui.RoundButton(scrim, "CloseButton", ScreenLayout.Rect(new Box(w / 2 - 34, -h / 2 + 32, 44, 44)), Icons.Close, screen._CloseButton, ButtonStyle.Danger, 0.45f);
         close.IsBack = true;
         var glow = ui.Panel(scrim, "Glow", ScreenLayout.Rect(new Box(0, -40, 360, 130)), new Color(0.95f, 0.88f, 0.7f, 0.30f), 60);
         glow.RaycastTarget = false;
         ui.Icon(scrim, "Weapon", WeaponPictures.At(WeaponCatalogue.Find(weapon)!.Index), ScreenLayout.Rect(new Box(0, -40, 340, 128)));
-        ui.Label(scrim, "Name", weapon + " · " + kind, ScreenLayout.Rect(new Box(0, 42, w - 40, 34)), Theme.ButtonSize, Theme.TextPrimary, bold: true);
-        ui.Label(scrim, "Terms", "本关免费使用，伤害、弹匣、射程满级", ScreenLayout.Rect(new Box(0, 78, w - 40, 26)), Theme.SmallSize, Theme.TextSecondary);
-        ui.Button(scrim, "FreeButton", ScreenLayout.Rect(new Box(0, h / 2 - 58, 280, 66)), "免费试用", screen._FreeButton,
+        ui.Label(scrim, "Name", Caption.Of("briefing.offerName", weapon, kind), ScreenLayout.Rect(new Box(0, 42, w - 40, 34)), Theme.ButtonSize, Theme.TextPrimary, bold: true);
+        ui.Label(scrim, "Terms", Caption.Of("trial.terms"), ScreenLayout.Rect(new Box(0, 78, w - 40, 26)), Theme.SmallSize, Theme.TextSecondary);
+        ui.Button(scrim, "FreeButton", ScreenLayout.Rect(new Box(0, h / 2 - 58, 280, 66)), Caption.Of("trial.use"), screen._FreeButton,
             ButtonStyle.Success, Icons.Gift, Theme.ButtonSize);
         scrim.SetActive(false);
         return scrim;
@@ -210,7 +211,7 @@ public static class MissionSelectionScreen
         var panel = ui.Panel(canvas, "loadingPanel", UiRect.Stretch(), Theme.Backdrop, 0).SceneObject;
         panel.AddComponent<LoadingManager>();
         ui.Icon(panel, "Emblem", Icons.Shield, UiRect.Centered(0, -40, 120, 120), Theme.Accent);
-        ui.Label(panel, "Message", "正在进入战场…", UiRect.Centered(0, 60, 400, 40), Theme.ButtonSize, Theme.TextPrimary, bold: true);
+        ui.Label(panel, "Message", Caption.Of("briefing.loading"), UiRect.Centered(0, 60, 400, 40), Theme.ButtonSize, Theme.TextPrimary, bold: true);
         panel.SetActive(false);
         return panel;
     }

@@ -1,5 +1,6 @@
 using Kestrel.Engine.Services;
 using Microsoft.Data.Sqlite;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.Profile;
 
@@ -21,24 +22,24 @@ public sealed class ProfileStore : IProfile, IClearableProfile, IDisposable
     private static readonly string[] CompanionSuffixes = ["", "-wal", "-shm", "-journal"];
 
     /// <summary>Shown once when a damaged profile was replaced by its backup.</summary>
-    public const string RestoredMessage = "存档已损坏，已从备份恢复。";
+    public static string RestoredMessage => GameTexts.ForHost("profile.restored");
     /// <summary>Shown once when a damaged profile had no usable backup.</summary>
-    public const string ResetMessage = "存档已损坏，且没有可用的备份，已重新开始。";
+    public static string ResetMessage => GameTexts.ForHost("profile.reset");
     /// <summary>Shown when no profile file can be used at all: play goes on, nothing is kept.</summary>
-    public const string UnsavedMessage = "无法打开存档，本次进度将不会保存。";
+    public static string UnsavedMessage => GameTexts.ForHost("profile.unsaved");
     /// <summary>Shown once when the profile was read but cannot be written now (full disk, disk error).</summary>
-    public const string SaveFailedMessage = "存档暂时无法写入（磁盘已满或读写出错），进度先保留在内存中，会自动重试。";
+    public static string SaveFailedMessage => GameTexts.ForHost("profile.saveFailed");
     /// <summary>Shown once when the profile lies in a place that cannot be written.</summary>
-    public const string ReadOnlyMessage = "存档位置为只读，已载入原有进度，本次进度将不会保存。";
+    public static string ReadOnlyMessage => GameTexts.ForHost("profile.readOnly");
     /// <summary>Shown once when profile.db or one of its journals is a symbolic link.</summary>
-    public const string SymlinkMessage = "存档文件是符号链接，为安全起见不予使用，本次进度将不会保存。";
+    public static string SymlinkMessage => GameTexts.ForHost("profile.symlink");
     /// <summary>Shown once when there is no home folder to keep the profile in.</summary>
-    public const string NoHomeMessage = "找不到可用的主目录（HOME），本次进度将不会保存。";
+    public static string NoHomeMessage => GameTexts.ForHost("profile.noHome");
 
     /// <summary>On screen while changes keep failing to land.</summary>
-    public const string SaveFailingNotice = "存档写入失败，进度暂存在内存中，正在重试……";
+    public static string SaveFailingNotice => GameTexts.ForHost("profile.saveFailingNotice");
     /// <summary>On screen while changes cannot land because the profile is read-only.</summary>
-    public const string ReadOnlyNotice = "存档为只读，本次进度不会保存";
+    public static string ReadOnlyNotice => GameTexts.ForHost("profile.readOnlyNotice");
 
     // While commits keep failing, only every this-many failures is reported, so a full disk does not
     // flood the log at 60 lines a second; every frame still retries.

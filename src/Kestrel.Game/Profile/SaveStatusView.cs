@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.Ui;
 using Kestrel.Game.Ui;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.Profile;
 
@@ -40,7 +41,8 @@ public sealed class SaveStatusView : Component
         var notice = (Services.Profile as ProfileStore)?.SaveNotice;
         if (ReferenceEquals(notice, _shown)) return;
         _shown = notice;
-        if (Message is not null && notice is not null) Message.Value = notice;
+        // The profile words its notices for the log; the player reads them in their language.
+        if (Message is not null && notice is not null) Message.SetCaption(GameTexts.CaptionOfHostText(notice));
         Strip?.SetActive(notice is not null);
     }
 }

@@ -1,6 +1,7 @@
 using Kestrel.Engine;
 using Kestrel.Engine.Rendering;
 using Kestrel.Engine.Ui;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.SignIn;
 
@@ -29,7 +30,7 @@ public sealed class SignInItem : Component
     public int index
     {
         get => _index;
-        set { _index = value; if (ItemText is not null) ItemText.Value = "第" + value + "天"; }
+        set { _index = value; ItemText?.SetKey("signin.day", value); }
     }
 
     public int num
@@ -62,7 +63,7 @@ public sealed class SignInItem : Component
             Log.Info("isNow:" + value);
             ItemNowBg?.SceneObject.SetActive(value);
             ItemBg?.SceneObject.SetActive(!value);
-            if (ItemTigText is not null) ItemTigText.Value = "点击" + (value ? "签到" : "补签");
+            ItemTigText?.SetKey(value ? "signin.tapToSign" : "signin.tapToCatchUp");
             isRepair = !value;
         }
     }

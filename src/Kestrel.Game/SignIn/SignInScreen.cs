@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.Ui;
 using Kestrel.Game.Ui;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.SignIn;
 
@@ -20,14 +21,14 @@ public static class SignInScreen
         var group = ui.Panel(holder, "GroupView", UiRect.Centered(0, 0, W, H), Theme.Panel, Theme.Radius, edge: true).SceneObject;
         view.GroupView = group;
         view.ViewBg = group;
-        view.Title = ui.Label(group, "Title", view.SetSignTitle, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(W - 120, 40)),
+        view.Title = ui.Label(group, "Title", Caption.Of("signin.title"), UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(W - 120, 40)),
             Theme.HeadingSize * 0.8f, Theme.Accent, bold: true);
         view.CloseBtn = ui.RoundButton(group, "CloseBtn", UiRect.At(new Vector2(1, 0), new Vector2(-10, 10), new Vector2(44, 44)), Icons.Close, view.Hide).SceneObject;
         view.CloseBtn.GetComponent<Button>()!.IsBack = true;
         view.SignInMain = ui.Node(group, "SignInMain", UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 68), new Vector2(6 * TileW + 5 * Gap, TileH + Gap + 96)));
         view.TopSixGroup = ui.Node(view.SignInMain, "TopSixGroup", UiRect.At(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(6 * TileW + 5 * Gap, TileH)));
         view.FinalGroup = ui.Node(view.SignInMain, "FinalGroup", UiRect.At(new Vector2(0.5f, 0), new Vector2(0, TileH + Gap), new Vector2(6 * TileW + 5 * Gap, 96)));
-        ui.Label(group, "Hint", "每天签到，连续七天有惊喜", UiRect.At(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(W - 40, 24)), Theme.SmallSize, Theme.TextDim);
+        ui.Label(group, "Hint", Caption.Of("signin.hint"), UiRect.At(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(W - 40, 24)), Theme.SmallSize, Theme.TextDim);
 
         var count = 0;
         view.TopSixItem = parent => Tile(ui, parent, UiRect.At(Vector2.Zero, new Vector2(count++ * (TileW + Gap), 0), new Vector2(TileW, TileH)), false);
@@ -53,7 +54,7 @@ public static class SignInScreen
         var iconSize = final ? 52f : 40f;
         item.ItemIcon = ui.Icon(o, "ItemIcon", final ? Icons.Gift : Icons.Gold,
             final ? UiRect.At(new Vector2(0.5f, 0.5f), new Vector2(-70, 4), new Vector2(iconSize, iconSize)) : UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(iconSize, iconSize)));
-        item.ItemNumText = ui.Label(o, "ItemNumText", final ? "惊喜大礼" : "好礼", final
+        item.ItemNumText = ui.Label(o, "ItemNumText", final ? Caption.Of("signin.bigGift") : Caption.Of("signin.gift"), final
             ? UiRect.At(new Vector2(0.5f, 0.5f), new Vector2(40, 4), new Vector2(140, 30))
             : UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 74), new Vector2(TileW, 20)), Theme.SmallSize - 2, Theme.Gold, bold: true);
         item.ItemTigGroup = ui.Panel(o, "ItemTigGroup", UiRect.At(new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(final ? 120 : TileW - 10, 22)), Theme.Accent, 11).SceneObject;

@@ -4,6 +4,7 @@ using Kestrel.Engine.Ui;
 using Box = Kestrel.Game.Ui.ScreenLayout.Box;
 using Kestrel.Game.MainMenu;
 using Kestrel.Game.Ui;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.SpinWheel;
 
@@ -28,7 +29,7 @@ public static class SpinWheelScreen
     public static SceneObject Build(UiBuilder ui, SceneObject canvas, MainMenuManager menu)
     {
         var (panel, at) = ScreenCard.Build(ui, canvas, "spinWheelPanel", Wide, Tall, Compact);
-        ScreenCard.Title(ui, panel, at, "Title", "幸运转盘", Wide, Tall, Compact);
+        ScreenCard.Title(ui, panel, at, "Title", Caption.Of("menu.spinWheel"), Wide, Tall, Compact);
         ScreenCard.Back(ui, panel, at, "BackToMainMenu", menu._BackToMainMenu, Wide, Tall, Compact);
 
         var wheelImage = ui.Icon(panel, "Wheel", WheelPicture.Value, new UiRect());
@@ -39,15 +40,15 @@ public static class SpinWheelScreen
         var pointer = ui.Icon(panel, "Pointer", RewardArt.PointerPicture, new UiRect());
         at.Place(pointer, new Box(-190, -150, 44, 56), new Box(0, -330, 48, 60), new Box(-120, -112, 40, 50));
 
-        var caption = ui.Label(panel, "TimerCaption", "下次免费转动", new UiRect(), Theme.SmallSize, Theme.TextSecondary);
+        var caption = ui.Label(panel, "TimerCaption", Caption.Of("spin.nextFree"), new UiRect(), Theme.SmallSize, Theme.TextSecondary);
         at.Place(caption, new Box(230, -90, 260, 26), new Box(0, 150, 300, 26), new Box(150, -84, 220, 26));
         wheel.timeText = ui.Label(panel, "timeText", "00:00:00", new UiRect(), Theme.HeadingSize, Theme.TextPrimary, bold: true);
         at.Place(wheel.timeText, new Box(230, -50, 260, 44), new Box(0, 190, 300, 44), new Box(150, -46, 220, 40));
 
-        var free = ui.Button(panel, "FreeButton", new UiRect { Size = new(260, 64) }, "免费转动", wheel._FreeButton,
+        var free = ui.Button(panel, "FreeButton", new UiRect { Size = new(260, 64) }, Caption.Of("spin.free"), wheel._FreeButton,
             ButtonStyle.Primary, Icons.Wheel, Theme.ButtonSize);
         at.Place(free, new Box(230, 40, 260, 64), new Box(0, 270, 300, 64), new Box(150, 36, 220, 58));
-        var paid = ui.Button(panel, "SpinButton", new UiRect { Size = new(260, 64) }, $"{SpinWheelManager.SpinPrice} 金币转动", wheel._SpinButton,
+        var paid = ui.Button(panel, "SpinButton", new UiRect { Size = new(260, 64) }, Caption.Of("spin.price", SpinWheelManager.SpinPrice), wheel._SpinButton,
             ButtonStyle.Secondary, Icons.Gold, Theme.ButtonSize);
         at.Place(paid, new Box(230, 120, 260, 64), new Box(0, 350, 300, 64), new Box(150, 108, 220, 58));
 
@@ -63,13 +64,13 @@ public static class SpinWheelScreen
         var box = new Box(0, 20, 380, 300);
         at.Place(card, box, box, box);
         var c = card.SceneObject;
-        ui.Label(c, "Title", "恭喜获得", UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(300, 40)), Theme.HeadingSize * 0.8f, Theme.Gold, bold: true);
-        (string name, int code, string text, Color color)[] prizes =
+        ui.Label(c, "Title", Caption.Of("spin.won"), UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(300, 40)), Theme.HeadingSize * 0.8f, Theme.Gold, bold: true);
+        (string name, int code, Caption text, Color color)[] prizes =
         [
-            ("grenadePanel", 5, "+1 手雷", Theme.TextPrimary),
-            ("cashPanel", 3, "+200 现金", Theme.Cash),
-            ("goldPanel", 2, "+5 金币", Theme.Gold),
-            ("energyPanel", 1, "+5 能量", Theme.Energy),
+            ("grenadePanel", 5, Caption.Of("common.plusAmount", 1, Caption.Of("item.grenades")), Theme.TextPrimary),
+            ("cashPanel", 3, Caption.Of("common.plusAmount", 200, Caption.Of("item.cash")), Theme.Cash),
+            ("goldPanel", 2, Caption.Of("common.plusAmount", 5, Caption.Of("item.gold")), Theme.Gold),
+            ("energyPanel", 1, Caption.Of("common.plusAmount", 5, Caption.Of("item.energy")), Theme.Energy),
         ];
         var shown = new SceneObject[prizes.Length];
         for (var i = 0; i < prizes.Length; i++)
@@ -81,7 +82,7 @@ public static class SpinWheelScreen
             shown[i] = node;
         }
         (wheel.grenadePanel, wheel.cashPanel, wheel.goldPanel, wheel.energyPanel) = (shown[0], shown[1], shown[2], shown[3]);
-        ui.Button(c, "CollectButton", UiRect.At(new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(200, 56)), "领取",
+        ui.Button(c, "CollectButton", UiRect.At(new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(200, 56)), Caption.Of("common.collect"),
             wheel._CollectButton, ButtonStyle.Primary, null, Theme.ButtonSize);
         wheel.rewardPanel = reward;
         reward.SetActive(false);

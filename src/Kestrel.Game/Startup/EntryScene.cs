@@ -7,6 +7,7 @@ using Kestrel.Game.Ads;
 using Kestrel.Game.Audio;
 using Kestrel.Game.Host;
 using Kestrel.Game.Ui;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.Startup;
 
@@ -17,11 +18,6 @@ namespace Kestrel.Game.Startup;
 /// </summary>
 public static class EntryScene
 {
-    public const string ConsentMessage =
-        "欢迎来到 KESTREL STRIKE！在开始之前，请阅读我们的隐私政策。它说明了我们如何保存你的游戏进度与设置，"
-        + "以及广告服务可能使用的信息。点击“同意并进入”即表示你已阅读并同意该政策。";
-
-    public const string PolicyPlaceholder = "隐私政策正在加载……";
 
     public static void Build(GameRuntime runtime, Scene scene)
     {
@@ -50,9 +46,9 @@ public static class EntryScene
         var view = ui.Node(gate, "view", UiRect.Stretch());
         ui.Scrim(view);
         const float w = 540, h = 440;
-        var card = ui.Dialog(view, "Card", new Vector2(w, h), "隐私政策");
+        var card = ui.Dialog(view, "Card", new Vector2(w, h), Caption.Of("settings.privacy"));
         ui.Icon(card, "Icon", Icons.Shield, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(52, 52)));
-        var message = ui.Label(card, "Message", ConsentMessage,
+        var message = ui.Label(card, "Message", Caption.Of("consent.message"),
             UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(w - 70, 112)), Theme.BodySize, Theme.TextSecondary);
         message.Wrap = true;
 
@@ -61,12 +57,12 @@ public static class EntryScene
         c.view = view;
 
         ui.Button(card, "ShowPolicyButton", UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 258), new Vector2(260, 40)),
-            "查看隐私政策", c.showPP, ButtonStyle.Ghost, null, Theme.BodySize);
+            Caption.Of("consent.showPolicy"), c.showPP, ButtonStyle.Ghost, null, Theme.BodySize);
         var exit = ui.Button(card, "ExitButton", UiRect.At(new Vector2(0.5f, 1), new Vector2(-112, -28), new Vector2(200, 60)),
-            "退出", c.onExit, ButtonStyle.Secondary, Icons.Quit);
+            Caption.Of("menu.quit"), c.onExit, ButtonStyle.Secondary, Icons.Quit);
         exit.IsBack = true;
         ui.Button(card, "EnterButton", UiRect.At(new Vector2(0.5f, 1), new Vector2(112, -28), new Vector2(200, 60)),
-            "同意并进入", c.onEnter, ButtonStyle.Primary);
+            Caption.Of("consent.enter"), c.onEnter, ButtonStyle.Primary);
     }
 
     /// <summary>The full policy text page, filled from the host on demand.</summary>
@@ -76,7 +72,7 @@ public static class EntryScene
         var view = ui.Node(page, "View", UiRect.Stretch());
         ui.Scrim(view);
         const float w = 540, h = 480;
-        var card = ui.Dialog(view, "Card", new Vector2(w, h), "隐私政策");
+        var card = ui.Dialog(view, "Card", new Vector2(w, h), Caption.Of("settings.privacy"));
         var areaObj = ui.Node(card, "scrollView", new UiRect
         {
             AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Pivot = new(0.5f, 0.5f),
@@ -88,7 +84,7 @@ public static class EntryScene
         {
             AnchorMin = Vector2.Zero, AnchorMax = new(1, 0), Pivot = new(0.5f, 0), Size = new(0, 1200),
         });
-        var text = ui.Label(content, "contetText", PolicyPlaceholder, UiRect.Stretch(), Theme.BodySize, Theme.TextSecondary, TextAlign.Left);
+        var text = ui.Label(content, "contetText", Caption.Of("consent.policyLoading"), UiRect.Stretch(), Theme.BodySize, Theme.TextSecondary, TextAlign.Left);
         text.Wrap = true;
         text.VAlign = TextVAlign.Top;
         var details = page.AddComponent<PrivacyPolicyDetails>();
@@ -96,7 +92,7 @@ public static class EntryScene
         details.View = view;
         details.scrollView = area;
         var close = ui.Button(card, "CloseButton", UiRect.At(new Vector2(0.5f, 1), new Vector2(0, -46), new Vector2(200, 56)),
-            "关闭", details.hide, ButtonStyle.Secondary, Icons.Close);
+            Caption.Of("common.close"), details.hide, ButtonStyle.Secondary, Icons.Close);
         close.IsBack = true;
         view.SetActive(false);
         return details;

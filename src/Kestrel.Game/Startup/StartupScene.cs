@@ -4,13 +4,14 @@ using Kestrel.Engine.Ui;
 using Kestrel.Game.Audio;
 using Kestrel.Game.Profile;
 using Kestrel.Game.Ui;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.Startup;
 
 /// <summary>Build position 1: the splash with the busy indicator, and the <see cref="Preloader"/> that opens the menu.</summary>
 public static class StartupScene
 {
-    public const string Tagline = "三十场任务 · 一击制胜";
+    public static Caption Tagline => Caption.Of("menu.tagline");
 
     public static void Build(GameRuntime runtime, Scene scene)
     {

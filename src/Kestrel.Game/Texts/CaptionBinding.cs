@@ -3,11 +3,15 @@ using Kestrel.Engine.Ui;
 
 namespace Kestrel.Game.Texts;
 
-/// <summary>Keeps a label's text in the current language: it rewrites the label when the language switches.</summary>
+/// <summary>
+/// Keeps a label's text in the current language: it rewrites the label when the language switches. Code
+/// that later writes the label's value directly takes it over: the binding then leaves it alone.
+/// </summary>
 public sealed class CaptionBinding : Component
 {
     private Text? _text;
     private int _version = -1;
+    private string? _written;
 
     public Caption Caption { get; private set; }
 
@@ -15,6 +19,7 @@ public sealed class CaptionBinding : Component
     {
         _text = text;
         Caption = caption;
+        _written = null;
         Refresh();
     }
 
@@ -31,7 +36,13 @@ public sealed class CaptionBinding : Component
     private void Refresh()
     {
         _version = GameTexts.Version;
-        if (_text is not null) _text.Value = Caption.Resolve();
+        if (_text is null) return;
+        if (_written is not null && !ReferenceEquals(_text.Value, _written) && _text.Value != _written)
+        {
+            Enabled = false;
+            return;
+        }
+        _text.Value = _written = Caption.Resolve();
     }
 }
 

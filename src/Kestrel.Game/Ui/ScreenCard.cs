@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.Ui;
 using Box = Kestrel.Game.Ui.ScreenLayout.Box;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.Ui;
 
@@ -32,7 +33,7 @@ public static class ScreenCard
     }
 
     /// <summary>The title label in the band.</summary>
-    public static Text Title(UiBuilder ui, SceneObject panel, ScreenLayout at, string name, string text, Vector2 wide, Vector2 tall, Vector2 compact)
+    public static Text Title(UiBuilder ui, SceneObject panel, ScreenLayout at, string name, Caption text, Vector2 wide, Vector2 tall, Vector2 compact)
     {
         var title = ui.Label(panel, name, text, new UiRect(), Theme.HeadingSize * 0.85f, Theme.Accent, bold: true);
         at.Place(title, Top(wide, 0, 300, 44, BandHeight / 2), Top(tall, 0, 220, 44, BandHeight / 2), Top(compact, 0, 220, 44, BandHeight / 2));

@@ -6,6 +6,7 @@ using Kestrel.Engine.Ui;
 using Kestrel.Game.MainMenu;
 using Kestrel.Game.Ui;
 using Kestrel.Game.Weapons;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.WeaponShop;
 
@@ -25,16 +26,16 @@ public static class WeaponShopScreen
     /// <summary>Builds the panel with its <see cref="WeaponShopManager"/>; <paramref name="upgradePanel"/> is the upgrade screen's panel.</summary>
     public static SceneObject Build(UiBuilder ui, SceneObject canvas, MainMenuManager menu, SceneObject upgradePanel)
     {
-        var panel = Card(ui, canvas, "weaponShopPanel", W, H, "武器商店", menu._BackToMainMenu);
+        var panel = Card(ui, canvas, "weaponShopPanel", W, H, Caption.Of("menu.weaponShop"), menu._BackToMainMenu);
         var shop = panel.AddComponent<WeaponShopManager>();
         shop.weaponShopPanel = panel;
         shop.weaponUpgradePanel = upgradePanel;
 
-        (string name, string caption, Action click)[] tabs =
+        (string name, Caption caption, Action click)[] tabs =
         [
-            ("AssualtButton", "突击步枪", shop._AssualtButton),
-            ("SniperButton", "狙击步枪", shop._SniperButton),
-            ("ElitePackageButton", "超值礼包", shop._ElitePackageButton),
+            ("AssualtButton", Caption.Of("weaponClass.assaultRifle"), shop._AssualtButton),
+            ("SniperButton", Caption.Of("weaponClass.sniperRifle"), shop._SniperButton),
+            ("ElitePackageButton", Caption.Of("weapons.packsTab"), shop._ElitePackageButton),
         ];
         var highlights = new SceneObject[3];
         for (var i = 0; i < tabs.Length; i++)
@@ -66,7 +67,7 @@ public static class WeaponShopScreen
     }
 
     /// <summary>A full-screen scrim with a titled card and a back button at its top left.</summary>
-    internal static SceneObject Card(UiBuilder ui, SceneObject canvas, string name, float w, float h, string title, Action back)
+    internal static SceneObject Card(UiBuilder ui, SceneObject canvas, string name, float w, float h, Caption title, Action back)
     {
         var panel = ui.Scrim(canvas, name).SceneObject;
         var card = ui.Panel(panel, "Card", C(0, 0, w, h), Theme.Panel, Theme.Radius, edge: true);
@@ -110,7 +111,7 @@ public static class WeaponShopScreen
                     () => shop._BuyButton(id), ButtonStyle.Primary, cash ? Icons.Cash : Icons.Gold, Theme.BodySize).SceneObject;
             }
             // One click equips both halves of the slot: the identifier the screens show and the number the kit reads.
-            equip[rank] = ui.Button(page, id + "EquipButton", C(60, y, 128, 44), "装备", () =>
+            equip[rank] = ui.Button(page, id + "EquipButton", C(60, y, 128, 44), Caption.Of("weapons.equip"), () =>
             {
                 shop._EquipButton(id);
                 shop._EquipButton(number);
@@ -120,7 +121,7 @@ public static class WeaponShopScreen
             badge.OutlineColor = Theme.Success;
             badge.OutlineWidth = 1.5f;
             badge.RaycastTarget = false;
-            ui.Label(badge.SceneObject, "Label", "已装备", UiRect.Stretch(), Theme.SmallSize, Theme.Success, bold: true);
+            ui.Label(badge.SceneObject, "Label", Caption.Of("weapons.equipped"), UiRect.Stretch(), Theme.SmallSize, Theme.Success, bold: true);
             badge.SceneObject.SetActive(false); // shown by the refresh for the equipped weapon only
             equipped[rank] = badge.SceneObject;
 
@@ -129,20 +130,20 @@ public static class WeaponShopScreen
         return page;
     }
 
-    private static string Figures(WeaponEntry w)
+    private static Caption Figures(WeaponEntry w)
     {
         var s = WeaponStats.Instance;
         var range = s.Range(w.Id, 1) ?? 0;
-        return string.Create(CultureInfo.InvariantCulture, $"伤害 {s.Damage(w.Id, 1)} · 射程 {range:0}");
+        return Caption.Of("weapons.figures", s.Damage(w.Id, 1), range.ToString("0", CultureInfo.InvariantCulture));
     }
 
     private static SceneObject PackagePage(UiBuilder ui, SceneObject panel, WeaponShopManager shop)
     {
         var page = ui.Node(panel, "elitePackagePanel", UiRect.Stretch());
-        (string name, string title, WeaponShopManager.Package p, Action buy, float x, Color accent)[] packs =
+        (string name, Caption title, WeaponShopManager.Package p, Action buy, float x, Color accent)[] packs =
         [
-            ("ElitePackage", "精英礼包", WeaponShopManager.Elite, shop._BuyElitePackageButton, -136, Theme.Energy),
-            ("LuxuryPackage", "豪华礼包", WeaponShopManager.Luxury, shop._BuyLuxuryPackageButton, 136, Theme.Gold),
+            ("ElitePackage", Caption.Of("weapons.elitePack"), WeaponShopManager.Elite, shop._BuyElitePackageButton, -136, Theme.Energy),
+            ("LuxuryPackage", Caption.Of("weapons.luxuryPack"), WeaponShopManager.Luxury, shop._BuyLuxuryPackageButton, 136, Theme.Gold),
         ];
         foreach (var (name, title, p, buy, x, accent) in packs)
         {

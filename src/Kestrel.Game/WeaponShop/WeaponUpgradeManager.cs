@@ -7,6 +7,7 @@ using Kestrel.Game.MainMenu;
 using Kestrel.Game.Profile;
 using Kestrel.Game.Ui;
 using Kestrel.Game.Weapons;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.WeaponShop;
 
@@ -37,7 +38,7 @@ public sealed class WeaponUpgradeManager : Component, IMenuScreen
     public bool isRangeButtonPressed;
     public bool isShopButtonPressed;
 
-    /// <summary>What the next step of the selected attribute changes in play ("伤害 50 → 80"); optional.</summary>
+    /// <summary>What the next step of the selected attribute changes in play ("Damage 50 → 80"); optional.</summary>
     public Text? nextValueText;
 
     /// <summary>How long the burst effect shows after a step, in game seconds.</summary>
@@ -177,18 +178,18 @@ public sealed class WeaponUpgradeManager : Component, IMenuScreen
         var stats = WeaponStats.Instance;
         var (name, now, next) = a switch
         {
-            UpgradeAttribute.DAMAGE => ("伤害", (float?)stats.Damage(id, level), (float?)stats.Damage(id, level + 1)),
-            UpgradeAttribute.BULLETS => ("弹匣", stats.Magazine(id, level), stats.Magazine(id, level + 1)),
-            UpgradeAttribute.RANGE => ("射程", stats.Range(id, level), stats.Range(id, level + 1)),
+            UpgradeAttribute.DAMAGE => ("attr.damage", (float?)stats.Damage(id, level), (float?)stats.Damage(id, level + 1)),
+            UpgradeAttribute.BULLETS => ("attr.magazine", stats.Magazine(id, level), stats.Magazine(id, level + 1)),
+            UpgradeAttribute.RANGE => ("attr.range", stats.Range(id, level), stats.Range(id, level + 1)),
             _ => ("", null, null),
         };
         // Only the three attributes that play reads have figures to show.
-        nextValueText.Value = now is { } n
-            ? next is { } x
-                ? string.Create(CultureInfo.InvariantCulture, $"{name}  {n:0}  →  {x:0}")
-                : string.Create(CultureInfo.InvariantCulture, $"{name}  {n:0}")
-            : "";
+        if (now is not { } n) nextValueText.SetCaption("");
+        else if (next is { } x) nextValueText.SetKey("upgrade.nextValue", Caption.Of(name), Figure(n), Figure(x));
+        else nextValueText.SetKey("upgrade.value", Caption.Of(name), Figure(n));
     }
+
+    private static string Figure(float value) => value.ToString("0", CultureInfo.InvariantCulture);
 
     public void HideAllButtons()
     {

@@ -4,6 +4,7 @@ using Kestrel.Engine.Rendering;
 using Kestrel.Engine.Ui;
 using Kestrel.Game.Ui;
 using Kestrel.Game.Weapons;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.WeaponShop;
 
@@ -22,7 +23,7 @@ public static class WeaponUpgradeScreen
     public static SceneObject Build(UiBuilder ui, SceneObject canvas)
     {
         WeaponUpgradeManager? screen = null;
-        var panel = WeaponShopScreen.Card(ui, canvas, "weaponUpgradePanel", W, H, "武器升级", () => screen!._BackToWeaponShop());
+        var panel = WeaponShopScreen.Card(ui, canvas, "weaponUpgradePanel", W, H, Caption.Of("upgrade.title"), () => screen!._BackToWeaponShop());
         screen = panel.AddComponent<WeaponUpgradeManager>();
         screen.weaponUpgradePanel = panel;
 
@@ -35,24 +36,24 @@ public static class WeaponUpgradeScreen
         screen.burstParticleEffect = ui.Icon(panel, "burstParticleEffect", Burst, C(-130, -112, 230, 150)).SceneObject;
         screen.weaponNameText = ui.Label(panel, "weaponNameText", "", C(-130, -36, 260, 32), Theme.HeadingSize * 0.8f, Theme.TextPrimary, bold: true);
 
-        ui.Label(panel, "PriceCaption", "升级费用", C(140, -150, 240, 22), Theme.SmallSize, Theme.TextSecondary);
+        ui.Label(panel, "PriceCaption", Caption.Of("upgrade.price"), C(140, -150, 240, 22), Theme.SmallSize, Theme.TextSecondary);
         screen.cashImage = ui.Icon(panel, "cashImage", Icons.Cash, C(92, -114, 40, 40)).SceneObject;
         screen.goldImage = ui.Icon(panel, "goldImage", Icons.Gold, C(92, -114, 40, 40)).SceneObject;
         screen.priceText = ui.Label(panel, "priceText", "", C(170, -114, 110, 38), Theme.HeadingSize * 0.85f, Theme.TextPrimary, TextAlign.Left, bold: true);
-        screen.upgradeButton = ui.Button(panel, "upgradeButton", C(140, -56, 230, 56), "升级", screen._UpgradeButton,
+        screen.upgradeButton = ui.Button(panel, "upgradeButton", C(140, -56, 230, 56), Caption.Of("common.upgrade"), screen._UpgradeButton,
             ButtonStyle.Primary, WeaponShopScreen.UpgradeArrow, Theme.ButtonSize).SceneObject;
         var done = ui.Panel(panel, "upgradedButton", C(140, -56, 230, 56), Theme.Success.WithAlpha(0.18f), Theme.Radius);
         done.OutlineColor = Theme.Success;
         done.OutlineWidth = 2;
-        ui.Label(done.SceneObject, "Label", "已满级", UiRect.Stretch(), Theme.ButtonSize, Theme.Success, bold: true);
+        ui.Label(done.SceneObject, "Label", Caption.Of("upgrade.maxed"), UiRect.Stretch(), Theme.ButtonSize, Theme.Success, bold: true);
         screen.upgradedButton = done.SceneObject;
 
-        (string name, string caption, Action click, Color color)[] rows =
+        (string name, Caption caption, Action click, Color color)[] rows =
         [
-            ("DamageButton", "伤害", screen._DamageButton, Theme.Danger),
-            ("BurstButton", "连发", screen._BurstButton, Theme.Accent),
-            ("BulletButton", "弹匣", screen._BulletButton, Theme.Energy),
-            ("RangeButton", "射程", screen._RangeButton, Theme.Cash),
+            ("DamageButton", Caption.Of("attr.damage"), screen._DamageButton, Theme.Danger),
+            ("BurstButton", Caption.Of("attr.burst"), screen._BurstButton, Theme.Accent),
+            ("BulletButton", Caption.Of("attr.magazine"), screen._BulletButton, Theme.Energy),
+            ("RangeButton", Caption.Of("attr.range"), screen._RangeButton, Theme.Cash),
         ];
         screen.buttons = new SceneObject[rows.Length];
         var bars = new Image[rows.Length];

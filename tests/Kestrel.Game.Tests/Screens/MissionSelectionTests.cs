@@ -1,3 +1,4 @@
+using Kestrel.Game.Texts;
 using static Kestrel.Game.Tests.Screens.ScreensRun;
 using Kestrel.Game.Audio;
 using Kestrel.Game.Host;
@@ -118,12 +119,13 @@ public class MissionSelectionTests
         screen._SwitchButton();
         Assert.Equal(("AS50", 6, "MP5", 1), (profile.ReadString("PRIMARYEQUIPPEDWEAPON"), profile.ReadInt("PRIMARYWEAPON"),
             profile.ReadString("SECONDARYEQUIPPEDWEAPON"), profile.ReadInt("SECONDARYWEAPON")));
-        Assert.Equal("Secondary", screen.selectedWeaponText.Value);
+        // The label names the slot in the player's language ("Secondary" / 副武器).
+        Assert.Equal(GameTexts.Get("briefing.selectedSecondary"), screen.selectedWeaponText.Value);
         Assert.Equal((5, 0), (ActiveIndex(screen.primaryWeapons), ActiveIndex(screen.secondaryWeapons)));
 
         screen._SwitchButton();
         Assert.Equal(("MP5", 1), (profile.ReadString("PRIMARYEQUIPPEDWEAPON"), profile.ReadInt("PRIMARYWEAPON")));
-        Assert.Equal("Primary", screen.selectedWeaponText.Value);
+        Assert.Equal(GameTexts.Get("briefing.selectedPrimary"), screen.selectedWeaponText.Value);
         Assert.Equal((0, 5), (ActiveIndex(screen.primaryWeapons), ActiveIndex(screen.secondaryWeapons)));
     }
 
