@@ -11,7 +11,6 @@ using Kestrel.Game.Host;
 using Kestrel.Game.Profile;
 using Kestrel.Game.Texts;
 using Kestrel.Game.Weapons;
-using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.Level;
 
