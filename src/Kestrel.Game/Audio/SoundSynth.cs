@@ -124,6 +124,18 @@ public static class SoundSynth
         }
     }
 
+    /// <summary>A sine whose pitch falls from <paramref name="low"/> + <paramref name="rise"/> Hz to <paramref name="low"/> as it dies away.</summary>
+    private static void Drop(float[] s, float low, float rise, float fall, float decay, float gain)
+    {
+        double phase = 0;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / (float)EffectRate;
+            phase += (low + rise * MathF.Exp(-t * fall)) / EffectRate;
+            s[i] += MathF.Sin(2 * MathF.PI * (float)(phase - Math.Floor(phase))) * MathF.Exp(-t * decay) * gain;
+        }
+    }
+
     private static AudioClip BuildHit()
     {
         var s = Samples(0.08f, EffectRate);
@@ -134,15 +146,7 @@ public static class SoundSynth
     private static AudioClip BuildKill()
     {
         var s = Samples(0.3f, EffectRate);
-        double phase = 0;
-        for (var i = 0; i < s.Length; i++)
-        {
-            var t = i / (float)EffectRate;
-            // Knock: a mid sine that drops an octave as it dies.
-            var freq = 180f + 160f * MathF.Exp(-t * 40f);
-            phase += freq / EffectRate;
-            s[i] = MathF.Sin(2 * MathF.PI * (float)(phase - Math.Floor(phase))) * MathF.Exp(-t * 28f) * 0.55f;
-        }
+        Drop(s, 180f, 160f, 40f, 28f, 0.55f); // knock: a mid sine that falls an octave as it dies
         Tick(s, 0f, 1650f, 70f, 0.35f, 23);
         Tick(s, 0.075f, 2200f, 80f, 0.3f, 31);
         return new AudioClip("kill", s, EffectRate);
@@ -151,15 +155,7 @@ public static class SoundSynth
     private static AudioClip BuildHeadShot()
     {
         var s = Samples(0.7f, EffectRate);
-        double phase = 0;
-        for (var i = 0; i < s.Length; i++)
-        {
-            var t = i / (float)EffectRate;
-            // Thump: a low sine whose pitch drops fast.
-            var freq = 45f + 90f * MathF.Exp(-t * 30f);
-            phase += freq / EffectRate;
-            s[i] = MathF.Sin(2 * MathF.PI * (float)(phase - Math.Floor(phase))) * MathF.Exp(-t * 22f) * 0.7f;
-        }
+        Drop(s, 45f, 90f, 30f, 22f, 0.7f); // thump: a low sine whose pitch drops fast
         Bell(s, EffectRate, 0.015f, 1480f, 6.5f, 0.3f);
         return new AudioClip("headshot", s, EffectRate);
     }

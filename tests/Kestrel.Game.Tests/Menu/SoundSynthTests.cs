@@ -5,7 +5,7 @@ namespace Kestrel.Game.Tests.Menu;
 
 public class SoundSynthTests
 {
-    public static TheoryData<string> Clips => new() { "click", "bonus", "powerup", "headshot", "menu-theme" };
+    public static TheoryData<string> Clips => new() { "click", "bonus", "powerup", "headshot", "hit", "kill", "menu-theme" };
 
     private static AudioClip Get(string name) => name switch
     {
@@ -13,6 +13,8 @@ public class SoundSynthTests
         "bonus" => SoundSynth.Bonus,
         "powerup" => SoundSynth.PowerUp,
         "headshot" => SoundSynth.HeadShot,
+        "hit" => SoundSynth.Hit,
+        "kill" => SoundSynth.Kill,
         _ => SoundSynth.MenuTheme,
     };
 
