@@ -101,6 +101,7 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         // Pause, top right; Esc presses it while playing.
         var pause = ui.Button(play, "PauseButton", UiRect.At(new(1, 0), new(-18, 16), new(56, 56)), "", gm._PauseButton, ButtonStyle.Ghost, LevelPictures.Pause);
         pause.IsBack = true;
+        OnPlate(pause);
 
         // Damage wedges round the middle, under the crosshair; they stay up through a scope.
         var wedges = ui.Node(play, "DamageDirection", UiRect.Centered(0, 0, 0, 0));
@@ -116,6 +117,14 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
             markerRects[i] = ui.Icon(markers, "Marker" + (i + 1), HudPictures.EnemyMarker, UiRect.Centered(0, 0, 32, 32)).SceneObject.Rect!;
             markerRects[i].Opacity = 0f;
         }
+
+        // Breath under the scope's centre: drains while Shift steadies the glass, red while it comes back.
+        var breath = ui.Panel(play, "Breath", UiRect.Centered(0, 150, 150, 8), new Color(0, 0, 0, 0.6f), 4);
+        breath.RaycastTarget = false;
+        var breathFill = ui.Panel(breath.SceneObject, "Fill", UiRect.Stretch(1.5f), Color.White, 3);
+        breathFill.FillMethod = FillMethod.Horizontal;
+        breathFill.RaycastTarget = false;
+        breath.SceneObject.SetActive(false);
 
         // Crosshair: a dot and four arms that stand as far out as the shot's cone; hit marker and the head-shot banner in the middle.
         CrossHair = ui.Node(play, "CrossHair", UiRect.Centered(0, 0, 40, 40));
@@ -154,12 +163,13 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         grenade.RaycastTarget = false;
         ui.Icon(grenade.SceneObject, "Icon", LevelPictures.Grenade, UiRect.At(new(0, 0.5f), new(8, 0), new(36, 36)));
         gm.grenadeAmountText = ui.Label(grenade.SceneObject, "grenadeAmountText", "0", UiRect.At(new(1, 0.5f), new(-8, 0), new(44, 40)), Theme.HeadingSize * 0.8f, Theme.TextPrimary, TextAlign.Right, bold: true);
-        ui.Label(grenade.SceneObject, "Key", "G", UiRect.At(new(0, 0), new(4, 2), new(20, 16)), 13, Theme.TextDim, TextAlign.Left);
+        ui.Label(grenade.SceneObject, "Key", "G", UiRect.At(new(0, 0), new(4, 2), new(20, 16)), 13, Theme.TextSecondary, TextAlign.Left);
 
         HealthKitButton = ui.Button(play, "HealthKitButton", UiRect.At(new(1, 1), new(-121, -118), new(97, 56)), "", gm._HealthKitButton, ButtonStyle.Ghost, LevelPictures.Medkit);
         HealthKitButton.SceneObject.Find("Icon")!.Rect = UiRect.At(new(0, 0.5f), new(8, 0), new(36, 36));
         gm.healthKitAmountText = ui.Label(HealthKitButton.SceneObject, "healthKitAmountText", "0", UiRect.At(new(1, 0.5f), new(-8, 0), new(44, 40)), Theme.HeadingSize * 0.8f, Theme.TextPrimary, TextAlign.Right, bold: true);
-        ui.Label(HealthKitButton.SceneObject, "Key", "H", UiRect.At(new(0, 0), new(4, 2), new(20, 16)), 13, Theme.TextDim, TextAlign.Left);
+        OnPlate(HealthKitButton);
+        ui.Label(HealthKitButton.SceneObject, "Key", "H", UiRect.At(new(0, 0), new(4, 2), new(20, 16)), 13, Theme.TextSecondary, TextAlign.Left);
 
         var hud = ui.Node(play, "Feedback", UiRect.Stretch()).AddComponent<LevelHud>();
         hud.gm = gm;
@@ -169,6 +179,7 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         hud.enemyMarkers = markerRects;
         hud.objectiveProgress = progress;
         hud.hitMarkerImage = marker;
+        hud.breathBar = breathFill;
 
         gm.scopes = [.. scoped];
     }
@@ -181,6 +192,14 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         }, Theme.SmallSize, row == 0 ? Theme.Accent : Theme.TextPrimary, TextAlign.Left);
         t.Shadow = true;
         return t;
+    }
+
+    // A ghost button's face is nearly clear, which loses its icon and count on snow and in fog: the HUD's plate behind them.
+    private static void OnPlate(Button button)
+    {
+        if (button.SceneObject.GetComponent<Image>() is not { } face) return;
+        face.Color = HudPlate;
+        face.GradientBottom = null;
     }
 
     private Text ProgressLine(SceneObject parent, string name, int row)

@@ -33,6 +33,7 @@ public sealed class LevelHud : Component
     public UiRect[] enemyMarkers = [];
     public Text?[] objectiveProgress = [];     // beside the first, second and third objective labels
     public Image? hitMarkerImage;
+    public Image? breathBar;                   // its parent shows while scoped
 
     private readonly SceneObject?[] _wedgeFrom = new SceneObject?[8];
     private readonly Vector3[] _wedgeAt = new Vector3[8];
@@ -86,6 +87,7 @@ public sealed class LevelHud : Component
     {
         if (gm is null || _player is null) return;
         Crosshair();
+        Breath();
         Wedges();
         Progress();
         Contact();
@@ -113,6 +115,21 @@ public sealed class LevelHud : Component
         // Lowered for a sprint: the arms fade, as the weapon can't shoot.
         var opacity = _player.IsReadyToShoot ? 1f : 0.3f;
         foreach (var a in crosshairArms) a.Opacity = opacity;
+    }
+
+    private static readonly Color BreathFull = new(1f, 1f, 1f, 0.85f);
+    private static readonly Color BreathHeld = Color.Hex(0x7CCBFF);
+    private static readonly Color BreathGone = Theme.Danger;
+
+    private void Breath()
+    {
+        if (breathBar?.SceneObject.Parent is not { } bar) return;
+        var p = _player!;
+        var show = p.IsZoomed;
+        if (bar.ActiveSelf != show) bar.SetActive(show);
+        if (!show) return;
+        breathBar.FillAmount = p.Breath;
+        breathBar.Color = p.IsOutOfBreath ? BreathGone : p.IsSteadying ? BreathHeld : BreathFull;
     }
 
     private void Wedges()
