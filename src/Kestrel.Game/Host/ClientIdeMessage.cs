@@ -15,8 +15,30 @@ public sealed class ClientIdeMessage : Component
     /// <summary>The pending rewarded-video callback; one slot.</summary>
     public Action<bool>? Action { get; set; }
 
-    /// <summary>Pending channel callbacks, oldest first; each reply answers exactly one.</summary>
-    public List<Action<ChannelObj>> ActionCh { get; } = [];
+    /// <summary>Pending channel requests, oldest first; each good reply answers the oldest one still live.</summary>
+    public IReadOnlyList<ChannelRequest> ActionCh
+    {
+        get { DropLapsed(); return _channelRequests; }
+    }
+
+    private readonly List<ChannelRequest> _channelRequests = [];
+
+    /// <summary>More pending requests than this and the oldest is dropped: a host that never answers stays bounded.</summary>
+    public const int MaxPendingChannelRequests = 16;
+
+    /// <summary>Queues a channel request; requests of components destroyed since go first.</summary>
+    public void AddChannelRequest(Action<ChannelObj> callback)
+    {
+        DropLapsed();
+        if (_channelRequests.Count >= MaxPendingChannelRequests)
+        {
+            Log.Warning("channel request dropped: the host left " + _channelRequests.Count + " unanswered");
+            _channelRequests.RemoveAt(0);
+        }
+        _channelRequests.Add(new ChannelRequest(callback));
+    }
+
+    private void DropLapsed() => _channelRequests.RemoveAll(static r => !r.IsLive);
 
     /// <summary>The pending privacy-text callback; one slot.</summary>
     public Action<string>? ActionString { get; set; }
@@ -62,6 +84,7 @@ public sealed class ClientIdeMessage : Component
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        _channelRequests.Clear();
     }
 
     private void ResetChannel()
@@ -108,11 +131,13 @@ public sealed class ClientIdeMessage : Component
             Log.Warning("渠道参数无效，停在：" + failure);
             return;
         }
-        if (ActionCh.Count == 0) return;
-        var oldest = ActionCh[0];
-        ActionCh.RemoveAt(0);
+        // The reply belongs to the oldest request whose asker is still there; lapsed ones take no turn.
+        DropLapsed();
+        if (_channelRequests.Count == 0) return;
+        var oldest = _channelRequests[0];
+        _channelRequests.RemoveAt(0);
         var record = CurrentChannel();
-        try { oldest(record); }
+        try { oldest.Answer(record); }
         catch (Exception e) { Log.Exception(e, "channel callback"); }
     }
 

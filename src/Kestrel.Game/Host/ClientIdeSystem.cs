@@ -59,7 +59,7 @@ public static class ClientIdeSystem
     {
         if (Receiver(name, parameter ??= "") is not { } receiver) return;
         // A request without a callback still takes its turn, so later requests get their own replies.
-        receiver.ActionCh.Add(callback ?? IgnoreChannel);
+        receiver.AddChannelRequest(callback ?? IgnoreChannel);
         ClientCell(name, parameter);
     }
 
