@@ -47,19 +47,9 @@ public sealed class VideoAdsManager : Component
         Log.Info("Video completed.");
         if (MainMenuManager.Instance is not { IsAlive: true } menu || menu.Runtime != Runtime) return;
         // These amounts are this path's own; the menu's video callback pays the gold differently.
-        if (menu.freeCash) { menu.freeCash = false; AdProfile.Add(Profile, ProfileKeys.Cash, 50); }
-        if (menu.freeGold) { menu.freeGold = false; AdProfile.Add(Profile, ProfileKeys.Gold, 10); }
-        if (menu.freeEnergy) { menu.freeEnergy = false; AdProfile.Add(Profile, ProfileKeys.Energy, 10); }
+        if (menu.freeCash) { menu.freeCash = false; ProfileBalances.Add(Profile, ProfileKeys.Cash, 50); }
+        if (menu.freeGold) { menu.freeGold = false; ProfileBalances.Add(Profile, ProfileKeys.Gold, 10); }
+        if (menu.freeEnergy) { menu.freeEnergy = false; ProfileBalances.Add(Profile, ProfileKeys.Energy, 10); }
         menu.UpdateText();
-    }
-}
-
-internal static class AdProfile
-{
-    /// <summary>Adds without wrapping a large balance round to a negative one.</summary>
-    public static void Add(IProfile profile, string key, int amount)
-    {
-        var sum = (long)profile.ReadInt(key) + amount;
-        profile.WriteInt(key, (int)Math.Clamp(sum, int.MinValue, int.MaxValue));
     }
 }

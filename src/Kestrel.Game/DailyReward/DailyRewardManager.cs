@@ -98,7 +98,7 @@ public sealed class DailyRewardManager : Component
             if (Profile.ReadInt(ProfileKeys.Day(day)) != 1) continue;
             Profile.WriteInt(ProfileKeys.Day(day), -1);
             var (key, amount) = Grants[day - 1];
-            Profile.WriteInt(key, Profile.ReadInt(key) + amount);
+            ProfileBalances.Add(Profile, key, amount);
             if (day == Days)
                 for (var d = 1; d <= Days; d++) Profile.WriteInt(ProfileKeys.Day(d), 0);
             Profile.WriteInt(ProfileKeys.NextDay, day == Days ? 1 : day + 1);

@@ -335,7 +335,7 @@ public sealed class GameManager : Component, ILevelReporter
 
     public void ShowAwardCall_Back()
     {
-        Profile.WriteInt(ProfileKeys.Gold, Profile.ReadInt(ProfileKeys.Gold) + 20);
+        ProfileBalances.Add(Profile, ProfileKeys.Gold, 20);
         MusicController.Instance?.PlayBonusSound();
     }
 
@@ -459,7 +459,7 @@ public sealed class GameManager : Component, ILevelReporter
 
     public void OnGrenadeThrown()
     {
-        Profile.WriteInt(ProfileKeys.Grenade, Profile.ReadInt(ProfileKeys.Grenade) - 1);
+        ProfileBalances.Add(Profile, ProfileKeys.Grenade, -1);
         UpdateText();
     }
 
@@ -495,8 +495,8 @@ public sealed class GameManager : Component, ILevelReporter
             else SetOneStar();
             ShowObjectiveResults(level, second, third);
 
-            Profile.WriteInt(ProfileKeys.Cash, Profile.ReadInt(ProfileKeys.Cash) + level.Cash);
-            Profile.WriteInt(ProfileKeys.Gold, Profile.ReadInt(ProfileKeys.Gold) + level.Gold);
+            ProfileBalances.Add(Profile, ProfileKeys.Cash, level.Cash);
+            ProfileBalances.Add(Profile, ProfileKeys.Gold, level.Gold);
             cashRewardText.Value = Decimal(level.Cash);
             goldRewardText.Value = Decimal(level.Gold);
         }

@@ -74,7 +74,7 @@ public sealed class LevelSelectionManager : Component
                 _ => null,
             };
             if (flag is null || Profile.ReadInt(flag) != 0) continue;
-            Profile.WriteInt(ProfileKeys.BigStar, Profile.ReadInt(ProfileKeys.BigStar) + totalStars);
+            ProfileBalances.Add(Profile, ProfileKeys.BigStar, totalStars);
             Profile.WriteInt(flag, 1);
         }
     }

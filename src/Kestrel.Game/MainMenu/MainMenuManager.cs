@@ -104,7 +104,7 @@ public sealed class MainMenuManager : Component
         AdPanel.SetActive(true);
         character.SetActive(false);
 
-        Profile.WriteInt(ProfileKeys.Count, Profile.ReadInt(ProfileKeys.Count) + 1);
+        ProfileBalances.Add(Profile, ProfileKeys.Count, 1);
         if (Profile.ReadInt(ProfileKeys.Count) == 11 && (Profile.ReadInt("MK16") == 0 || Profile.ReadInt("DragonOv") == 0))
         {
             Profile.WriteInt(ProfileKeys.Count, 0);
@@ -202,7 +202,7 @@ public sealed class MainMenuManager : Component
     private static void Click() => MusicController.Instance?.PlayButtonSound();
     private static void Native(string code) => ClientIdeSystem.Control(ClientIde.Native, code);
 
-    private void Add(string key, int amount) => Profile.WriteInt(key, Profile.ReadInt(key) + amount);
+    private void Add(string key, int amount) => ProfileBalances.Add(Profile, key, amount);
 
     // ---- first run, covering panels ----
 

@@ -126,7 +126,7 @@ public sealed class MissionSelectionManager : Component, IMenuScreen
 
     private static void Click() => MusicController.Instance?.PlayButtonSound();
 
-    private void Add(string key, int amount) => Profile.WriteInt(key, Profile.ReadInt(key) + amount);
+    private void Add(string key, int amount) => ProfileBalances.Add(Profile, key, amount);
 
     public void _StartButton()
     {

@@ -112,7 +112,7 @@ public sealed class SpinWheelManager : Component
             return;
         }
         if (spinning || prize.Length == 0) return;
-        Profile.WriteInt(ProfileKeys.Gold, Profile.ReadInt(ProfileKeys.Gold) - SpinPrice);
+        ProfileBalances.Add(Profile, ProfileKeys.Gold, -SpinPrice);
         MainMenuManager.Instance?.UpdateText();
         itemNumber = Services.Random.Range(0, prize.Length);
         StartRoutine(SpinWheel(SpinSeconds, itemNumber * anglePerItem + FullTurns));
@@ -122,7 +122,7 @@ public sealed class SpinWheelManager : Component
     {
         MusicController.Instance?.PlayButtonSound();
         if (Grant(PrizeCode) is { } grant)
-            Profile.WriteInt(grant.key, Profile.ReadInt(grant.key) + grant.amount);
+            ProfileBalances.Add(Profile, grant.key, grant.amount);
         MainMenuManager.Instance?.UpdateText();
         rewardPanel.SetActive(false);
     }

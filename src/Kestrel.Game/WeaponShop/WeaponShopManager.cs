@@ -130,7 +130,7 @@ public sealed class WeaponShopManager : Component, IMenuScreen
             return;
         }
         Profile.WriteInt(key, 1);
-        Profile.WriteInt(balanceKey, balance - price.Amount);
+        ProfileBalances.Add(Profile, balanceKey, -price.Amount);
         MainMenuManager.Instance?.UpdateText();
         var sniper = weapon.Class == WeaponClass.Sniper;
         SetActive(sniper ? sniperBuyButton : assualtBuyButton, weapon.Rank - 1, false);
@@ -175,12 +175,12 @@ public sealed class WeaponShopManager : Component, IMenuScreen
             MainMenuManager.Instance?._GoldShopButton();
             return;
         }
-        Profile.WriteInt(ProfileKeys.Grenade, Profile.ReadInt(ProfileKeys.Grenade) + package.Items);
-        Profile.WriteInt(ProfileKeys.HealthKit, Profile.ReadInt(ProfileKeys.HealthKit) + package.Items);
+        ProfileBalances.Add(Profile, ProfileKeys.Grenade, package.Items);
+        ProfileBalances.Add(Profile, ProfileKeys.HealthKit, package.Items);
         WeaponCatalogue.Grant(Profile, package.Assault);
         WeaponCatalogue.Grant(Profile, package.Sniper);
         InitWeapons();
-        Profile.WriteInt(ProfileKeys.Gold, Profile.ReadInt(ProfileKeys.Gold) - package.Price);
+        ProfileBalances.Add(Profile, ProfileKeys.Gold, -package.Price);
         MainMenuManager.Instance?.UpdateText();
     }
 

@@ -39,7 +39,7 @@ public static class UpgradeStep
         onUpgrade?.Invoke();
         profile.WriteInt(UpgradeAttributes.LevelKey(id, attribute), level + 1);
         var balanceKey = price.Currency == Currency.Cash ? ProfileKeys.Cash : ProfileKeys.Gold;
-        profile.WriteInt(balanceKey, profile.ReadInt(balanceKey) - price.Amount);
+        ProfileBalances.Add(profile, balanceKey, -price.Amount);
         menu?.UpdateText();
         return StepResult.Upgraded;
     }
