@@ -83,10 +83,22 @@ public static class KitCommands
         }
     }
 
+    /// <summary>The range "kit kill … from D" accepts, in world units.</summary>
+    public const float MinShotDistance = 0.5f, MaxShotDistance = 1000f;
+
     private static string? Kill(GameRuntime runtime, IReadOnlyList<string> args, Action? runFrame)
     {
         var head = args.Count > 1 && args[1] == "head";
-        if (args.Count > 1 && !head) return $"kit kill: expected 'head' or nothing, got '{args[1]}'";
+        var rest = head ? 2 : 1;
+        float? from = null;
+        if (args.Count > rest)
+        {
+            if (args[rest] != "from" || args.Count != rest + 2) return $"kit kill: expected [head] [from D], got '{string.Join(' ', args.Skip(1))}'";
+            if (!float.TryParse(args[rest + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d)
+                || !(d >= MinShotDistance && d <= MaxShotDistance))
+                return $"kit kill from: D is a distance from {MinShotDistance} to {MaxShotDistance} (got '{args[rest + 1]}')";
+            from = d;
+        }
         Enemy? enemy = null;
         FpsPlayer? player = null;
         for (var frame = 0; ; frame++)
@@ -104,7 +116,14 @@ public static class KitCommands
         var target = part?.Transform.Position ?? enemy.Transform.Position + new Vector3(0, 1.2f, 0);
         var eye = player.EyePosition;
         var origin = eye;
-        if (head && Vector3.Distance(eye, target) >= Enemy.HeadShotDistance - 1f)
+        if (from is { } distance)
+        {
+            // The shot is taken from exactly this far, on the player's side: the distance rules see it as fired.
+            var away = eye - target;
+            away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Vector3.UnitZ;
+            origin = target + away * distance;
+        }
+        else if (head && Vector3.Distance(eye, target) >= Enemy.HeadShotDistance - 1f)
         {
             // A head shot counts from under 15 units: take the shot from 10 units out, on the player's side.
             var away = eye - target;

@@ -149,12 +149,12 @@ public static class ScriptParser
     {
         switch (c.Name)
         {
-            case "wait": NonNegative(Number(c.Arg(0), "number"), c.Arg(0)); break;
-            case "frames": NonNegative(Integer(c.Arg(0), "integer"), c.Arg(0)); break;
+            case "wait": InRange(Number(c.Arg(0), "number"), 0, MaxWaitSeconds, c.Arg(0), "seconds"); break;
+            case "frames": InRange(Integer(c.Arg(0), "integer"), 0, MaxWaitSeconds * 60, c.Arg(0), "frames"); break;
             case "set-int":
             case "expect-int": Integer(c.Arg(1), "integer"); break;
-            case "expect-timescale":
-            case "clock-advance": Number(c.Arg(0), "number"); break;
+            case "expect-timescale": Number(c.Arg(0), "number"); break;
+            case "clock-advance": InRange(Number(c.Arg(0), "number"), -MaxClockAdvanceHours, MaxClockAdvanceHours, c.Arg(0), "hours"); break;
             case "clock-set": Time(c.Arg(0)); break;
             case "key": KeyNamed(c.Arg(0)); break;
             case "lang":
@@ -163,9 +163,15 @@ public static class ScriptParser
         }
     }
 
-    private static void NonNegative(double v, string text)
+    /// <summary>The longest one wait or frames command may run: an hour of game time.</summary>
+    public const int MaxWaitSeconds = 3600;
+
+    /// <summary>The farthest one clock-advance may move the clock: a hundred years.</summary>
+    public const double MaxClockAdvanceHours = 24 * 365.25 * 100;
+
+    private static void InRange(double v, double min, double max, string text, string unit)
     {
-        if (v < 0) throw new ScriptError($"'{text}' must not be negative");
+        if (!(v >= min && v <= max)) throw new ScriptError($"'{text}' is out of range: {min} to {max} {unit}");
     }
 
     internal static int Integer(string text, string what)
@@ -182,9 +188,10 @@ public static class ScriptParser
 
     internal static DateTime Time(string text)
     {
-        if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t))
+        if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t)
+            && t.Year is >= Cli.CommandLine.MinYear and <= Cli.CommandLine.MaxYear)
             return t.Kind == DateTimeKind.Utc ? t.ToLocalTime() : t;
-        throw new ScriptError($"'{text}' is not a date and time (use 2026-01-05T10:00:00)");
+        throw new ScriptError($"'{text}' is not a date and time from year {Cli.CommandLine.MinYear} to {Cli.CommandLine.MaxYear} (use 2026-01-05T10:00:00)");
     }
 
     internal static Key KeyNamed(string text)

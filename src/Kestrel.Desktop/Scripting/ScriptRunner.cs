@@ -229,8 +229,14 @@ public static class ScriptRunner
                 FrameClockOf(session).Set(ScriptParser.Time(c.Arg(0)));
                 break;
             case "clock-advance":
-                FrameClockOf(session).Advance(TimeSpan.FromHours(ScriptParser.Number(c.Arg(0), "number")));
+            {
+                var clock = FrameClockOf(session);
+                var to = clock.Now.AddHours(ScriptParser.Number(c.Arg(0), "number"));
+                if (to.Year is < Cli.CommandLine.MinYear or > Cli.CommandLine.MaxYear)
+                    throw new ScriptError($"the clock would leave years {Cli.CommandLine.MinYear} to {Cli.CommandLine.MaxYear} ({to:yyyy-MM-dd})");
+                clock.Set(to);
                 break;
+            }
             case "expect-quit":
                 if (session.App.QuitRequests == 0)
                     throw new ScriptFailure("expected a request to end the application, actual none since the start or the last restart");
@@ -399,7 +405,7 @@ public static class ScriptRunner
         Invoke(runtime, receiver, chosen, args, "host " + operation);
     }
 
-    private static IReadOnlyList<HostCall> SentCalls(GameSession session) =>
+    internal static IReadOnlyList<HostCall> SentCalls(GameSession session) =>
         session.HostCalls?.Calls
         ?? (session.Host as ScriptedHost)?.Calls
         ?? throw new ScriptError("this session does not record host calls");

@@ -10,6 +10,7 @@ public class LevelScriptTests
     [Theory]
     [InlineData("level-1-win.script")]
     [InlineData("level-3-late.script")]
+    [InlineData("level-head-distance.script")]
     [InlineData("level-ads.script")]
     [InlineData("level-death.script")]
     [InlineData("level-30.script")]

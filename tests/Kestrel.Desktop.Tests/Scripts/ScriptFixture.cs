@@ -20,6 +20,7 @@ public sealed class ScriptProbe : Component
     public string LastText = "";
     public SceneObject? LastObject;
     public string Now => Services.Clock.Now.ToString("s");
+    public Kestrel.Engine.Services.NetworkReachability Reachability => Services.Network.Reachability;
 
     public void _Bump() => Count++;
     public void _Add(int n) => Count += n;

@@ -46,7 +46,7 @@ public class ScriptParserTests
     [InlineData("frames", "frames needs 1 argument")]
     [InlineData("frames ten", "'ten' is not an integer")]
     [InlineData("frames 10 20", "'10 20' is not an integer")]
-    [InlineData("wait -1", "must not be negative")]
+    [InlineData("wait -1", "is out of range: 0 to 3600 seconds")]
     [InlineData("expect-int CASH", "expect-int needs 2 arguments")]
     [InlineData("clear-sent now", "clear-sent takes no arguments")]
     [InlineData("set-int \"KEY 3", "unterminated quoted argument")]

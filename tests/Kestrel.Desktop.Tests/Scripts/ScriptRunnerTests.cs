@@ -30,6 +30,21 @@ public class ScriptRunnerTests
     [InlineData("kit hp 50", 2, "ERROR line 1: kit hp 50: kit hp: no player in the scene")]
     [InlineData("screenshot shots/a.png", 0, "note line 1: screenshot shots/a.png skipped (no window)")]
     [InlineData("lang fr", 2, "ERROR line 1: lang is en or zh (got 'fr')")]
+    [InlineData("wait 1e300", 2, "ERROR line 1: '1e300' is out of range")]
+    [InlineData("wait 3601", 2, "is out of range: 0 to 3600 seconds")]
+    [InlineData("frames 216001", 2, "is out of range")]
+    [InlineData("frames -1", 2, "is out of range")]
+    [InlineData("clock-set 9999-12-31T23:59:59", 2, "from year 1970 to 2999")]
+    [InlineData("clock-advance 1e9", 2, "is out of range")]
+    [InlineData("clock-set 2999-12-31T00:00:00\nclock-advance 48", 2, "the clock would leave years 1970 to 2999")]
+    [InlineData("timescale 1000", 2, "timescale wants a number from 0 to 100")]
+    [InlineData("network maybe", 2, "network is on or off")]
+    [InlineData("expect-sent-count ADShowVideo many", 2, "expect-sent-count wants a method name and a count")]
+    [InlineData("expect-between ScriptProbe.Ratio 2 1", 2, "LOW <= HIGH")]
+    [InlineData("expect-between ScriptProbe.label 0 1", 2, "is not a number")]
+    [InlineData("expect-covered ScriptProbe.panel/openButton", 1, "expected ProbeCanvas/panel/openButton covered, actual a click at its centre reaches it")]
+    [InlineData("expect-between ScriptProbe.Ratio 0.6 1", 1, "expected ScriptProbe.Ratio from 0.6 to 1, actual 0.5")]
+    [InlineData("press ScriptProbe._Video\nexpect-sent-count ADShowVideo 2", 1, "expected 2 calls of ADShowVideo, actual 1")]
     public void Exit_codes_and_messages(string script, int code, string expected)
     {
         using var f = new ScriptFixture();
@@ -82,6 +97,11 @@ public class ScriptRunnerTests
     [InlineData("frames 1\npress ScriptProbe._Video\nexpect-sent ADShowVideo coins\nexpect-not-sent ADShowVideo gems\nhost callMsg 1\nexpect-value ScriptProbe.Watched true")]
     [InlineData("frames 1\npress ScriptProbe._WantPaths\nhost callAbPath ui.bundle|level 2.bundle\nexpect-value ScriptProbe.LastText ui.bundle,level 2.bundle\nhost hideNavite")]
     [InlineData("frames 1\npress ScriptProbe._Video\nclear-sent\nexpect-not-sent ADShowVideo\nhost callFail closed\nexpect-value ScriptProbe.Watched false\nexpect-log err：closed")]
+    [InlineData("expect-covered ScriptProbe.coveredButton\nexpect-covered ScriptProbe.panel/hidden")]
+    [InlineData("timescale 0.25\nexpect-timescale 0.25\ntimescale 0\npress ScriptProbe._Later\nwait 1\nexpect-value ScriptProbe.Count 0")]
+    [InlineData("network off\nexpect-value ScriptProbe.Reachability NotReachable\nnetwork on\nexpect-value ScriptProbe.Reachability ViaLocalArea")]
+    [InlineData("clear-sent\nexpect-sent-count ADShowVideo 0\npress ScriptProbe._Video\npress ScriptProbe._Video\nexpect-sent-count ADShowVideo 2")]
+    [InlineData("expect-between ScriptProbe.Ratio 0.5 0.5\nexpect-between ScriptProbe.Count -1 0")]
     public void Commands_reach_the_live_game(string script)
     {
         using var f = new ScriptFixture();
