@@ -633,6 +633,7 @@ public sealed class FpsPlayer : Component
             if (hit.Object.GetComponent<EnemyPart>() is { Owner: { } enemy } part)
             {
                 hitPart = hit.Object;
+                _effects?.Impact(hit.Point, -dir, ImpactKind.Blood, default);
                 if (enemy.IsDead)
                 {
                     enemy.FallAsRagdoll(hit.Rigidbody, 8f);
@@ -648,12 +649,13 @@ public sealed class FpsPlayer : Component
             }
             else
             {
-                _effects?.Mark(hit.Point, hit.Normal);
+                _effects?.Impact(hit.Point, hit.Normal, hit.Object);
             }
         }
 
         var muzzle = w.Flash?.Transform.Position ?? origin + forward * 0.6f;
         _effects?.Tracer(muzzle, end);
+        if (Camera is { } eye) _effects?.EjectCase(muzzle - forward * 0.3f + eye.Transform.Right * 0.05f, eye.Transform.Right, eye.Transform.Up);
         if (_world is not null)
         {
             var enemies = _world.Enemies;

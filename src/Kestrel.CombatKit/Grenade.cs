@@ -84,7 +84,9 @@ public sealed class Grenade : Component
         var at = Transform.Position + new Vector3(0, 0.15f, 0);
         if (SceneObject.GetComponent<Collider>() is { } c) c.Enabled = false;
         Model?.SetActive(false);
-        Blast?.SetActive(true);
+        // The pooled fireball, smoke and debris stand in for the old glowing blast shape.
+        Blast?.SetActive(false);
+        ShotEffects.For(Runtime).Explosion(Transform.Position, Vector3.UnitY);
 
         var world = KitWorld.Of(Runtime);
         if (world is not null)

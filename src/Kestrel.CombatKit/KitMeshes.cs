@@ -19,10 +19,40 @@ public static class KitMeshes
 
     private static readonly Lazy<Mesh> MarkMesh = new(() => Build("impact-mark", b =>
     {
-        var c = new Color(0.08f, 0.07f, 0.06f);
-        // A flat square facing +Z, seen from the front.
-        b.AddQuad(new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(0.5f, 0.5f, 0), new(-0.5f, 0.5f, 0), c);
+        // A ragged hole facing +Z: a black core in a dark ring of uneven reach.
+        var core = new Color(0.03f, 0.03f, 0.03f);
+        var ring = new Color(0.16f, 0.14f, 0.12f);
+        const int sides = 9;
+        for (var i = 0; i < sides; i++)
+        {
+            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
+            float r0 = 0.42f + 0.12f * MathF.Sin(i * 2.7f), r1 = 0.42f + 0.12f * MathF.Sin((i + 1) * 2.7f);
+            var o0 = new Vector3(MathF.Cos(a0) * r0, MathF.Sin(a0) * r0, 0);
+            var o1 = new Vector3(MathF.Cos(a1) * r1, MathF.Sin(a1) * r1, 0);
+            b.AddTriangle(Vector3.Zero, o0 * 0.45f, o1 * 0.45f, core);
+            b.AddQuad(o0 * 0.45f, o0, o1, o1 * 0.45f, ring);
+        }
     }));
+
+    private static readonly Lazy<Mesh> ScorchMesh = new(() =>
+    {
+        // A burnt blot facing +Z: black in the middle, fading out over a ragged rim.
+        var b = new MeshBuilder();
+        var core = new Color(0.02f, 0.02f, 0.02f, 0.85f);
+        var mid = new Color(0.06f, 0.05f, 0.04f, 0.55f);
+        var rim = new Color(0.1f, 0.09f, 0.08f, 0f);
+        const int sides = 14;
+        for (var i = 0; i < sides; i++)
+        {
+            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
+            float r0 = 0.5f + 0.1f * MathF.Sin(i * 2.3f), r1 = 0.5f + 0.1f * MathF.Sin((i + 1) * 2.3f);
+            var o0 = new Vector3(MathF.Cos(a0) * r0, MathF.Sin(a0) * r0, 0);
+            var o1 = new Vector3(MathF.Cos(a1) * r1, MathF.Sin(a1) * r1, 0);
+            b.AddQuad(Vector3.Zero, o0 * 0.5f, o1 * 0.5f, Vector3.Zero, core, mid, mid, core);
+            b.AddQuad(o0 * 0.5f, o0, o1, o1 * 0.5f, mid, rim, rim, mid);
+        }
+        return b.Build("scorch");
+    });
 
     private static readonly Lazy<Mesh> GrenadeMesh = new(() => Build("grenade", b =>
     {
@@ -53,6 +83,7 @@ public static class KitMeshes
     public static Mesh Flash => FlashMesh.Value;
     public static Mesh Tracer => TracerMesh.Value;
     public static Mesh Mark => MarkMesh.Value;
+    public static Mesh Scorch => ScorchMesh.Value;
     public static Mesh Grenade => GrenadeMesh.Value;
     public static Mesh Blast => BlastMesh.Value;
 
@@ -63,7 +94,9 @@ public static class KitMeshes
     public static readonly Material FigureMaterial = new() { Name = "figure", Color = Color.White, Emission = new Color(0.06f, 0.06f, 0.05f), FogScale = 0.55f };
     public static readonly Material WeaponMaterial = new() { Name = "weapon", Color = Color.White, Emission = new Color(0.14f, 0.14f, 0.15f) };
     public static readonly Material GlowMaterial = new() { Name = "glow", Color = Color.White, Emission = new Color(1f, 0.8f, 0.4f), Unlit = true };
-    public static readonly Material MarkMaterial = new() { Name = "mark", Color = Color.White, Unlit = true };
+    // Marks lie on walls and ground: pulled forward in depth, so they never flicker against them.
+    public static readonly Material MarkMaterial = new() { Name = "mark", Color = Color.White, Unlit = true, DepthOffset = 12f };
+    public static readonly Material ScorchMaterial = new() { Name = "scorch", Color = Color.White, Transparent = true, DepthOffset = 12f };
 
     /// <summary>The first-person model of weapon <paramref name="number"/> (1..10) with the hands holding it: barrel along +Z.</summary>
     public static Mesh WeaponModel(int number) => WeaponModels.Of(number).Mesh;

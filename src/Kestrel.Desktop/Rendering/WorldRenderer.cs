@@ -34,6 +34,8 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
     private readonly List<GpuMesh> _uploaded = [];
     private readonly Dictionary<Picture, Texture2D> _textures = [];
     private Camera? _camera;
+    private Kestrel.CombatKit.ShotEffects? _shotEffects;
+    private readonly EffectsRenderer _effects = new();
     private bool _ready;
     private long _frame;
     private bool _depthClearBroken;
@@ -147,6 +149,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
             for (var i = 0; i < _transparent.Count; i++) DrawSingle(_transparent[i]);
             Rlgl.EnableDepthMask();
         }
+        if (_shotEffects is { } fx) _effects.Draw(fx, _viewPos, camT.Right, up, settings);
 
         if (_firstPerson.Count > 0)
         {
@@ -172,6 +175,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
     private void Collect(GameRuntime rt)
     {
         _camera = null;
+        _shotEffects = null;
         _opaque.Clear(); _transparent.Clear(); _firstPerson.Clear();
         for (var i = 0; i < _batches.Count; i++) _batches[i].Count = 0;
         if (rt.Scenes.Active is { } scene) CollectRoots(scene.Roots);
@@ -199,6 +203,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
                 else if (r.Instanced) AddInstance(r);
                 else _opaque.Add(r);
             }
+            else if (c is Kestrel.CombatKit.ShotEffects fx) _shotEffects = fx;
             else if (c is Camera cam && (_camera is null || cam.Depth > _camera.Depth))
             {
                 _camera = cam;
@@ -617,6 +622,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         _batches.Clear();
         _batchIndex.Clear();
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+        _effects.Dispose();
         _textures.Clear();
         Raylib.UnloadMesh(_skyMesh);
         Raylib.UnloadTexture(_noise);

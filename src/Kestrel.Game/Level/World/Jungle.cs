@@ -166,7 +166,7 @@ public sealed class Jungle : WorldEnvironment
         // Platform with a porch, walls, and a deep thatched roof.
         b.Box(p + new Vector3(0, stilt + 0.15f, -0.8f), new Vector3(size.X + 0.6f, 0.3f, size.Z + 2.2f), C(0xA88058), surface: Surface.Wood);
         b.Block(p + new Vector3(0, stilt + 0.3f, 0), size, wood, solid: false, surface: Surface.Wood);
-        b.Collider(p + new Vector3(0, stilt + 0.3f + size.Y / 2, 0), size);
+        b.Collider(p + new Vector3(0, stilt + 0.3f + size.Y / 2, 0), size, 0, Surface.Wood);
         b.GableRoof(p + new Vector3(0, stilt + 0.3f + size.Y, 0), size + new Vector3(1.4f, 0, 1.6f), 2.6f, C(0xC8A860), alongZ: false, surface: Surface.Thatch);
         b.LitPanel(p + new Vector3(0, stilt + 1.3f, -size.Z * 0.5f - 0.03f), -Vector3.UnitZ, 1f, 1.9f, C(0x2A1E14));
         b.LitPanel(p + new Vector3(size.X * 0.5f + 0.03f, stilt + 1.8f, 0), Vector3.UnitX, 1.0f, 0.8f, C(0x2A1E14));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.Physics;
+using Kestrel.CombatKit;
 using Kestrel.Engine.Rendering;
 using Kestrel.Game.Host;
 using Kestrel.Game.Ui;
@@ -72,7 +73,7 @@ public sealed class SceneryBuilder
         if (grounded) FootShadedBox(b, center, size, q, color, top ?? color);
         else b.AddBox(center, size, color, yawDegrees == 0 ? null : q, top, withBottom: bottom > 0.3f);
         if (grounded && solid) GroundShade(center with { Y = 0 }, size, q);
-        if (solid) Collider(center, size, yawDegrees);
+        if (solid) Collider(center, size, yawDegrees, surface ?? DefaultSurface);
     }
 
     /// <summary>A box tilted freely (roofs, fallen things); decorative unless a collider is added separately.</summary>
@@ -86,7 +87,7 @@ public sealed class SceneryBuilder
         if (solid)
         {
             var r = MathF.Max(radiusBottom, radiusTop) * 0.85f;
-            Collider(basePoint + new Vector3(0, height * 0.5f, 0), new Vector3(r * 2, height, r * 2));
+            Collider(basePoint + new Vector3(0, height * 0.5f, 0), new Vector3(r * 2, height, r * 2), 0, surface ?? DefaultSurface);
         }
     }
 
@@ -137,6 +138,7 @@ public sealed class SceneryBuilder
     /// <summary>Terrain outside (or under) the play area; not solid by itself.</summary>
     public void HeightField(Vector2 min, Vector2 size, int cellsX, int cellsZ, Func<float, float, float> height, Func<float, float, float, Color> color, Surface? surface = null)
     {
+        if (surface is { } ground) GroundSurface = ground;
         var material = MaterialOf(surface);
         // One patch per chunk, so terrain is culled like everything else.
         var dx = size.X / cellsX; var dz = size.Y / cellsZ;
@@ -256,9 +258,10 @@ public sealed class SceneryBuilder
     }
 
     /// <summary>An invisible static box collider (play-area walls, simplified shapes).</summary>
-    public void Collider(Vector3 center, Vector3 size, float yawDegrees = 0)
+    public void Collider(Vector3 center, Vector3 size, float yawDegrees = 0, Surface surface = Surface.Plain)
     {
         var o = _runtime.CreateObject("box-" + _colliderCount++, _colliders);
+        Tag(o, surface);
         o.Transform.LocalPosition = center;
         if (yawDegrees != 0) o.Transform.LocalRotation = Yaw(yawDegrees);
         o.AddComponent(new BoxCollider { Size = size });
@@ -287,6 +290,7 @@ public sealed class SceneryBuilder
     public void Floor(Vector2 min, Vector2 max, float top = 0f)
     {
         var o = _runtime.CreateObject("floor", _colliders);
+        _floors.Add(o);
         o.Transform.LocalPosition = new Vector3((min.X + max.X) * 0.5f, top - 1, (min.Y + max.Y) * 0.5f);
         o.AddComponent(new BoxCollider { Size = new Vector3(max.X - min.X, 2, max.Y - min.Y) });
     }
@@ -337,9 +341,35 @@ public sealed class SceneryBuilder
         return true;
     }
 
+    private readonly List<SceneObject> _floors = [];
+
+    /// <summary>What the ground is made of (set by the terrain): the floor slabs raise its dust when shot.</summary>
+    public Surface GroundSurface { get; set; } = Surface.Concrete;
+
+    /// <summary>What a bullet striking <paramref name="s"/> throws up, and in what colour.</summary>
+    public static (ImpactKind Kind, Color Tint) ImpactOf(Surface s) => s switch
+    {
+        Surface.Plain or Surface.Corrugated or Surface.Facade => (ImpactKind.Sparks, Color.Hex(0x8A8A88)),
+        Surface.Wood or Surface.Bark or Surface.Thatch => (ImpactKind.Splinters, Color.Hex(0xA07A50)),
+        Surface.Snow => (ImpactKind.Snow, Color.Hex(0xF4F6FA)),
+        Surface.Sand => (ImpactKind.Dust, Color.Hex(0xC8A878)),
+        Surface.Soil or Surface.Grass => (ImpactKind.Dust, Color.Hex(0x7A6A4E)),
+        Surface.Brick or Surface.RoofTiles or Surface.RoofTilesAlongZ => (ImpactKind.Dust, Color.Hex(0xA0644A)),
+        Surface.Rock => (ImpactKind.Dust, Color.Hex(0xA08060)),
+        Surface.Foliage or Surface.LeafCard or Surface.FrondCard => (ImpactKind.Splinters, Color.Hex(0x4A6A30)),
+        _ => (ImpactKind.Dust, Color.Hex(0xA8A49C)),
+    };
+
+    private static void Tag(SceneObject o, Surface s)
+    {
+        var (kind, tint) = ImpactOf(s);
+        o.AddComponent(new ImpactSurface { Kind = kind, Tint = tint });
+    }
+
     /// <summary>Turns the collected geometry into mesh objects under the root.</summary>
     public void Finish()
     {
+        foreach (var f in _floors) Tag(f, GroundSurface);
         foreach (var ((material, _, _), b) in _chunks) Flush(b, material);
     }
 

@@ -177,7 +177,7 @@ public static class SceneryProps
             b.TiltedBox(top + up * len * 0.5f, new Vector3(0.3f, len * 1.05f, 0.3f) * (1f - s * 0.06f), tilt, C(0x9A8660), surface: Surface.Bark);
             top += up * len;
         }
-        b.Collider(p + new Vector3(0, height * 0.25f, 0), new Vector3(0.5f, height * 0.5f, 0.5f));
+        b.Collider(p + new Vector3(0, height * 0.25f, 0), new Vector3(0.5f, height * 0.5f, 0.5f), 0, Surface.Bark);
         for (var f = 0; f < 7; f++)
         {
             var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, f * MathF.Tau / 7 + rnd.Range(-0.2f, 0.2f));
@@ -329,7 +329,7 @@ public static class SceneryProps
         }
         for (var s = 0; s < sides; s++)
             SceneryBuilder.FacingTri(m, pts[rings.Length - 1, s], pts[rings.Length - 1, (s + 1) % sides], apex, inside, color.Scaled(1.08f));
-        if (solid) b.Collider(p + new Vector3(0, size * 0.35f, 0), new Vector3(size * 0.9f, size * 0.7f, size * 0.9f));
+        if (solid) b.Collider(p + new Vector3(0, size * 0.35f, 0), new Vector3(size * 0.9f, size * 0.7f, size * 0.9f), 0, Surface.Rock);
     }
 
     /// <summary>
