@@ -34,6 +34,7 @@ public static class Program
     private static int RunScript(LaunchOptions options)
     {
         var script = options.Script!;
+        CodeWarmUp.Start();
         // Headless runs never touch raylib: no window, no audio device.
         if (options.Headless) return ScriptRunner.Run(script, options.Session, null, Console.Out);
         if (!TryOpen(options, scripted: true, out var window)) return 1;

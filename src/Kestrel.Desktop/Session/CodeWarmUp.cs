@@ -14,12 +14,13 @@ public static class CodeWarmUp
         | BindingFlags.Instance | BindingFlags.Static;
 
     /// <summary>Starts compiling, in the order the game needs the code: engine and menus first, combat last.</summary>
-    public static Thread Start()
+    public static void Start()
     {
-        var thread = new Thread(CompileAll) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" };
-        thread.Start();
-        return thread;
+        if (Interlocked.Exchange(ref _started, 1) == 1) return;
+        new Thread(CompileAll) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" }.Start();
     }
+
+    private static int _started;
 
     /// <summary>Methods compiled; for the start-up bench.</summary>
     public static int Compiled { get; private set; }

@@ -4,6 +4,7 @@ using Kestrel.Engine;
 using Kestrel.Engine.Rendering;
 using Kestrel.Engine.Ui;
 using Kestrel.Game.Level.World;
+using Kestrel.Game.Profile;
 using Kestrel.Game.LevelSelection;
 using Kestrel.Game.Ui;
 using Kestrel.Game.Weapons;
@@ -26,7 +27,10 @@ public static class GameScene
 
     public static void Build(GameRuntime runtime, Scene scene)
     {
-        var world = LevelWorld.Build(runtime, scene);
+        // Only the chosen level's environment is built; a number outside the levels builds them all.
+        var level = runtime.Services.Profile.ReadInt(ProfileKeys.SelectedLevelIndex);
+        int? environment = LevelCatalogue.Find(level) is { } chosen ? chosen.Environment : null;
+        var world = LevelWorld.Build(runtime, scene, environment);
         KitBuilder.CreateWorld(runtime);
         runtime.CreateObject("TargetFrame").AddComponent(new TargetFrame { rate = 60 });
 
@@ -71,10 +75,12 @@ public static class GameScene
         var spawners = new SceneObject[LevelWorld.LevelCount];
         for (var n = 1; n <= LevelWorld.LevelCount; n++)
         {
-            var placement = world.EnemyPlacements[n - 1];
             var o = runtime.CreateObject("enemySpawner-" + n, root);
-            o.Transform.Position = placement.SpawnerCenter;
             o.SetActive(false);
+            spawners[n - 1] = o;
+            // A level in an environment this scene did not build keeps an empty, dormant spawner.
+            if (world.EnemyPlacements[n - 1] is not { } placement) continue;
+            o.Transform.Position = placement.SpawnerCenter;
             o.AddComponent(new EnemySpawner
             {
                 Count = LevelCatalogue.Find(n)!.Enemies,
@@ -83,7 +89,6 @@ public static class GameScene
                 Waypoints = placement.Points,
                 Uniform = SoldierUniforms.Of(LevelWorld.EnvironmentOfLevel(n)),
             });
-            spawners[n - 1] = o;
         }
         return spawners;
     }

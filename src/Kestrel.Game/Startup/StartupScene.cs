@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrel.Engine;
+using Kestrel.Game.Level.World;
 using Kestrel.Engine.Ui;
 using Kestrel.Game.Audio;
 using Kestrel.Game.Profile;
@@ -50,5 +51,6 @@ public static class StartupScene
         // Paint the menu's pictures and synthesise its sounds on worker threads while the splash shows.
         MenuArt.Prewarm();
         SoundSynth.Prewarm();
+        Surfaces.Prewarm();
     }
 }

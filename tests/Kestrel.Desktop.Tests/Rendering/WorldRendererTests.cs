@@ -84,7 +84,7 @@ public sealed class WorldRendererTests(ITestOutputHelper output)
                 var spawn = world!.PlayerSpawnPoints[level - 1].Transform;
                 camera!.Transform.Position = spawn.Position + new Vector3(0, 1.7f, 0);
                 camera.Transform.Rotation = spawn.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.08f);
-                var points = world.EnemyPlacements[level - 1].Points;
+                var points = world.EnemyPlacements[level - 1]!.Points;
                 for (var i = 0; i < figures.Count; i++) figures[i].Transform.Position = points[i % points.Length];
                 runtime.RunFrame(1f / 60f);
 

@@ -23,7 +23,7 @@ public sealed class LevelWorld
     public static int EnvironmentOfLevel(int level) => LevelCatalogue.Levels[level - 1].Environment;
 
     private LevelWorld(SceneObject root, SceneObject[] environments, SkyMaterial[] skies, SceneObject[] spawns,
-        EnemyPlacement[] placements, WorldEnvironment[] definitions)
+        EnemyPlacement?[] placements, WorldEnvironment[] definitions)
     {
         Root = root; Environments = environments; Skies = skies; PlayerSpawnPoints = spawns;
         EnemyPlacements = placements; Definitions = definitions;
@@ -36,8 +36,8 @@ public sealed class LevelWorld
     public SkyMaterial[] Skies { get; }
     /// <summary>Entry n - 1 is level n's start: feet position, and a rotation facing into the play area.</summary>
     public SceneObject[] PlayerSpawnPoints { get; }
-    /// <summary>Entry n - 1 is level n's enemy placement.</summary>
-    public EnemyPlacement[] EnemyPlacements { get; }
+    /// <summary>Entry n - 1 is level n's enemy placement; null for a level whose environment was not built.</summary>
+    public EnemyPlacement?[] EnemyPlacements { get; }
     public WorldEnvironment[] Definitions { get; }
 
     /// <summary>The turn about the vertical axis (degrees, 0 faces +Z, 90 faces +X) a player starting level n should face.</summary>
@@ -55,7 +55,12 @@ public sealed class LevelWorld
         new DuskTown(), new IndustrialYard(), new Snowfield(), new Jungle(), new DesertCanyon(), new Harbour(), new DayCity(),
     ];
 
-    public static LevelWorld Build(GameRuntime runtime, Scene scene)
+    /// <summary>
+    /// Builds the world. With <paramref name="onlyEnvironment"/> only that environment gets its scenery and
+    /// only its levels their enemy placements (the others stay empty groups with no placement): a level scene
+    /// plays one environment, and building one instead of seven is most of its load time.
+    /// </summary>
+    public static LevelWorld Build(GameRuntime runtime, Scene scene, int? onlyEnvironment = null)
     {
         _ = scene; // objects land in the scene being built, which is the runtime's active one
         runtime.RenderSettings.Reset();
@@ -64,23 +69,24 @@ public sealed class LevelWorld
         var root = runtime.CreateObject("World");
         var defs = CreateDefinitions();
         var envs = new SceneObject[EnvironmentCount];
-        var builders = new SceneryBuilder[EnvironmentCount];
+        var builders = new SceneryBuilder?[EnvironmentCount];
         for (var e = 0; e < EnvironmentCount; e++)
         {
             var env = runtime.CreateObject(defs[e].Name, root);
             env.SetActive(false);
             env.Transform.LocalPosition = new Vector3(e * EnvironmentSpacing, 0, 0);
             env.AddComponent(new EnvironmentLook { Lighting = defs[e].Lighting });
+            envs[e] = env;
+            if (onlyEnvironment is { } only && only != e) continue;
             var b = new SceneryBuilder(runtime, env, defs[e].HalfExtent);
             defs[e].Build(b);
             b.Finish();
-            envs[e] = env;
             builders[e] = b;
         }
 
         var spawnRoot = runtime.CreateObject("PlayerSpawnPoints", root);
         var spawns = new SceneObject[LevelCount];
-        var placements = new EnemyPlacement[LevelCount];
+        var placements = new EnemyPlacement?[LevelCount];
         var visits = new int[EnvironmentCount];
         for (var n = 1; n <= LevelCount; n++)
         {
@@ -94,7 +100,7 @@ public sealed class LevelWorld
             dir.Y = 0;
             s.Transform.Rotation = Transform.LookRotation(dir, Vector3.UnitY);
             spawns[n - 1] = s;
-            placements[n - 1] = EnemyLayout.Place(n, e, builders[e], pos, origin);
+            if (builders[e] is { } built) placements[n - 1] = EnemyLayout.Place(n, e, built, pos, origin);
         }
 
         return new LevelWorld(root, envs, SkyPalette.Create(), spawns, placements, defs);

@@ -26,7 +26,9 @@ public static class Surfaces
     /// <summary>Depth steps a ground patch or wall mark is pulled towards the eye.</summary>
     public const float PatchDepthOffset = 12f;
 
+    private static readonly Lazy<(Picture Picture, Vector3 Mean)>[] Tiles = new Lazy<(Picture, Vector3)>[Count];
     private static readonly Lazy<Material>[] Solid = new Lazy<Material>[Count];
+    private static Task? _prewarm;
     private static readonly Lazy<Material>[] Patches = new Lazy<Material>[Count];
 
     static Surfaces()
@@ -34,11 +36,18 @@ public static class Surfaces
         for (var i = 1; i < Count; i++)
         {
             var s = (Surface)i;
-            var picture = new Lazy<(Picture Picture, Vector3 Mean)>(() => Paint(s), LazyThreadSafetyMode.ExecutionAndPublication);
+            var picture = Tiles[i] = new Lazy<(Picture Picture, Vector3 Mean)>(() => Paint(s), LazyThreadSafetyMode.ExecutionAndPublication);
             Solid[i] = new(() => Make(s, picture.Value, 0f));
             Patches[i] = new(() => Make(s, picture.Value, PatchDepthOffset));
         }
     }
+
+    /// <summary>
+    /// Paints every tile on worker threads (from the start-up screen), so the first level's load does not wait
+    /// for them; a tile asked for before its painter is done is waited for, never painted twice.
+    /// </summary>
+    public static void Prewarm() =>
+        _prewarm ??= Task.Run(() => Parallel.For(1, Count, i => _ = Tiles[i].Value));
 
     /// <summary>The material of <paramref name="s"/>; null for <see cref="Surface.Plain"/> (the builder's own lit material).</summary>
     public static Material? Of(Surface s) => s == Surface.Plain || (int)s >= Count ? null : Solid[(int)s].Value;

@@ -52,6 +52,31 @@ public sealed class LevelWorldTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(6)]
+    public void A_world_built_for_one_environment_matches_the_full_world_there_and_holds_nothing_elsewhere(int env)
+    {
+        LevelWorld? one = null;
+        var catalog = new SceneCatalog().Add("World", (rt, scene) => one = LevelWorld.Build(rt, scene, env));
+        using var runtime = new GameRuntime(catalog);
+        runtime.Boot();
+        runtime.RunFrame(1f / 60f);
+        Assert.NotNull(one);
+
+        Assert.Equal(SolidsOf(_world.Environments[env]), SolidsOf(one.Environments[env]));
+        for (var e = 0; e < LevelWorld.EnvironmentCount; e++)
+            if (e != env) Assert.Empty(one.Environments[e].Children);
+        for (var n = 1; n <= LevelWorld.LevelCount; n++)
+        {
+            var placement = one.EnemyPlacements[n - 1];
+            if (LevelWorld.EnvironmentOfLevel(n) != env) { Assert.Null(placement); continue; }
+            Assert.Equal(_world.EnemyPlacements[n - 1]!.Points, placement!.Points);
+            Assert.Equal(_world.PlayerSpawnPoints[n - 1].Transform.Position, one.PlayerSpawnPoints[n - 1].Transform.Position);
+        }
+    }
+
     private static float Distance2D(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
 
     public static TheoryData<int> AllLevels() => [.. Enumerable.Range(1, 30)];
@@ -67,7 +92,7 @@ public sealed class LevelWorldTests : IDisposable
         var solids = SolidsOf(_world.Environments[env]);
 
         AssertOpen(start, origin, half, solids, "start");
-        var placement = _world.EnemyPlacements[level - 1];
+        var placement = _world.EnemyPlacements[level - 1]!;
         Assert.Equal(env, placement.Environment);
         Assert.InRange(placement.Points.Length, 8, 16);
         foreach (var p in placement.Points)
