@@ -50,6 +50,8 @@ public static class Program
                 Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, Msaa = options.Msaa,
                 // A script sets its own pace: frames as fast as they draw.
                 VSync = !scripted, PaceFrames = !scripted,
+                // The player's window mode, resolution and vsync apply to play; scripts keep the window they asked for.
+                FollowSettings = !scripted, SettingsWindow = !scripted && !options.WindowGiven,
             });
             return true;
         }

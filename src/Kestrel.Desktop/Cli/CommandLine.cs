@@ -103,6 +103,7 @@ public static class CommandLine
             Width = width,
             Height = height,
             Fullscreen = result.GetValue(Fullscreen),
+            WindowGiven = result.GetValue(Windowed) is not null || result.GetValue(Fullscreen),
             Msaa = result.GetValue(Msaa),
             Headless = headless,
             Script = script,

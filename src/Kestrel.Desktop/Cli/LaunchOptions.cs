@@ -8,6 +8,8 @@ public sealed record LaunchOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+    /// <summary>--windowed or --fullscreen was given: they win over the stored window mode and resolution.</summary>
+    public bool WindowGiven { get; init; }
     public bool Msaa { get; init; }
     public bool Headless { get; init; }
     public string? Script { get; init; }

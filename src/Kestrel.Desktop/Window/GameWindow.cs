@@ -11,6 +11,7 @@ using Kestrel.Engine.Services;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Kestrel.Game;
+using Kestrel.Game.Settings;
 using Kestrel.Game.Ui;
 
 namespace Kestrel.Desktop.Window;
@@ -31,6 +32,10 @@ public sealed record WindowOptions
     public bool Audio { get; init; } = true;
     /// <summary>Whether the game's own frame-rate target applies (off for measuring raw frame time).</summary>
     public bool PaceFrames { get; init; } = true;
+    /// <summary>Whether the player's vsync and frame cap apply, and focus loss pauses.</summary>
+    public bool FollowSettings { get; init; }
+    /// <summary>Whether the player's window mode and resolution apply (not when the command line chose the window).</summary>
+    public bool SettingsWindow { get; init; }
 }
 
 public readonly record struct DrawTimings(double WorldMs, double UiMs, double FinishMs);
@@ -177,11 +182,64 @@ public sealed class GameWindow : IScriptWindow, IDisposable
             || ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
             ToggleFullscreen();
         _input.Feed(runtime.Input);
+        var settings = _options.FollowSettings ? SettingsManager.Of(runtime) : null;
+        if (settings is not null) FollowSettings(settings);
         runtime.Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (!ReferenceEquals(runtime.Services.TextMeasure, Fonts)) runtime.Services.TextMeasure = Fonts;
         var wanted = !_options.PaceFrames ? 0
+            : settings is not null ? settings.Settings.FrameCap
             : runtime.Services.App.TargetFrameRate > 0 ? runtime.Services.App.TargetFrameRate : _options.DefaultFrameRate;
         if (wanted != _frameRate) { Raylib.SetTargetFPS(wanted); _frameRate = wanted; }
+    }
+
+    private bool? _vsync;
+    private string? _windowMode;
+    private (int, int) _resolution;
+    private bool _focused = true;
+
+    /// <summary>Vsync, window mode and resolution as the player chose them, applied when they change; focus loss pauses.</summary>
+    private void FollowSettings(SettingsManager manager)
+    {
+        var s = manager.Settings;
+        if (_vsync != s.VSync)
+        {
+            _vsync = s.VSync;
+            if (s.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (_options.SettingsWindow && (_windowMode != s.WindowMode || _resolution != s.Resolution))
+        {
+            _windowMode = s.WindowMode;
+            _resolution = s.Resolution;
+            ApplyWindow(s.WindowMode, s.Resolution.Width, s.Resolution.Height);
+        }
+        var focused = Raylib.IsWindowFocused();
+        if (_focused && !focused) manager.FocusLost();
+        _focused = focused;
+    }
+
+    private static void ApplyWindow(string mode, int width, int height)
+    {
+        if (Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        var borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        switch (mode)
+        {
+            case "borderless":
+                if (!borderless) Raylib.ToggleBorderlessWindowed();
+                break;
+            case "fullscreen":
+                if (borderless) Raylib.ToggleBorderlessWindowed();
+                Raylib.SetWindowSize(width, height);
+                Raylib.ToggleFullscreen();
+                break;
+            default:
+                if (borderless) Raylib.ToggleBorderlessWindowed();
+                // A window no bigger than the monitor it is on.
+                var monitor = Raylib.GetCurrentMonitor();
+                var mw = Raylib.GetMonitorWidth(monitor);
+                var mh = Raylib.GetMonitorHeight(monitor);
+                Raylib.SetWindowSize(mw > 0 ? Math.Min(width, mw) : width, mh > 0 ? Math.Min(height, mh) : height);
+                break;
+        }
     }
 
     /// <summary>Draws the runtime's state as one frame and plays its sounds.</summary>

@@ -20,6 +20,9 @@ public sealed class UiSystem
     public Button? Hovered { get; private set; }
     public Button? Pressed { get; private set; }
 
+    /// <summary>While set, the pointer, Esc and navigation do nothing (a screen is waiting for a key to bind).</summary>
+    public bool InputPaused { get; set; }
+
     /// <summary>The button keyboard or pad navigation rests on (drawn with a ring); null while the mouse is used.</summary>
     public Button? Focused { get; private set; }
 
@@ -147,6 +150,7 @@ public sealed class UiSystem
     /// <summary>Per-frame pointer handling: hover, press, release-over-the-same-button = click, wheel, Esc.</summary>
     internal void ProcessPointer(InputState input)
     {
+        if (InputPaused) { Hovered = null; Pressed = null; return; }
         var over = ButtonAt(input.MousePosition);
         Hovered = over;
         if (input.WasPressed(MouseButton.Left)) Pressed = over;
@@ -264,16 +268,20 @@ public sealed class UiSystem
         var candidates = FocusCandidates();
         if (candidates.Count == 0) return null;
         foreach (var b in candidates) if (b.FocusFirst) return b;
-        // Without a marked button: the one in the top-most layer nearest its middle.
+        // Without a marked button: the biggest in the top-most layer (a screen's main action is its biggest
+        // button), the one nearer the middle when two are as big.
         var top = candidates[^1].SceneObject.GetComponentInParent<Canvas>();
         Button? best = null;
+        var bestArea = -1f;
         var bestDistance = float.MaxValue;
         foreach (var b in candidates)
         {
             var canvas = b.SceneObject.GetComponentInParent<Canvas>();
             if (canvas != top || canvas is null) continue;
+            var size = b.SceneObject.Rect!.World.Size;
+            var area = MathF.Round(size.X * size.Y / 100f);
             var d = Vector2.DistanceSquared(ScreenCenterOf(b.SceneObject), ScreenSize / 2);
-            if (d < bestDistance) { bestDistance = d; best = b; }
+            if (area > bestArea || (area == bestArea && d < bestDistance)) { bestArea = area; bestDistance = d; best = b; }
         }
         return best;
     }

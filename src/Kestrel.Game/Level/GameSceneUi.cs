@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.Ui;
 using Kestrel.Game.LevelSelection;
+using Kestrel.Game.Settings;
 using Kestrel.Game.Ui;
 using Kestrel.Game.Texts;
 
@@ -223,6 +224,7 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         resume.IsBack = true;
         ui.Button(card, "RestartButton", UiRect.At(new(0.5f, 0), new(0, 160), new(300, 56)), Caption.Of("pause.restart"), gm._RestartButton);
         ui.Button(card, "QuitButton", UiRect.At(new(0.5f, 0), new(0, 232), new(300, 56)), Caption.Of("pause.quitToMenu"), gm._QuitButton, ButtonStyle.Danger);
+        ui.RoundButton(card, "SettingsButton", UiRect.At(new(1, 0), new(-6, 6), new(44, 44)), Icons.Gear, () => SettingsPage.Open(ui.Runtime), ButtonStyle.Ghost, 0.55f);
         gm.pausePanel = pause;
 
         BuildCompletePanel(canvas);

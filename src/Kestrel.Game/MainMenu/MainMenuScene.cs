@@ -12,6 +12,7 @@ using Kestrel.Game.Sharing;
 using Kestrel.Game.SignIn;
 using Kestrel.Game.SpinWheel;
 using Kestrel.Game.Startup;
+using Kestrel.Game.Settings;
 using Kestrel.Game.Ui;
 using Kestrel.Game.WeaponShop;
 using Kestrel.Game.Texts;
@@ -301,6 +302,8 @@ public static class MainMenuScene
         var share = ui.Runtime.CreateObject("SocialNetworks", canvas).AddComponent<SocialNetworks>();
         ui.Button(panel, "ShareGameButton", C(115, -h / 2 + 274, 110, 60), Caption.Of("menu.share"), share.ShareURL, ButtonStyle.Ghost, Icons.Share, Theme.BodySize);
         AdEvents(ui, canvas, panel, privacy.SceneObject, -h / 2 + 346);
+        // The desktop's own settings page, beside the spec panel's switches.
+        ui.RoundButton(panel, "MoreSettingsButton", C(w / 2 - 34, -h / 2 + 30, 44, 44), Icons.Gear, () => SettingsPage.Open(ui.Runtime), ButtonStyle.Ghost, 0.55f);
         ui.Label(panel, "Version", "KESTREL STRIKE  v" + ui.Runtime.Services.App.Version, C(0, h / 2 - 28, w - 40, 22), Theme.SmallSize - 2, Theme.TextDim);
         return panel;
     }

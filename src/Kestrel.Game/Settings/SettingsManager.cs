@@ -92,6 +92,13 @@ public sealed class SettingsManager : Component
         }
     }
 
+    /// <summary>The window lost the focus: a level being played pauses when the player asked for that.</summary>
+    public void FocusLost()
+    {
+        if (!Settings.PauseOnFocusLoss) return;
+        if (Runtime.FindObjectOfType<Level.GameManager>() is { IsPlaying: true } level) level._PauseButton();
+    }
+
     private FpsPlayer? FindPlayer()
     {
         var scene = Runtime.Scenes.Active;
@@ -111,6 +118,7 @@ public sealed class SettingsManager : Component
             {
                 _player.Damaged += OnDamaged;
                 _lastHit = _player.LastHitMarker;
+                FirstPlayHints.AttachIfWanted(Runtime, _player, Settings);
             }
         }
         return _player;

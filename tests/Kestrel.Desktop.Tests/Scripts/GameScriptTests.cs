@@ -34,6 +34,8 @@ public class GameScriptTests
     [InlineData("armory.script")]
     [InlineData("mission-start.script")]
     [InlineData("rewards-days.script")]
+    [InlineData("keyboard-session.script")]
+    [InlineData("gamepad-session.script")]
     public void Scenario_holds(string script)
     {
         var profile = Directory.CreateTempSubdirectory("kestrel-game-script-");
