@@ -16,6 +16,7 @@ public sealed class SettingsManager : Component
     public const string ObjectName = "Settings";
 
     private int _savedVersion;
+    private string _language = "";
     private bool _saveFailed;
     private Scene? _scene;
     private bool _searched;
@@ -42,6 +43,7 @@ public sealed class SettingsManager : Component
         m.Settings = settings;
         m.File = file;
         m._savedVersion = settings.Version;
+        m._language = settings.Language;
         Managers.AddOrUpdate(runtime, m);
         m.Apply();
         return m;
@@ -72,6 +74,14 @@ public sealed class SettingsManager : Component
         audio.MasterVolume = s.MasterVolume;
         audio.MusicVolume = s.MusicVolume;
         audio.EffectsVolume = s.EffectsVolume;
+
+        // The language chosen on the page switches every label at once; at start the session chose it (--lang wins there).
+        if (s.Language != _language)
+        {
+            _language = s.Language;
+            Texts.GameTexts.Use(Texts.Languages.TryParse(_language, out var chosen)
+                ? chosen : Texts.Languages.Choose(null, null, Environment.GetEnvironmentVariable));
+        }
 
         if (FindPlayer() is not { } p) return;
         p.LookSensitivity = s.MouseSensitivity;

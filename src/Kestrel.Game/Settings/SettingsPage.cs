@@ -206,6 +206,7 @@ public sealed class SettingsPage : Component
             "masterVolume" or "musicVolume" or "effectsVolume" or "cameraShake" => Caption.Raw(v + "%"),
             "padLookSpeed" => Caption.Raw(v + "°/s"),
             "resolution" => Caption.Raw(v.Replace('x', '×')),
+            "language" when v != "system" => Caption.Of("language." + v),
             "frameCap" => v == "0" ? Caption.Of("settings.choice.frameCap.0") : Caption.Raw(v),
             _ when s.Kind == SettingKind.Choice => Caption.Of($"settings.choice.{s.Name}.{v}"),
             _ => Caption.Raw(v),
