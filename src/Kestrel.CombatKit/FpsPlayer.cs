@@ -438,7 +438,7 @@ public sealed class FpsPlayer : Component
         if (weapon is not null)
         {
             // Held low right; brought to the eye when aiming; the scope hides the model.
-            var rest = IsAiming ? new Vector3(0f, -0.1f, 0.42f) : new Vector3(-0.2f, -0.23f, 0.52f);
+            var rest = IsAiming ? new Vector3(0f, -WeaponModels.SightHeight, 0.42f) : new Vector3(-0.2f, -0.23f, 0.52f);
             if (weapon.IsReloading) rest += new Vector3(0.04f, -0.12f, -0.05f); // lowered while a magazine goes in
             else if (IsSprinting) rest += new Vector3(0.06f, -0.09f, -0.06f); // carried low across the body at a run
             var bob = Speed > 0.5f && IsGrounded ? MathF.Sin((float)Time.Elapsed * (IsSprinting ? 14f : 9f)) * 0.008f : 0f;

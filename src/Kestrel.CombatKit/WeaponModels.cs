@@ -14,15 +14,18 @@ public static class WeaponModels
     /// <summary>Height of the sight line above the origin: aiming puts the origin this far below the eye.</summary>
     public const float SightHeight = 0.1f;
 
-    private enum StockKind { Folding, Wood, Solid, Skeleton, Thumbhole }
+    private enum StockKind { Folding, Wood, Solid, Skeleton, Thumbhole, SideFolder, Sporter, Dragunov, Chassis }
     private enum MagKind { Curved, Straight, Box, Drum, None }
     private enum OpticKind { Irons, RedDot, Scope }
+    private enum MuzzleKind { None, Brake, FlashHider, Suppressor }
 
     private sealed record Look(Color Body, Color Accent, Color Furniture, StockKind Stock, MagKind Mag, float Barrel,
-        OpticKind Optic, float OpticLength, bool Brake, bool Bipod, bool Rail);
+        OpticKind Optic, float OpticLength, MuzzleKind Muzzle, bool Bipod, bool Rail);
 
-    private static readonly Color Steel = Color.Hex(0x3A3D42);
+    // Blued steel (a cold blue-black with a sheen), matte polymer, oiled wood: the three materials of the guns.
+    private static readonly Color Steel = Color.Hex(0x323945);
     private static readonly Color Black = Color.Hex(0x1E1F22);
+    private static readonly Color Grain = Color.Hex(0x5E3820);
     private static readonly Color Lens = Color.Hex(0x1F4258);
     private static readonly Color Glove = Color.Hex(0x2C2A27);
     private static readonly Color GloveKnuckle = Color.Hex(0x3B3833);
@@ -33,22 +36,22 @@ public static class WeaponModels
     // Weapon numbers 1..10 in order; barrels in metres beyond the receiver.
     private static readonly Look[] Looks =
     [
-        new(Color.Hex(0x34383F), Color.Hex(0x5C6775), Color.Hex(0x2A2C30), StockKind.Folding, MagKind.Straight, 0.2f, OpticKind.Irons, 0, false, false, false),      // MP5
-        new(Color.Hex(0x3A3530), Color.Hex(0xA0622D), Wood, StockKind.Wood, MagKind.Curved, 0.3f, OpticKind.Irons, 0, true, false, false),                            // AK47
-        new(Color.Hex(0x34383C), Color.Hex(0x5E6B52), Color.Hex(0x2A2D30), StockKind.Solid, MagKind.Straight, 0.32f, OpticKind.RedDot, 0.1f, true, false, true),      // M4
-        new(Color.Hex(0x464C52), Color.Hex(0x4FC8FF), Color.Hex(0x30343A), StockKind.Skeleton, MagKind.Drum, 0.29f, OpticKind.Irons, 0, true, false, true),           // C46
-        new(Color.Hex(0xA08A62), Color.Hex(0xF2A43A), Color.Hex(0x8C7752), StockKind.Solid, MagKind.Straight, 0.35f, OpticKind.RedDot, 0.13f, true, false, true),     // MK16
-        new(Color.Hex(0x3A3F46), Color.Hex(0x7D8A99), Color.Hex(0x2E3238), StockKind.Solid, MagKind.Box, 0.57f, OpticKind.Scope, 0.34f, true, true, false),           // AS50
-        new(Color.Hex(0x4A5C3E), Color.Hex(0x9CB36A), Color.Hex(0x5E7548), StockKind.Thumbhole, MagKind.None, 0.61f, OpticKind.Scope, 0.36f, false, false, false),    // S32A
-        new(Color.Hex(0x2A2F35), Color.Hex(0xD9453B), Color.Hex(0x24282D), StockKind.Skeleton, MagKind.Box, 0.62f, OpticKind.Scope, 0.38f, true, true, true),         // KSR29
-        new(Color.Hex(0x4A3E34), Color.Hex(0xFFCF3F), Wood, StockKind.Wood, MagKind.Box, 0.65f, OpticKind.Scope, 0.37f, false, false, false),                         // DragonOv
-        new(Color.Hex(0x5E6550), Color.Hex(0x49B85C), Color.Hex(0x3F5A3A), StockKind.Thumbhole, MagKind.Box, 0.67f, OpticKind.Scope, 0.4f, true, true, true),         // MSR
+        new(Color.Hex(0x34383F), Color.Hex(0x5C6775), Color.Hex(0x2A2C30), StockKind.Folding, MagKind.Straight, 0.2f, OpticKind.Irons, 0, MuzzleKind.None, false, false),            // MP5
+        new(Color.Hex(0x3A3530), Color.Hex(0xA0622D), Wood, StockKind.Wood, MagKind.Curved, 0.3f, OpticKind.Irons, 0, MuzzleKind.Brake, false, false),                               // AK47
+        new(Color.Hex(0x34383C), Color.Hex(0x5E6B52), Color.Hex(0x2A2D30), StockKind.Solid, MagKind.Straight, 0.32f, OpticKind.RedDot, 0.1f, MuzzleKind.Brake, false, true),         // M4
+        new(Color.Hex(0x464C52), Color.Hex(0x4FC8FF), Color.Hex(0x30343A), StockKind.Skeleton, MagKind.Drum, 0.29f, OpticKind.Irons, 0, MuzzleKind.Brake, false, true),              // C46
+        new(Color.Hex(0xA08A62), Color.Hex(0xF2A43A), Color.Hex(0x8C7752), StockKind.SideFolder, MagKind.Straight, 0.3f, OpticKind.RedDot, 0.13f, MuzzleKind.FlashHider, false, true), // MK16
+        new(Color.Hex(0x3A3F46), Color.Hex(0x7D8A99), Color.Hex(0x2E3238), StockKind.Solid, MagKind.Box, 0.57f, OpticKind.Scope, 0.34f, MuzzleKind.Brake, true, false),              // AS50
+        new(Color.Hex(0x4A5C3E), Color.Hex(0x9CB36A), Color.Hex(0x5E7548), StockKind.Sporter, MagKind.None, 0.61f, OpticKind.Scope, 0.32f, MuzzleKind.None, false, false),           // S32A
+        new(Color.Hex(0x2A2F35), Color.Hex(0xD9453B), Color.Hex(0x24282D), StockKind.Skeleton, MagKind.Box, 0.62f, OpticKind.Scope, 0.38f, MuzzleKind.Brake, true, true),            // KSR29
+        new(Color.Hex(0x4A3E34), Color.Hex(0xFFCF3F), Wood, StockKind.Dragunov, MagKind.Curved, 0.6f, OpticKind.Scope, 0.3f, MuzzleKind.FlashHider, false, false),                    // DragonOv
+        new(Color.Hex(0x5E6550), Color.Hex(0x49B85C), Color.Hex(0x3F5A3A), StockKind.Chassis, MagKind.Box, 0.56f, OpticKind.Scope, 0.4f, MuzzleKind.Suppressor, true, true),         // MSR
     ];
 
     private static readonly Lazy<Model>[] Cache = MakeCache();
 
-    /// <summary>A built model: the mesh and the muzzle point in model space.</summary>
-    public sealed record Model(Mesh Mesh, Vector3 Muzzle);
+    /// <summary>A built model: the mesh, the muzzle point in model space, and how many of its vertices are the gun (the hands come after).</summary>
+    public sealed record Model(Mesh Mesh, Vector3 Muzzle, int GunVertices);
 
     private static Lazy<Model>[] MakeCache()
     {
@@ -73,11 +76,19 @@ public static class WeaponModels
         // Receiver: the body the rest hangs on; a top rail or dust cover and an accent stripe on the near side.
         var rear = sniper ? -0.14f : -0.12f;
         var front = sniper ? 0.22f : 0.18f;
-        var recY = sniper ? 0f : 0.01f;
+        var recY = sniper ? (number == 7 ? -0.022f : 0f) : 0.01f; // the hunting rifle sits low under high rings
         var recH = sniper ? 0.075f : 0.085f;
         var recW = sniper ? 0.058f : 0.054f;
         var midZ = (rear + front) * 0.5f;
         s.Box(new(0, recY, midZ), new(recW, recH, front - rear), look.Body);
+        if (number == 5) // the tall one-piece upper that runs on into the handguard
+            s.Box(new(0, recY + recH * 0.5f + 0.012f, midZ + 0.04f), new(recW * 0.95f, 0.024f, front - rear + 0.08f), look.Body.Scaled(0.9f));
+        if (number == 6) // the heavy rifle's barrel extension and carrying handle
+        {
+            s.Box(new(0, recY - 0.01f, front + 0.03f), new(recW * 1.05f, recH * 1.2f, 0.08f), look.Body.Scaled(0.9f));
+            s.Limb(new(0, recY + recH * 0.5f + 0.045f, front - 0.02f), new(0, recY + recH * 0.5f + 0.045f, front + 0.08f), 0.016f, 0.014f, Black);
+            s.Box(new(0, recY + recH * 0.5f + 0.022f, front + 0.075f), new(0.014f, 0.046f, 0.014f), Black);
+        }
         var top = recY + recH * 0.5f;
         if (number == 2)
             s.Tube(new(0, top - 0.01f, rear + 0.01f), new(0, top - 0.01f, front - 0.04f), 0.024f, 0.024f, 6, look.Body.Scaled(1.15f)); // dust cover
@@ -87,14 +98,28 @@ public static class WeaponModels
         s.Box(new(recW * 0.5f + 0.002f, recY + 0.018f, front - 0.09f), new(0.004f, 0.025f, 0.06f), Black); // ejection port
 
         // Barrel, handguard, muzzle device.
-        var barrelY = sniper ? 0.005f : 0.015f;
+        var barrelY = recY + 0.005f;
         var guardEnd = front + look.Barrel * 0.5f;
         var barrelEnd = front + look.Barrel;
         var barrelR = sniper ? 0.011f : 0.009f;
         s.Tube(new(0, barrelY, front - 0.02f), new(0, barrelY, barrelEnd), barrelR, barrelR * 0.9f, 8, Steel, startCap: false);
         Handguard(s, look, number, front, guardEnd, barrelY);
         var muzzleEnd = barrelEnd;
-        if (look.Brake)
+        if (look.Muzzle == MuzzleKind.FlashHider)
+        {
+            // A slim slotted cone: the slots show as dark rings.
+            s.Tube(new(0, barrelY, barrelEnd), new(0, barrelY, barrelEnd + 0.07f), 0.012f, 0.014f, 6, Black, startCap: false);
+            for (var k = 1; k <= 3; k++)
+                s.Tube(new(0, barrelY, barrelEnd + 0.016f * k), new(0, barrelY, barrelEnd + 0.016f * k + 0.006f), 0.0145f, 0.0145f, 6, Steel, startCap: false, endCap: false);
+            muzzleEnd = barrelEnd + 0.07f;
+        }
+        else if (look.Muzzle == MuzzleKind.Suppressor)
+        {
+            s.Tube(new(0, barrelY, barrelEnd - 0.02f), new(0, barrelY, barrelEnd + 0.2f), 0.026f, 0.026f, 10, Black);
+            s.Tube(new(0, barrelY, barrelEnd + 0.02f), new(0, barrelY, barrelEnd + 0.03f), 0.0275f, 0.0275f, 10, look.Accent.Scaled(0.7f), startCap: false, endCap: false);
+            muzzleEnd = barrelEnd + 0.2f;
+        }
+        else if (look.Muzzle == MuzzleKind.Brake)
         {
             var len = number == 6 ? 0.09f : 0.055f;
             var r = number == 6 ? 0.024f : 0.016f;
@@ -151,8 +176,9 @@ public static class WeaponModels
             s.Box(new(-0.056f, barrelY - 0.205f, z + 0.052f), new(0.02f, 0.012f, 0.02f), Steel);
         }
 
+        var gunVertices = s.B.VertexCount;
         Hands(s, gripZ, gripTop, front, guardEnd, barrelY);
-        return new Model(s.B.Build("weapon-" + KitKeys.WeaponIds[number]), new Vector3(0, barrelY, muzzleEnd + 0.01f));
+        return new Model(s.B.Build("weapon-" + KitKeys.WeaponIds[number]), new Vector3(0, barrelY, muzzleEnd + 0.01f), gunVertices);
     }
 
     private static void Handguard(Shaper s, Look look, int number, float front, float guardEnd, float barrelY)
@@ -169,8 +195,25 @@ public static class WeaponModels
                 s.Tube(new(0, barrelY + 0.028f, front - 0.01f), new(0, barrelY + 0.028f, guardEnd + 0.06f), 0.013f, 0.013f, 6, look.Body);
                 s.Box(new(0, barrelY + 0.025f, front + len * 0.35f), new(0.046f, 0.03f, len * 0.6f), look.Furniture);
                 break;
-            case 7 or 9: // long wooden or polymer fore-end as part of the stock
-                s.Slab(0, 0.062f, look.Furniture, [new(front - 0.01f, barrelY + 0.012f), new(guardEnd, barrelY + 0.008f), new(guardEnd, barrelY - 0.03f), new(front - 0.01f, barrelY - 0.05f)]);
+            case 7: // the sporter's slim fore-end, part of the stock, tapering to a point under the barrel
+                s.Slab(0, 0.056f, look.Furniture, [new(front - 0.01f, barrelY + 0.012f), new(guardEnd + 0.06f, barrelY - 0.004f), new(guardEnd + 0.06f, barrelY - 0.022f), new(front - 0.01f, barrelY - 0.06f)]);
+                break;
+            case 9: // two-piece wooden guard with vent slots, a gas tube over it
+                s.Slab(0, 0.06f, look.Furniture, [new(front - 0.01f, barrelY + 0.03f), new(guardEnd - 0.05f, barrelY + 0.026f), new(guardEnd - 0.05f, barrelY - 0.028f), new(front - 0.01f, barrelY - 0.036f)]);
+                for (var k = 0; k < 3; k++)
+                    s.Box(new(0.0305f, barrelY + 0.012f, front + 0.04f + k * 0.045f), new(0.002f, 0.012f, 0.028f), Black);
+                s.Tube(new(0, barrelY + 0.036f, guardEnd - 0.06f), new(0, barrelY + 0.036f, guardEnd + 0.06f), 0.011f, 0.011f, 6, look.Body);
+                break;
+            case 5: // tall rail-topped handguard and a vertical fore grip
+                s.Box(new(0, barrelY + 0.004f, z), new(0.058f, 0.074f, len), look.Furniture);
+                s.Box(new(0, barrelY + 0.045f, z), new(0.026f, 0.008f, len), Black);
+                s.Slab(0, 0.03f, Black, [new(guardEnd - 0.06f, barrelY - 0.032f), new(guardEnd - 0.025f, barrelY - 0.032f), new(guardEnd - 0.03f, barrelY - 0.13f), new(guardEnd - 0.06f, barrelY - 0.13f)]);
+                break;
+            case 10: // long free-floating octagonal tube nearly to the muzzle, rails at the top and bottom
+                var tubeEnd = guardEnd + (guardEnd - front) * 0.55f;
+                s.Tube(new(0, barrelY, front - 0.005f), new(0, barrelY, tubeEnd), 0.034f, 0.034f, 8, look.Furniture);
+                s.Box(new(0, barrelY + 0.036f, (front + tubeEnd) * 0.5f), new(0.022f, 0.008f, tubeEnd - front), Black);
+                s.Box(new(0, barrelY - 0.036f, (front + tubeEnd) * 0.5f), new(0.022f, 0.008f, tubeEnd - front), Black);
                 break;
             default:
                 s.Box(new(0, barrelY, z), new(0.06f, 0.062f, len), look.Furniture);
@@ -218,7 +261,8 @@ public static class WeaponModels
 
     private static void Scope(Shaper s, Look look, float top, float rear, float front)
     {
-        const float y = SightHeight + 0.01f;
+        // The scope's axis is the sight line, so aiming puts its cross-hair on the screen centre.
+        const float y = SightHeight;
         const float r = 0.022f;
         var z0 = rear + 0.02f; var z1 = z0 + look.OpticLength;
         var eye = z0 + 0.055f; var bell = z1 - 0.08f;
@@ -265,7 +309,7 @@ public static class WeaponModels
                     float t0 = k / (float)segs, t1 = (k + 1) / (float)segs;
                     s.Slab(0, 0.028f, col, [Edge(t0, -0.028f), Edge(t0, 0.028f), Edge(t1, 0.028f), Edge(t1, -0.028f)]);
                     var m = (Edge(t0, 0) + Edge(t1, 0)) * 0.5f;
-                    s.Box(new(0.0145f, m.Y, m.X), new(0.002f, 0.014f, 0.03f), col.Scaled(0.7f)); // ribs
+                    if (number == 2) s.Box(new(0.0145f, m.Y, m.X), new(0.002f, 0.014f, 0.03f), col.Scaled(0.7f)); // ribs
                 }
                 break;
             case MagKind.Box:
@@ -294,6 +338,7 @@ public static class WeaponModels
             case StockKind.Wood:
                 s.Slab(0, 0.044f, f, [new(rear + 0.01f, recY + recH * 0.45f), new(rear - 0.28f, recY + 0.02f), new(rear - 0.29f, recY - 0.12f), new(rear + 0.01f, recY - recH * 0.45f)]);
                 s.Box(new(0, recY - 0.05f, rear - 0.29f), new(0.046f, 0.14f, 0.012f), Black); // butt plate
+                WoodGrain(s, 0.022f, rear - 0.02f, rear - 0.27f, recY + 0.01f, recY - 0.06f);
                 break;
             case StockKind.Solid:
                 s.Tube(new(0, recY + 0.005f, rear + 0.01f), new(0, recY + 0.005f, rear - 0.2f), 0.017f, 0.017f, 8, Black);
@@ -306,6 +351,39 @@ public static class WeaponModels
                 s.Box(new(0, recY - 0.03f, rear - 0.275f), new(0.044f, 0.14f, 0.02f), Black);
                 s.Box(new(0, recY + 0.042f, rear - 0.16f), new(0.03f, 0.012f, 0.09f), look.Accent.Scaled(0.8f)); // cheek rest
                 break;
+            case StockKind.SideFolder:
+                // A boxy folding stock with a cheek riser, hinged at the receiver's back corner.
+                s.Box(new(0, recY + 0.01f, rear - 0.03f), new(0.05f, 0.06f, 0.06f), Black);
+                // An open frame: a straight top bar and a lower bar rising to the hinge.
+                s.Limb(new(0, recY + 0.03f, rear - 0.05f), new(0, recY + 0.035f, rear - 0.27f), 0.044f, 0.026f, f);
+                s.Limb(new(0, recY - 0.01f, rear - 0.05f), new(0, recY - 0.085f, rear - 0.26f), 0.04f, 0.022f, f);
+                s.Box(new(0, recY + 0.06f, rear - 0.17f), new(0.036f, 0.025f, 0.12f), f.Scaled(0.85f)); // cheek riser
+                s.Box(new(0, recY - 0.025f, rear - 0.28f), new(0.05f, 0.15f, 0.02f), Black);
+                break;
+            case StockKind.Sporter:
+                // One wooden piece from the receiver to the butt, dropping at the wrist: the hunting rifle's line.
+                s.Slab(0, 0.046f, f, [new(rear + 0.01f, recY + 0.02f), new(rear - 0.34f, recY - 0.005f), new(rear - 0.35f, recY - 0.15f), new(rear - 0.12f, recY - 0.075f), new(rear + 0.01f, recY - 0.05f)]);
+                s.Box(new(0, recY - 0.078f, rear - 0.355f), new(0.048f, 0.15f, 0.014f), Black);
+                WoodGrain(s, 0.023f, rear - 0.03f, rear - 0.32f, recY - 0.01f, recY - 0.06f);
+                break;
+            case StockKind.Dragunov:
+                // A wooden frame round a big hole: comb above, the grip's line below, the butt closing them.
+                s.Slab(0, 0.042f, f, [new(rear + 0.01f, recY + recH * 0.45f), new(rear - 0.32f, recY + 0.03f), new(rear - 0.32f, recY - 0.01f), new(rear + 0.01f, recY + 0.0f)]);
+                s.Limb(new(0, recY - 0.045f, rear - 0.02f), new(0, recY - 0.15f, rear - 0.26f), 0.036f, 0.03f, f);
+                s.Slab(0, 0.044f, f, [new(rear - 0.26f, recY + 0.0f), new(rear - 0.34f, recY + 0.0f), new(rear - 0.34f, recY - 0.2f), new(rear - 0.26f, recY - 0.17f)]);
+                s.Box(new(0, recY - 0.02f, rear - 0.2f), new(0.03f, 0.022f, 0.09f), look.Accent.Scaled(0.5f)); // cheek pad
+                s.Box(new(0, recY - 0.1f, rear - 0.345f), new(0.046f, 0.2f, 0.012f), Black);
+                WoodGrain(s, 0.021f, rear - 0.02f, rear - 0.3f, recY + 0.02f, recY + 0.0f);
+                break;
+            case StockKind.Chassis:
+                // Folding skeleton chassis: top and bottom rails to an adjustable butt, a monopod below it.
+                s.Limb(new(0, recY + 0.02f, rear + 0.01f), new(0, recY + 0.02f, rear - 0.3f), 0.026f, 0.02f, f);
+                s.Limb(new(0, recY - 0.03f, rear + 0.01f), new(0, recY - 0.07f, rear - 0.3f), 0.024f, 0.018f, f);
+                s.Box(new(0, recY + 0.045f, rear - 0.19f), new(0.034f, 0.03f, 0.12f), look.Accent.Scaled(0.6f)); // cheek piece
+                s.Box(new(0, recY - 0.03f, rear - 0.31f), new(0.05f, 0.16f, 0.024f), Black);
+                s.Tube(new(0, recY - 0.08f, rear - 0.25f), new(0, recY - 0.2f, rear - 0.25f), 0.009f, 0.009f, 6, Steel);
+                s.Box(new(0, recY - 0.205f, rear - 0.25f), new(0.03f, 0.01f, 0.03f), Black);
+                break;
             case StockKind.Thumbhole:
                 // Comb on top, the grip below, joined at the butt: the hole between them reads from the side.
                 s.Slab(0, 0.044f, f, [new(rear + 0.01f, recY + recH * 0.5f), new(rear - 0.3f, recY + 0.045f), new(rear - 0.3f, recY - 0.01f), new(rear + 0.01f, recY + 0.0f)]);
@@ -316,30 +394,53 @@ public static class WeaponModels
         }
     }
 
+    /// <summary>Dark streaks along both faces of a wooden part (between z0 and z1, y0 to y1 at the ends).</summary>
+    private static void WoodGrain(Shaper s, float halfWidth, float z0, float z1, float y0, float y1)
+    {
+        for (var k = 0; k < 2; k++)
+        {
+            var dy = (k - 0.5f) * 0.022f;
+            foreach (var x in (ReadOnlySpan<float>)[halfWidth + 0.0008f, -halfWidth - 0.0008f])
+                s.Limb(new(x, y0 + dy, z0 - k * 0.01f), new(x, y1 + dy * 1.3f, z1 + k * 0.02f), 0.001f, 0.0035f, Grain);
+        }
+    }
+
     private static void Hands(Shaper s, float gripZ, float gripTop, float front, float guardEnd, float barrelY)
     {
-        // Right hand round the grip, finger on the trigger guard, forearm down and back out of the picture.
+        // Right hand round the grip: palm behind it, three fingers curled round its front, the index on the
+        // trigger, the thumb along the receiver; the forearm runs down and back out of the picture.
         var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.45f);
-        var palm = new Vector3(0, gripTop - 0.05f, gripZ - 0.022f);
-        s.Box(palm, new(0.058f, 0.075f, 0.06f), Glove, tilt);
-        s.Box(palm + new Vector3(0, -0.005f, 0.03f), new(0.05f, 0.07f, 0.025f), GloveKnuckle, tilt); // fingers
+        var palm = new Vector3(0, gripTop - 0.05f, gripZ - 0.024f);
+        s.Box(palm, new(0.056f, 0.075f, 0.05f), Glove, tilt);
+        for (var k = 0; k < 3; k++)
+        {
+            var f = new Vector3(0, gripTop - 0.045f - k * 0.021f, gripZ + 0.012f - k * 0.009f);
+            s.Box(f, new(0.05f, 0.018f, 0.03f), k % 2 == 0 ? GloveKnuckle : Glove, tilt);
+        }
         s.Box(new(0.024f, gripTop + 0.008f, gripZ + 0.01f), new(0.014f, 0.014f, 0.05f), Glove); // thumb along the receiver
-        s.Limb(new(-0.01f, gripTop - 0.04f, gripZ + 0.02f), new(-0.01f, gripTop - 0.03f, gripZ + 0.065f), 0.014f, 0.014f, Glove); // trigger finger
-        var wrist = palm + new Vector3(-0.005f, -0.025f, -0.045f);
-        var elbow = new Vector3(-0.09f, -0.36f, -0.45f);
-        s.Limb(wrist, wrist + (elbow - wrist) * 0.15f, 0.06f, 0.06f, Cuff);
-        s.Limb(wrist + (elbow - wrist) * 0.12f, elbow, 0.074f, 0.08f, Sleeve);
+        s.Limb(new(-0.01f, gripTop - 0.035f, gripZ + 0.02f), new(-0.01f, gripTop - 0.028f, gripZ + 0.065f), 0.014f, 0.014f, Glove); // trigger finger
+        var wrist = palm + new Vector3(-0.005f, -0.025f, -0.04f);
+        Arm(s, wrist, new Vector3(-0.09f, -0.36f, -0.45f));
 
-        // Left hand cupping the fore-end from the near side: palm below, fingers over the far side, thumb on top.
+        // Left hand cupping the fore-end: palm under it, four fingertips over the far side, thumb along the near top.
         var hz = front + (guardEnd - front) * 0.6f;
-        s.Box(new(0.012f, barrelY - 0.042f, hz), new(0.07f, 0.034f, 0.085f), Glove);
-        s.Box(new(0.04f, barrelY - 0.012f, hz - 0.005f), new(0.022f, 0.06f, 0.08f), GloveKnuckle); // heel of the hand
-        s.Box(new(-0.035f, barrelY - 0.015f, hz + 0.005f), new(0.014f, 0.045f, 0.075f), GloveKnuckle); // fingertips
+        s.Box(new(0.008f, barrelY - 0.042f, hz), new(0.066f, 0.03f, 0.085f), Glove);
+        s.Box(new(0.038f, barrelY - 0.014f, hz - 0.004f), new(0.02f, 0.058f, 0.08f), GloveKnuckle); // heel of the hand
+        for (var k = 0; k < 4; k++)
+            s.Box(new(-0.036f, barrelY + 0.002f + (k % 2) * 0.003f, hz - 0.03f + k * 0.02f), new(0.014f, 0.056f, 0.016f), k % 2 == 0 ? GloveKnuckle : Glove);
         s.Limb(new(0.04f, barrelY + 0.02f, hz - 0.03f), new(0.02f, barrelY + 0.03f, hz + 0.03f), 0.016f, 0.016f, Glove); // thumb
-        var lw = new Vector3(0.045f, barrelY - 0.05f, hz - 0.045f);
-        var le = new Vector3(0.24f, -0.32f, hz - 0.5f);
-        s.Limb(lw, lw + (le - lw) * 0.14f, 0.058f, 0.058f, Cuff);
-        s.Limb(lw + (le - lw) * 0.12f, le, 0.072f, 0.078f, Sleeve);
+        Arm(s, new Vector3(0.045f, barrelY - 0.05f, hz - 0.045f), new Vector3(0.24f, -0.32f, hz - 0.5f));
+    }
+
+    /// <summary>A gloved wrist and a round sleeve up to the elbow: glove cuff, sleeve hem, cloth widening up the arm.</summary>
+    private static void Arm(Shaper s, Vector3 wrist, Vector3 elbow)
+    {
+        // Open tubes: their ends sit inside the glove or out of the picture, and the hem's open ring is the sleeve's mouth.
+        var d = elbow - wrist;
+        s.Tube(wrist - d * 0.02f, wrist + d * 0.12f, 0.03f, 0.032f, 6, Glove, startCap: false, endCap: false);
+        s.Tube(wrist + d * 0.1f, wrist + d * 0.18f, 0.04f, 0.041f, 6, Cuff, startCap: false, endCap: false);
+        s.Tube(wrist + d * 0.18f, wrist + d * 0.6f, 0.038f, 0.044f, 6, Sleeve, startCap: false, endCap: false);
+        s.Tube(wrist + d * 0.6f, elbow, 0.044f, 0.05f, 6, Sleeve.Scaled(0.9f), startCap: false, endCap: false);
     }
 
     /// <summary>The muzzle flash: a flat star facing the eye with prongs reaching forward, seen from both sides.</summary>

@@ -102,3 +102,53 @@ public class WeaponModelTests
         Assert.True((model.LocalPosition - rest).Length() < 0.006f, "the model did not settle");
     }
 }
+
+public class WeaponProfileTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    private const float Cell = 0.004f;
+
+    /// <summary>The gun's outline seen from its side (Z along, Y up), hands left out, as filled cells of 4 mm.</summary>
+    private static HashSet<(int, int)> SideProfile(int number)
+    {
+        var model = WeaponModels.Of(number);
+        var mesh = model.Mesh;
+        var cells = new HashSet<(int, int)>();
+        for (var t = 0; t + 2 < mesh.Indices.Length; t += 3)
+        {
+            int i0 = mesh.Indices[t], i1 = mesh.Indices[t + 1], i2 = mesh.Indices[t + 2];
+            if (i0 >= model.GunVertices || i1 >= model.GunVertices || i2 >= model.GunVertices) continue;
+            Vector2 a = new(mesh.Positions[i0].Z, mesh.Positions[i0].Y), b = new(mesh.Positions[i1].Z, mesh.Positions[i1].Y), c = new(mesh.Positions[i2].Z, mesh.Positions[i2].Y);
+            var area = Cross(b - a, c - a);
+            if (MathF.Abs(area) < 1e-9f) continue; // edge-on from the side
+            var min = Vector2.Min(a, Vector2.Min(b, c));
+            var max = Vector2.Max(a, Vector2.Max(b, c));
+            for (var x = (int)MathF.Floor(min.X / Cell); x <= (int)MathF.Ceiling(max.X / Cell); x++)
+            for (var y = (int)MathF.Floor(min.Y / Cell); y <= (int)MathF.Ceiling(max.Y / Cell); y++)
+            {
+                var p = new Vector2((x + 0.5f) * Cell, (y + 0.5f) * Cell);
+                float w0 = Cross(b - a, p - a) / area, w1 = Cross(c - b, p - b) / area, w2 = Cross(a - c, p - c) / area;
+                if (w0 >= 0 && w1 >= 0 && w2 >= 0) cells.Add((x, y));
+            }
+        }
+        return cells;
+    }
+
+    private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+
+    [Fact]
+    public void No_two_weapons_share_most_of_their_side_profile()
+    {
+        var profiles = Enumerable.Range(1, 10).Select(SideProfile).ToArray();
+        var worst = (Share: 0f, A: 0, B: 0);
+        for (var i = 0; i < 10; i++)
+        for (var j = i + 1; j < 10; j++)
+        {
+            var shared = profiles[i].Count(profiles[j].Contains);
+            var share = shared / (float)(profiles[i].Count + profiles[j].Count - shared);
+            output.WriteLine($"{i + 1} vs {j + 1}: {share:P0}");
+            if (share > worst.Share) worst = (share, i + 1, j + 1);
+        }
+        // Rifles share a layout (stock, grip, barrel); three quarters in common is where two start to read as one.
+        Assert.True(worst.Share < 0.75f, $"weapons {worst.A} and {worst.B} share {worst.Share:P0} of their side outline");
+    }
+}
