@@ -9,8 +9,9 @@ namespace Kestrel.Desktop.Pictures;
 
 /// <summary>
 /// Advertisement pictures on the desktop. The game does not go online: a local PNG or JPEG file (a path
-/// or a file: address) is read off the main thread and decoded, within fixed bounds; any other address
-/// is logged as an error and answered with a generated placeholder.
+/// or a file: address) is read and decoded off the main thread, within fixed bounds: only a regular file
+/// (a pipe or a device is refused at once), at most 4 MiB, whose header declares at most 2048 pixels a
+/// side; any other address is logged as an error and answered with a generated placeholder.
 /// </summary>
 public sealed class DesktopPictureLoader(DebugLog log) : IPictureLoader
 {
@@ -33,7 +34,8 @@ public sealed class DesktopPictureLoader(DebugLog log) : IPictureLoader
         Task.Run(() =>
         {
             var bytes = Read(path, out var error);
-            runtime.Post(() => done(bytes is null ? PictureResult.Failed(error) : Decode(bytes, Path.GetExtension(path))));
+            var result = bytes is null ? PictureResult.Failed(error) : Decode(bytes);
+            runtime.Post(() => done(result));
         });
     }
 
@@ -57,10 +59,9 @@ public sealed class DesktopPictureLoader(DebugLog log) : IPictureLoader
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Attributes.HasFlag(FileAttributes.Directory)) { error = "no picture file " + path; return null; }
-            if (info.Length > MaxFileBytes) { error = "picture file too large: " + path; return null; }
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (!File.Exists(path)) { error = "no picture file " + path; return null; }
+            if (!RegularFile.TryOpen(path, out var opened, out var why)) { error = "cannot read picture " + path + ": " + why; return null; }
+            using var stream = opened;
             if (stream.Length > MaxFileBytes) { error = "picture file too large: " + path; return null; }
             var bytes = new byte[stream.Length];
             stream.ReadExactly(bytes);
@@ -74,9 +75,12 @@ public sealed class DesktopPictureLoader(DebugLog log) : IPictureLoader
         }
     }
 
-    private static unsafe PictureResult Decode(byte[] bytes, string extension)
+    /// <summary>Decodes after the header's size passed; runs on a worker thread (the decoder needs no window).</summary>
+    private static unsafe PictureResult Decode(byte[] bytes)
     {
-        var image = Raylib.LoadImageFromMemory(extension.ToLowerInvariant(), bytes);
+        if (!PictureHeader.TryRead(bytes, out var format, out var w, out var h)) return PictureResult.Failed("not a PNG or JPEG picture");
+        if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide) return PictureResult.Failed("picture too large: " + w + "x" + h);
+        var image = Raylib.LoadImageFromMemory(format == PictureHeader.Format.Png ? ".png" : ".jpg", bytes);
         try
         {
             if (image.Data == null || image.Width <= 0 || image.Height <= 0) return PictureResult.Failed("not a picture");

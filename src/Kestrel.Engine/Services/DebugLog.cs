@@ -32,9 +32,21 @@ public sealed class DebugLog
         Add(LogLevel.Error, $"exception in {where}: {e}");
     }
 
+    /// <summary>Longer lines are cut here (with their full length noted): a host can send text of any size.</summary>
+    public const int MaxLineChars = 8192;
+
+    /// <summary><paramref name="text"/> cut to <paramref name="max"/> characters (never inside a surrogate pair), with its length noted.</summary>
+    public static string Cap(string? text, int max)
+    {
+        text ??= "";
+        if (text.Length <= max) return text;
+        var cut = max > 0 && char.IsHighSurrogate(text[max - 1]) ? max - 1 : max;
+        return string.Concat(text.AsSpan(0, cut), "… (" + text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " chars)");
+    }
+
     private void Add(LogLevel level, string text)
     {
-        var line = new LogLine(level, text, FrameSource?.Invoke() ?? 0);
+        var line = new LogLine(level, Cap(text, MaxLineChars), FrameSource?.Invoke() ?? 0);
         _ring[_next] = line;
         _next = (_next + 1) % _ring.Length;
         _total++;

@@ -53,13 +53,13 @@ public sealed class ADCanvasInfo : NativeAdCanvas, INativeAdCanvas
     public void showNativeAD(TeskNaviteAdData data)
     {
         infoNative();
-        Log.Info(NativeAdJson.Write(data) + "=================>>>>>>>>>>>");
+        Log.Info(NativeAdJson.Brief(data) + "=================>>>>>>>>>>>");
         if (data.code != 200 || data.adList is not { Count: > 0 } || data.adList[0] is not { } item) return;
         if (AdSourceText is not null) AdSourceText.Value = item.source ?? "";
         if (AdBtnText is not null) AdBtnText.Value = item.clickBtnTxt ?? "";
         if (AdTitle is not null) AdTitle.Value = item.title ?? "";
         var config = data.config ?? new TeskADConfig();
-        Log.Info(NativeAdJson.Write(config) + "============>希纳是");
+        Log.Info(NativeAdJson.Brief(config) + "============>希纳是");
         NativeAdLayout.PlaceCloseArea(AdCloseBtn, config);
         AdTextGroupBtn = config.isTextBtn;
         AdCloseIconBtn = config.closeBgBtn;

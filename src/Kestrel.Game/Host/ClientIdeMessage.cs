@@ -144,7 +144,7 @@ public sealed class ClientIdeMessage : Component
     /// <summary>The privacy-policy text ("-1" when the host has none).</summary>
     public void callYSVal(string text)
     {
-        text ??= "";
+        text = HostText.Cap(text, HostText.MaxPolicyChars);
         if (text.Length == 0) Log.Info("没有接收到参数");
         var pending = ActionString;
         if (pending is null) return;

@@ -39,32 +39,41 @@ public static class NativeAdJson
         for (var i = 0; i < d.adList.Count; i++) d.adList[i] = Normalize(d.adList[i] ?? new TeskNaviteAdItem());
         d.config ??= new TeskADConfig();
         d.icon ??= new TeskIconAd();
-        d.icon.horizontal ??= "";
-        d.icon.vertical ??= "";
+        d.icon.horizontal = HostText.Cap(d.icon.horizontal, HostText.MaxLabelChars);
+        d.icon.vertical = HostText.Cap(d.icon.vertical, HostText.MaxLabelChars);
         return d;
     }
 
+    // Host texts are bounded: a title of megabytes would be laid out on every frame it is shown.
     private static TeskNaviteAdItem Normalize(TeskNaviteAdItem item)
     {
-        item.adId ??= "";
-        item.title ??= "";
-        item.desc ??= "";
-        item.source ??= "";
-        item.icon ??= "";
-        item.logoUrl ??= "";
-        item.clickBtnTxt ??= "";
-        item.imgUrlList = NoNulls(item.imgUrlList);
-        item.videoUrlList = NoNulls(item.videoUrlList);
-        item.videoRatio = NoNulls(item.videoRatio);
+        item.adId = HostText.Cap(item.adId, HostText.MaxLabelChars);
+        item.title = HostText.Cap(item.title, HostText.MaxLabelChars);
+        item.desc = HostText.Cap(item.desc, HostText.MaxDescriptionChars);
+        item.source = HostText.Cap(item.source, HostText.MaxLabelChars);
+        item.icon = HostText.Address(item.icon);
+        item.logoUrl = HostText.Address(item.logoUrl);
+        item.clickBtnTxt = HostText.Cap(item.clickBtnTxt, HostText.MaxLabelChars);
+        item.imgUrlList = Addresses(item.imgUrlList);
+        item.videoUrlList = Addresses(item.videoUrlList);
+        item.videoRatio = Addresses(item.videoRatio);
         return item;
     }
 
-    private static List<string> NoNulls(List<string>? list)
+    private static List<string> Addresses(List<string>? list)
     {
         if (list is null) return [];
-        for (var i = 0; i < list.Count; i++) list[i] ??= "";
+        if (list.Count > HostText.MaxListEntries) list.RemoveRange(HostText.MaxListEntries, list.Count - HostText.MaxListEntries);
+        for (var i = 0; i < list.Count; i++) list[i] = HostText.Address(list[i]);
         return list;
     }
+
+    /// <summary>The start of the record as JSON, for a log line: the whole record can be as long as the host likes.</summary>
+    public static string Brief(TeskNaviteAdData data) => HostText.Cap(Write(data), BriefChars);
+
+    public static string Brief(TeskADConfig config) => HostText.Cap(Write(config), BriefChars);
+
+    private const int BriefChars = 300;
 }
 
 [JsonSourceGenerationOptions(MaxDepth = NativeAdJson.MaxDepth, PropertyNameCaseInsensitive = false,

@@ -74,6 +74,27 @@ public class NativeMessageTests
     }
 
     [Fact]
+    public void Huge_host_texts_are_cut_to_size_and_no_log_line_grows_with_them()
+    {
+        var (w, native, _, _) = WithCanvases();
+        using var _w = w;
+        var huge = new string('标', 10_000_000);
+        var longUrl = "https://cdn.example/" + new string('a', 5000);
+        var urls = string.Join(",", Enumerable.Repeat("\"u\"", 100));
+        w.Receiver.callNaviteData($$"""{"adList":[{"title":"{{huge}}","desc":"{{huge}}","clickBtnTxt":"{{huge}}","logoUrl":"{{longUrl}}","imgUrlList":[{{urls}}]}]}""");
+        var item = Assert.Single(Assert.Single(native.Shown).adList);
+        Assert.Equal(new string('标', 200), item.title);
+        Assert.Equal(1000, item.desc.Length);
+        Assert.Equal(200, item.clickBtnTxt.Length);
+        Assert.Equal("", item.logoUrl); // a cut address would be a wrong one
+        Assert.Equal(16, item.imgUrlList.Count);
+
+        w.Receiver.callFail(huge); // logged with the host's text in it
+        w.Receiver.callYSVal(huge);
+        Assert.All(w.Log.Lines, l => Assert.True(l.Text.Length <= Kestrel.Engine.Services.DebugLog.MaxLineChars + 40, $"a log line of {l.Text.Length} chars"));
+    }
+
+    [Fact]
     public void Deep_nesting_is_refused_without_overflowing()
     {
         var (w, native, _, _) = WithCanvases();
