@@ -48,31 +48,45 @@ public abstract class BundleRequest
 /// Bundles are files the host names; they are data. Only regular files are read (a directory, a device or a
 /// pipe is refused, symlinks are followed to what they point at), and nothing in them is run. A copy is kept
 /// in the cache folder under its content version, so a second load of an unchanged file reads the copy.
+/// The folder is the user's alone (0700) and a copy keeps its source's permission bits, so a private bundle
+/// stays private; copies unused for <see cref="MaxAge"/> go, and past <see cref="MaxBytes"/> the least
+/// recently used go first.
 /// </summary>
 public sealed class FileBundleCache : IBundleCache
 {
     /// <summary>Bytes read per step: large files load over several frames and show progress.</summary>
     public const int SliceBytes = 4 << 20;
 
+    public const long DefaultMaxBytes = 256L << 20;
+    public static readonly TimeSpan DefaultMaxAge = TimeSpan.FromDays(30);
+
+    private const UnixFileMode PrivateFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    private const UnixFileMode PermissionBits = (UnixFileMode)0x1FF; // rwx for user, group and others
+    private const string StampSuffix = ".stamp", TempSuffix = ".tmp";
+
+    private readonly Func<DateTime> _utcNow;
     private bool _initialised;
     private bool _usable;
 
-    public FileBundleCache(string? directory = null) { Directory = directory ?? DefaultDirectory(); }
+    /// <param name="directory">The cache folder; null for the default one (none without a usable home).</param>
+    public FileBundleCache(string? directory = null, long maxBytes = DefaultMaxBytes, TimeSpan? maxAge = null, Func<DateTime>? utcNow = null)
+    {
+        Directory = directory ?? DefaultDirectory();
+        MaxBytes = maxBytes;
+        MaxAge = maxAge ?? DefaultMaxAge;
+        _utcNow = utcNow ?? (() => DateTime.UtcNow);
+    }
 
-    public string Directory { get; }
+    /// <summary>The cache folder; null when there is none (copies are then not kept).</summary>
+    public string? Directory { get; }
+    public long MaxBytes { get; }
+    public TimeSpan MaxAge { get; }
 
     /// <summary>False when the cache folder cannot be made: bundles are then read without keeping a copy.</summary>
     public bool CanKeepCopies { get { Initialise(); return _usable; } }
 
-    /// <summary>$XDG_CACHE_HOME/kestrel-strike, else ~/.cache/kestrel-strike, plus "bundles".</summary>
-    public static string DefaultDirectory()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        var root = !string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)
-            ? xdg
-            : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return System.IO.Path.Combine(root, "kestrel-strike", "bundles");
-    }
+    /// <summary>$XDG_CACHE_HOME/kestrel-strike, else ~/.cache/kestrel-strike, plus "bundles"; null without a usable home.</summary>
+    public static string? DefaultDirectory() => UserFolders.Cache() is { } root ? System.IO.Path.Combine(root, "bundles") : null;
 
     public bool IsReady { get { Initialise(); return true; } }
 
@@ -80,8 +94,65 @@ public sealed class FileBundleCache : IBundleCache
     {
         if (_initialised) return;
         _initialised = true;
-        try { System.IO.Directory.CreateDirectory(Directory); _usable = true; }
+        if (Directory is null) return;
+        try
+        {
+            MakePrivateFolder(Directory);
+            _usable = true;
+            Evict();
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { _usable = false; }
+    }
+
+    private static void MakePrivateFolder(string path)
+    {
+        if (OperatingSystem.IsWindows()) { System.IO.Directory.CreateDirectory(path); return; }
+        System.IO.Directory.CreateDirectory(path, PrivateFolder);
+        // A folder made earlier (or by someone else's umask) is closed up too.
+        if ((File.GetUnixFileMode(path) & PermissionBits) != PrivateFolder) File.SetUnixFileMode(path, PrivateFolder);
+    }
+
+    /// <summary>
+    /// Removes copies unused for longer than <see cref="MaxAge"/>, then the least recently used until the rest
+    /// fit in <see cref="MaxBytes"/>. A copy's stamp file is touched at every use, so its time says when.
+    /// </summary>
+    public void Evict()
+    {
+        if (Directory is null) return;
+        var entries = new List<(string Path, long Bytes, DateTime Used)>();
+        foreach (var stamp in System.IO.Directory.EnumerateFiles(Directory, "*" + StampSuffix))
+        {
+            var entry = stamp[..^StampSuffix.Length];
+            var info = new FileInfo(entry);
+            entries.Add((entry, info.Exists ? info.Length : 0, File.GetLastWriteTimeUtc(stamp)));
+        }
+        // Left-over temporaries of a copy cut short are never used again.
+        foreach (var tmp in System.IO.Directory.EnumerateFiles(Directory, "*" + TempSuffix)) TryDelete(tmp);
+        entries.Sort((a, b) => b.Used.CompareTo(a.Used)); // most recently used first
+        var now = _utcNow();
+        long kept = 0;
+        foreach (var (entry, bytes, used) in entries)
+        {
+            if (now - used > MaxAge || kept + bytes > MaxBytes)
+            {
+                TryDelete(entry + StampSuffix);
+                TryDelete(entry);
+                continue;
+            }
+            kept += bytes;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private void Touch(string entry)
+    {
+        try { File.SetLastWriteTimeUtc(entry + StampSuffix, _utcNow()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     public BundleRequest Load(string path, int version)
@@ -99,6 +170,7 @@ public sealed class FileBundleCache : IBundleCache
         private int _filled;
         private string _entry = "";
         private string _stamp = "";
+        private string _target = "";
         private bool _opened;
 
         public FileRequest(FileBundleCache cache, string path, int version) : base(path)
@@ -132,7 +204,8 @@ public sealed class FileBundleCache : IBundleCache
             var length = stream.Length;
             if (length > Array.MaxLength) { stream.Dispose(); Fail("bundle " + Path + ": too large"); return; }
             _stamp = "v" + _version + " " + length + " " + File.GetLastWriteTimeUtc(target).Ticks + " " + target;
-            _entry = System.IO.Path.Combine(_cache.Directory, Key(target, _version));
+            _target = target;
+            _entry = _cache.CanKeepCopies ? System.IO.Path.Combine(_cache.Directory!, Key(target, _version)) : "";
             if (_cache.CanKeepCopies && TryReadCopy(length) is { } copy)
             {
                 stream.Dispose();
@@ -166,24 +239,35 @@ public sealed class FileBundleCache : IBundleCache
         {
             try
             {
-                if (!File.Exists(_entry + ".stamp") || File.ReadAllText(_entry + ".stamp") != _stamp) return null;
+                if (!File.Exists(_entry + StampSuffix) || File.ReadAllText(_entry + StampSuffix) != _stamp) return null;
                 var data = File.ReadAllBytes(_entry);
-                return data.Length == length ? data : null;
+                if (data.Length != length) return null;
+                _cache.Touch(_entry);
+                return data;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         }
 
-        // Written aside and moved into place, so a crash never leaves a half copy that looks whole.
+        // Written aside and moved into place, so a crash never leaves a half copy that looks whole. The copy
+        // is made private first and then given its source's permission bits: never more open than the source.
         private void KeepCopy(byte[] data)
         {
+            var tmp = _entry + TempSuffix;
             try
             {
-                var tmp = _entry + ".tmp";
-                File.WriteAllBytes(tmp, data);
+                var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                using (var f = new FileStream(tmp, options)) f.Write(data);
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, File.GetUnixFileMode(_target) & PermissionBits);
                 File.Move(tmp, _entry, overwrite: true);
-                File.WriteAllText(_entry + ".stamp", _stamp);
+                File.WriteAllText(_entry + StampSuffix, _stamp);
+                _cache.Touch(_entry);
+                _cache.Evict();
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                TryDelete(tmp);
+            }
         }
 
         private void Close()

@@ -84,12 +84,59 @@ public sealed class BundleLoaderTests : IDisposable
         var cache = new FileBundleCache(Path.Combine(_dir, "cache"));
         Assert.Equal(Bytes(500, 3), LoadDirect(cache, path));
 
-        var copy = Directory.GetFiles(cache.Directory, "*.v1").Single();
+        var copy = Directory.GetFiles(cache.Directory!, "*.v1").Single();
         File.WriteAllBytes(copy, Bytes(500, 99)); // same size, other bytes: only a read of the copy returns these
         Assert.Equal(Bytes(500, 99), LoadDirect(cache, path));
 
         File.WriteAllBytes(path, Bytes(501, 4));
         Assert.Equal(Bytes(501, 4), LoadDirect(cache, path));
+    }
+
+    [Theory]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite)]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead)]
+    [InlineData(UnixFileMode.UserRead)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_cache_folder_is_private_and_a_copy_keeps_its_source_permission_bits(UnixFileMode mode)
+    {
+        var cacheDir = Path.Combine(_dir, "cache");
+        Directory.CreateDirectory(cacheDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        var path = Put("secret.bundle", Bytes(300, 5));
+        File.SetUnixFileMode(path, mode);
+        var cache = new FileBundleCache(cacheDir);
+        Assert.Equal(Bytes(300, 5), LoadDirect(cache, path));
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(cacheDir));
+        Assert.Equal(mode, File.GetUnixFileMode(Directory.GetFiles(cacheDir, "*.v1").Single()));
+        Assert.Equal(Bytes(300, 5), LoadDirect(cache, path)); // and the copy reads back
+    }
+
+    [Fact]
+    public void Copies_unused_for_a_month_go_and_past_the_size_limit_the_least_recently_used_go_first()
+    {
+        var now = new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+        var cacheDir = Path.Combine(_dir, "cache");
+        var cache = new FileBundleCache(cacheDir, maxBytes: 2500, utcNow: () => now);
+        var a = Put("a.bundle", Bytes(1000, 1));
+        var b = Put("b.bundle", Bytes(1000, 2));
+        var c = Put("c.bundle", Bytes(1000, 3));
+        string[] Kept() => Directory.GetFiles(cacheDir, "*.stamp").Select(s => File.ReadAllText(s).Split(' ')[^1]).Select(Path.GetFileName).Order().ToArray()!;
+
+        LoadDirect(cache, a);
+        now = now.AddHours(1);
+        LoadDirect(cache, b);
+        now = now.AddHours(1);
+        LoadDirect(cache, a); // a used again: b is now the least recently used
+        now = now.AddHours(1);
+        LoadDirect(cache, c); // 3000 bytes would not fit
+        Assert.Equal(["a.bundle", "c.bundle"], Kept());
+
+        // Thirty-one days on, a new cache (the next run) clears out what nobody used.
+        now = now.AddDays(31);
+        var later = new FileBundleCache(cacheDir, maxBytes: 2500, utcNow: () => now);
+        Assert.True(later.IsReady);
+        Assert.Empty(Kept());
+        Assert.Empty(Directory.GetFiles(cacheDir));
     }
 
     private static byte[]? LoadDirect(IBundleCache cache, string path)
