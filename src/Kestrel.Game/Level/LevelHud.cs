@@ -132,9 +132,13 @@ public sealed class LevelHud : Component
         breathBar.Color = p.IsOutOfBreath ? BreathGone : p.IsSteadying ? BreathHeld : BreathFull;
     }
 
+    /// <summary>Damage wedges showing now.</summary>
+    public int ShownWedges { get; private set; }
+
     private void Wedges()
     {
         var now = Time.RealElapsed;
+        ShownWedges = 0;
         var player = _player!;
         var right = player.RightDirection;
         var forward = Vector3.Cross(Vector3.UnitY, right);
@@ -157,6 +161,7 @@ public sealed class LevelHud : Component
             rect.Position = new Vector2(MathF.Sin(angle), -MathF.Cos(angle)) * radius;
             rect.Rotation = angle * 180f / MathF.PI;
             rect.Opacity = age < 0.15f ? 1f : 1f - (age - 0.15f) / (WedgeSeconds - 0.15f);
+            ShownWedges++;
         }
     }
 
@@ -239,8 +244,10 @@ public sealed class LevelHud : Component
             for (var i = 0; i < enemies.Count && shown < enemyMarkers.Length; i++)
             {
                 if (enemies[i] is not { IsDead: false } e) continue;
-                var at = Project(cam, e.Transform.Position + new Vector3(0, 2.25f, 0));
+                var at = Project(cam, e.Transform.Position + new Vector3(0, 2.25f, 0), out var pinned);
                 enemyMarkers[shown].Position = at;
+                // Over the enemy the chevron points down at it; pinned to the edge it points out towards it.
+                enemyMarkers[shown].Rotation = pinned ? MathF.Atan2(-at.X, at.Y) * 180f / MathF.PI : 0f;
                 enemyMarkers[shown].Opacity = 0.65f + 0.35f * MathF.Sin((float)Time.RealElapsed * 5f);
                 shown++;
             }
@@ -249,7 +256,7 @@ public sealed class LevelHud : Component
     }
 
     // Where a world point shows, in canvas units from the centre; off screen or behind, pinned to the edge in its direction.
-    private Vector2 Project(SceneObject cam, Vector3 point)
+    private Vector2 Project(SceneObject cam, Vector3 point, out bool pinned)
     {
         var size = canvas.CanvasSize;
         var forward = cam.Transform.Forward;
@@ -267,7 +274,8 @@ public sealed class LevelHud : Component
         else p = new Vector2(x >= 0f ? 1e4f : -1e4f, 0f); // behind: pinned to the side it is on
         var limit = half - new Vector2(36, 48);
         var over = MathF.Max(MathF.Abs(p.X) / limit.X, MathF.Abs(p.Y) / limit.Y);
-        return over > 1f ? p / over : p;
+        pinned = over > 1f;
+        return pinned ? p / over : p;
     }
 
     private void Play(AudioClip clip)

@@ -36,6 +36,7 @@ public class GameScriptTests
     [InlineData("rewards-days.script")]
     [InlineData("keyboard-session.script")]
     [InlineData("gamepad-session.script")]
+    [InlineData("level-feedback.script")]
     public void Scenario_holds(string script)
     {
         var profile = Directory.CreateTempSubdirectory("kestrel-game-script-");

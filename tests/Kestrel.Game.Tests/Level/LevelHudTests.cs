@@ -98,6 +98,14 @@ public class LevelHudTests
         run.Seconds(1.5f);
         Assert.True(hud.MarkingEnemies);
         Assert.Equal(2, hud.enemyMarkers.Count(m => m.Opacity > 0f));
+        // Facing one of them, its marker stands above the middle of the view, pointing down at it.
+        var target = LivingEnemy(run);
+        run.Player.LookAt(target.Transform.Position + new Vector3(0, 1.2f, 0));
+        run.Frames(1);
+        var over = hud.enemyMarkers.Where(m => m.Opacity > 0f).MinBy(m => m.Position.Length())!;
+        Assert.InRange(over.Position.X, -3f, 3f);
+        Assert.InRange(over.Position.Y, -120f, -2f);
+        Assert.Equal(0f, over.Rotation);
         run.Player.ApplyDamage(1f, LivingEnemy(run).SceneObject);
         run.Frames(1);
         Assert.False(hud.MarkingEnemies);
