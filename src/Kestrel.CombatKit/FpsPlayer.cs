@@ -84,6 +84,10 @@ public sealed class FpsPlayer : Component
 
     /// <summary>Where the last shot that reached an enemy came from and how far it went (the head-shot banner shows it).</summary>
     public float LastShotDistance { get; internal set; }
+    /// <summary>Shots fired in this level, and those that struck a living enemy (the failure panel's accuracy).</summary>
+    public int ShotsFired { get; private set; }
+    public int ShotsHit { get; private set; }
+
     /// <summary>Horizontal speed in units per second.</summary>
     public float Speed { get; private set; }
 
@@ -613,6 +617,7 @@ public sealed class FpsPlayer : Component
         if (w is null || IsDead || !w.IsActiveAndEnabled || !IsReadyToShoot) return false;
         var spread = SpreadOf(w); // before this shot's own bloom
         if (!w.TakeShot()) return false;
+        ShotsFired++;
 
         var origin = EyePosition;
         var forward = LookDirection;
@@ -643,6 +648,7 @@ public sealed class FpsPlayer : Component
                     LastShotDistance = Vector3.Distance(origin, hit.Object.Transform.Position);
                     var outcome = enemy.Damage(w.Damage, part, fromPlayer: true, isExplosion: false, hit.Point, dir, origin);
                     killed = outcome is DamageOutcome.Kill or DamageOutcome.HeadShotKill;
+                    if (outcome != DamageOutcome.None) ShotsHit++;
                     if (outcome != DamageOutcome.None)
                         LastHitMarker = new HitMarker(Time.RealElapsed + 1e-9, killed, outcome == DamageOutcome.HeadShotKill);
                 }

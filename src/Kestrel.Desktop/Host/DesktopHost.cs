@@ -2,6 +2,7 @@ using Kestrel.Desktop.Session;
 using Kestrel.Engine;
 using Kestrel.Engine.Services;
 using Kestrel.Game.Host;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Desktop.Host;
 
@@ -48,6 +49,10 @@ public sealed class DesktopHost : IHostActivity, IRecordingHost
         Overlay = HostOverlayBuilder.Build(runtime, this);
         return Overlay;
     }
+
+    /// <summary>Says whether an address the game asked to open reached the system's handler.</summary>
+    public void TellUrlAnswer(string url, bool opened) =>
+        Overlay?.ShowToast(GameTexts.ForHost(opened ? "host.urlOpened" : "host.urlFailed", url));
 
     public void Call(string method, string parameter)
     {

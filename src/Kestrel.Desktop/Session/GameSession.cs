@@ -53,6 +53,8 @@ public sealed class GameSession : IDisposable
         App = new ApplicationControl();
         Analytics = new RecordingAnalytics();
         Urls = new RecordingUrlOpener();
+        // Only a player's own session hands addresses to the desktop; tests and scripts just record them.
+        var systemUrls = _options.Scripted || _options.Headless ? null : new Host.SystemUrlOpener(Urls);
         Clock = _options.ClockStart is { } start ? new FrameClock(start)
             : _options.Scripted ? new FrameClock(DateTime.Now)
             : null;
@@ -64,7 +66,7 @@ public sealed class GameSession : IDisposable
             Log = Log,
             App = App,
             Analytics = Analytics,
-            Urls = Urls,
+            Urls = systemUrls ?? (IUrlOpener)Urls,
             Pictures = new Pictures.DesktopPictureLoader(Log),
             Clipboard = _options.Headless ? new RecordingClipboard() : new Pictures.WindowClipboard(Log),
         };
@@ -82,6 +84,11 @@ public sealed class GameSession : IDisposable
         var stored = StoredLanguage?.Invoke(this) ?? (settings.Language == "system" ? null : settings.Language);
         GameTexts.Use(ChooseLanguage(_options, stored));
         Runtime = GameApp.Start(services, new GameOptions { StartLevel = _options.StartLevel, Settings = settings, SettingsFile = settingsFile });
+        if (systemUrls is not null)
+        {
+            systemUrls.Runtime = Runtime;
+            systemUrls.Answered += (url, ok) => (Host as Host.DesktopHost)?.TellUrlAnswer(url, ok);
+        }
         Launched?.Invoke(this);
     }
 

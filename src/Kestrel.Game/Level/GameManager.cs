@@ -31,6 +31,8 @@ public sealed class GameManager : Component, ILevelReporter
     public SceneObject pausePanel = null!;
     public SceneObject levelCompletePanel = null!;
     public SceneObject levelFailPanel = null!;
+    /// <summary>The fight's figures on the failure panel (kills, accuracy, time).</summary>
+    public Text? failFiguresText;
     public SceneObject loadingPanel = null!;
     public SceneObject assualtPromotionPanel = null!;
     public SceneObject sniperPromotionPanel = null!;
@@ -524,6 +526,8 @@ public sealed class GameManager : Component, ILevelReporter
     {
         isLevelFail = true;
         yield return Wait.Seconds(0.5);
+        failFiguresText?.SetCaption(FightFigures(enemyKilled, totalEnemies, player?.ShotsFired ?? 0, player?.ShotsHit ?? 0,
+            totalTime - MathF.Max(remainingTime, 0f)));
         ShowPanel(levelFailPanel);
         ClientIdeSystem.Control(ClientIde.Native, "104");
         OpenAdPanel();
@@ -605,6 +609,11 @@ public sealed class GameManager : Component, ILevelReporter
         for (var i = 0; i < texts.Length; i++) texts[i] = FormatClock(i);
         return texts;
     });
+
+    internal static Caption FightFigures(int kills, int enemies, int shots, int hits, float seconds) =>
+        Caption.Of("fail.figures", kills, enemies,
+            shots > 0 ? Caption.Of("fail.accuracy", (int)MathF.Round(100f * Math.Clamp(hits, 0, shots) / shots)) : Caption.Of("fail.noShots"),
+            ClockText((int)MathF.Round(MathF.Max(seconds, 0f))));
 
     internal static string ClockText(int seconds) =>
         seconds >= 0 && seconds < ClockTexts.Value.Length ? ClockTexts.Value[seconds] : FormatClock(seconds);

@@ -231,12 +231,13 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
 
         // Failure.
         var fail = Overlay(canvas, "levelFailPanel");
-        var failCard = ui.Dialog(fail, "Card", new(460, 250), Caption.Of("fail.title"));
+        var failCard = ui.Dialog(fail, "Card", new(460, 290), Caption.Of("fail.title"));
         failCard.GetComponent<Image>()!.OutlineColor = Theme.Danger;
         failCard.Find("TitleBar/Title")!.GetComponent<Text>()!.Color = Theme.Danger;
-        ui.Label(failCard, "Hint", Caption.Of("fail.hint"), UiRect.At(new(0.5f, 0), new(0, 92), new(400, 30)), Theme.BodySize, Theme.TextSecondary);
-        ui.Button(failCard, "RestartButton", UiRect.At(new(0.5f, 0), new(-105, 150), new(190, 60)), Caption.Of("pause.restart"), gm._RestartButton, ButtonStyle.Primary);
-        ui.Button(failCard, "QuitButton", UiRect.At(new(0.5f, 0), new(105, 150), new(190, 60)), Caption.Of("menu.quit"), gm._QuitButton);
+        ui.Label(failCard, "Hint", Caption.Of("fail.hint"), UiRect.At(new(0.5f, 0), new(0, 76), new(420, 30)), Theme.BodySize, Theme.TextSecondary);
+        gm.failFiguresText = ui.Label(failCard, "Figures", "", UiRect.At(new(0.5f, 0), new(0, 124), new(420, 30)), Theme.BodySize, Theme.TextPrimary, bold: true);
+        ui.Button(failCard, "RestartButton", UiRect.At(new(0.5f, 0), new(-105, 196), new(190, 60)), Caption.Of("pause.restart"), gm._RestartButton, ButtonStyle.Primary);
+        ui.Button(failCard, "QuitButton", UiRect.At(new(0.5f, 0), new(105, 196), new(190, 60)), Caption.Of("menu.quit"), gm._QuitButton);
         gm.levelFailPanel = fail;
 
         // Loading.

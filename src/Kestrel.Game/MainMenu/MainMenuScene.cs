@@ -164,7 +164,8 @@ public static class MainMenuScene
             ("SettingButton", Caption.Of("menu.settings"), Icons.Gear, menu._SettingButton),
             ("MoreButton", Caption.Of("menu.moreGames"), Icons.More, menu._MoreButton),
             ("RateButton", Caption.Of("menu.rate"), Icons.Rate, menu._RateButton),
-            ("ShareButton", Caption.Of("menu.share"), Icons.Share, menu._ShareButton),
+            // The handler _ShareButton stays inert; on the desktop the button shares as the settings panel's does.
+            ("ShareButton", Caption.Of("menu.share"), Icons.Share, () => runtime.FindObjectOfType<SocialNetworks>()?.ShareURL()),
             ("SignInButton", Caption.Of("menu.signIn"), Icons.Star, () => signIn?.Show()),
             ("QuitButton", Caption.Of("menu.quit"), Icons.Quit, menu._QuitButton),
         ];

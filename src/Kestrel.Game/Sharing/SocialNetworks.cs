@@ -13,7 +13,8 @@ namespace Kestrel.Game.Sharing;
 public sealed class SocialNetworks : Component
 {
     public const string StorePage = "https://play.google.com/store/apps/details";
-    public static string CopiedToast => GameTexts.ForHost("toast.linkCopied");
+    /// <summary>The toast that says what was copied.</summary>
+    public static string CopiedToast(string address) => GameTexts.ForHost("toast.linkCopied", address);
 
     public string gameName = "";
     public string gameURL = "";
@@ -38,6 +39,6 @@ public sealed class SocialNetworks : Component
     {
         yield return Wait.EndOfFrame;
         Services.Clipboard.SetText(gameURL);
-        ClientIdeSystem.Control(ClientIde.Toast, CopiedToast);
+        ClientIdeSystem.Control(ClientIde.Toast, CopiedToast(gameURL));
     }
 }

@@ -4,6 +4,7 @@ using Kestrel.Engine.Services;
 using Kestrel.Game.Host;
 using Kestrel.Game.Level;
 using Kestrel.Game.Level.World;
+using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.Tests.Level;
 
@@ -227,6 +228,43 @@ public class GameManagerTests
         Assert.True(gm.levelCompletePanel.ActiveSelf);
         Assert.False(gm.isLevelFail);
         Assert.False(gm.levelFailPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_failure_panel_gives_the_fights_kills_accuracy_and_time()
+    {
+        using var run = new LevelRun(2);
+        var gm = run.Gm;
+        Assert.Null(KitCommands.Run(run.Runtime, ["ceasefire", "on"], () => run.Frames(1)));
+        run.Frames(2);
+        gm.OnEnemyKilled();
+        gm.OnEnemyKilled();
+        // Four shots into the empty sky: none strikes anyone.
+        run.Player.Pitch = 85;
+        for (var shots = 0; shots < 4;)
+        {
+            if (run.Player.Fire()) shots++;
+            run.Frames(1);
+        }
+        run.Seconds(20); // before the half-minute break offer stops the clock
+        gm.OnPlayerDied();
+        run.Seconds(0.6f);
+        Assert.True(gm.levelFailPanel.ActiveSelf);
+        Assert.Equal((4, 0), (run.Player.ShotsFired, run.Player.ShotsHit));
+        var elapsed = gm.totalTime - gm.remainingTime;
+        Assert.InRange(elapsed, 20f, 21.5f);
+        Assert.Equal(GameTexts.Get("fail.figures", 2, gm.totalEnemies, "0%", elapsed < 20.5f ? "0:20" : "0:21"), gm.failFiguresText!.Value);
+    }
+
+    [Theory]
+    // kills, enemies, shots, hits, seconds → accuracy and clock shown
+    [InlineData(0, 8, 0, 0, 0.2f, "fail.noShots", "0:00")]
+    [InlineData(3, 8, 7, 2, 59.6f, "29%", "1:00")]
+    [InlineData(8, 8, 3, 5, 125f, "100%", "2:05")] // hits never read above the shots
+    public void Fight_figures_are_filled_in(int kills, int enemies, int shots, int hits, float seconds, string accuracy, string clock)
+    {
+        var expected = GameTexts.Get("fail.figures", kills, enemies, accuracy.StartsWith("fail.") ? GameTexts.Get(accuracy) : accuracy, clock);
+        Assert.Equal(expected, GameManager.FightFigures(kills, enemies, shots, hits, seconds).Resolve());
     }
 
     [Theory]

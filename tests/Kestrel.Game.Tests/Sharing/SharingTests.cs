@@ -27,10 +27,21 @@ public class SharingTests
         share.ShareURL();
         run.Frames(1);
         Assert.Equal(["https://play.google.com/store/apps/details?id=" + run.Services.App.Identifier], clipboard.Copied);
-        Assert.Equal([new HostCall(ClientIde.Toast, SocialNetworks.CopiedToast)], run.Host.Calls);
+        var address = "https://play.google.com/store/apps/details?id=" + run.Services.App.Identifier;
+        Assert.Equal([new HostCall(ClientIde.Toast, "商店链接已复制：" + address)], run.Host.Calls);
 
-        run.Menu._ShareButton(); // the menu's own share entry stays inert
+        run.Menu._ShareButton(); // the menu's own share handler stays inert
         run.Frames(1);
         Assert.Single(clipboard.Copied);
+
+        // The main menu's share button answers as the settings panel's does.
+        run.Menu.CloseAdPanel();
+        run.Menu._CollectFirstTimeRewardButton();
+        run.Frames(30);
+        run.Host.Clear();
+        Assert.True(run.Click(run.Menu.mainMenuPanel.Find("ShareButton")!));
+        run.Frames(1);
+        Assert.Equal(2, clipboard.Copied.Count);
+        Assert.Equal([new HostCall(ClientIde.Toast, "商店链接已复制：" + address)], run.Host.Calls);
     }
 }
