@@ -95,8 +95,8 @@ public static class KitMeshes
     public static readonly Material WeaponMaterial = new() { Name = "weapon", Color = Color.White, Emission = new Color(0.14f, 0.14f, 0.15f) };
     public static readonly Material GlowMaterial = new() { Name = "glow", Color = Color.White, Emission = new Color(1f, 0.8f, 0.4f), Unlit = true };
     // Marks lie on walls and ground: pulled forward in depth, so they never flicker against them.
-    public static readonly Material MarkMaterial = new() { Name = "mark", Color = Color.White, Unlit = true, DepthOffset = 12f };
-    public static readonly Material ScorchMaterial = new() { Name = "scorch", Color = Color.White, Transparent = true, DepthOffset = 12f };
+    public static readonly Material MarkMaterial = new() { Name = "mark", Color = Color.White, Unlit = true, DepthOffset = 4f };
+    public static readonly Material ScorchMaterial = new() { Name = "scorch", Color = Color.White, Transparent = true, DepthOffset = 4f };
 
     /// <summary>The first-person model of weapon <paramref name="number"/> (1..10) with the hands holding it: barrel along +Z.</summary>
     public static Mesh WeaponModel(int number) => WeaponModels.Of(number).Mesh;

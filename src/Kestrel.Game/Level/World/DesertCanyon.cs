@@ -76,11 +76,11 @@ public sealed class DesertCanyon : WorldEnvironment
         Tent(b, o + new Vector3(-6, 0, 4), C(0x8A8460));
         Tent(b, o + new Vector3(2, 0, 4), C(0x7A7656));
         b.Block(o + new Vector3(-6, 0, -5), new Vector3(6, 3f, 4), C(0xC8B08A), C(0x9A8A6A), surface: Surface.Plaster);
-        b.Cylinder(o + new Vector3(-9, 0, 6), 0.12f, 0.05f, 14, 5, C(0x6A6A6A));
+        b.Cylinder(o + new Vector3(-9, 0, 6), 0.12f, 0.05f, 14, 5, C(0x6A6A6A), surface: Surface.Metal);
         b.Glow(o + new Vector3(-9, 14.1f, 6), new Vector3(0.3f, 0.3f, 0.3f), C(0xFF3020));
         // A jeep and a fuel dump.
         Jeep(b, o + new Vector3(6, 0, -4));
-        for (var k = 0; k < 6; k++) b.Cylinder(o + new Vector3(-3 + (k % 3) * 0.8f, 0, -14 - (k / 3) * 0.8f), 0.35f, 0.35f, 0.95f, 8, C(0x5A6A3A));
+        for (var k = 0; k < 6; k++) b.Cylinder(o + new Vector3(-3 + (k % 3) * 0.8f, 0, -14 - (k / 3) * 0.8f), 0.35f, 0.35f, 0.95f, 8, C(0x5A6A3A), surface: Surface.Metal);
         // Scattered rocks and old wrecks on the canyon floor for cover.
         for (var k = 0; k < 30; k++)
         {
@@ -92,7 +92,7 @@ public sealed class DesertCanyon : WorldEnvironment
         for (var k = 0; k < 20; k++)
         {
             var p = new Vector3(rnd.Range(-40f, 40f), 0, rnd.Range(-56f, 56f));
-            b.Cylinder(p, 0.6f, 0.1f, 0.5f, 5, C(0x7A7A44), solid: false); // dry scrub
+            b.Cylinder(p, 0.6f, 0.1f, 0.5f, 5, C(0x9A9A5A), solid: false, surface: Surface.Foliage); // dry scrub
         }
     }
 
@@ -122,18 +122,18 @@ public sealed class DesertCanyon : WorldEnvironment
         for (var c = 0; c < 4; c++)
         {
             var corner = new Vector3((c & 1) == 0 ? -1.4f : 1.4f, 0, (c & 2) == 0 ? -1.4f : 1.4f);
-            b.Block(p + corner, new Vector3(0.25f, h, 0.25f), C(0x6A5036));
+            b.Block(p + corner, new Vector3(0.25f, h, 0.25f), C(0xA08060), surface: Surface.Wood);
         }
-        b.Box(p + new Vector3(0, h, 0), new Vector3(3.6f, 0.3f, 3.6f), C(0x7A5A3A));
-        b.Box(p + new Vector3(0, h + 0.6f, -1.75f), new Vector3(3.6f, 1f, 0.1f), C(0x8A6A44), solid: false);
-        b.Box(p + new Vector3(0, h + 0.6f, 1.75f), new Vector3(3.6f, 1f, 0.1f), C(0x8A6A44), solid: false);
-        b.Box(p + new Vector3(-1.75f, h + 0.6f, 0), new Vector3(0.1f, 1f, 3.6f), C(0x8A6A44), solid: false);
-        b.Box(p + new Vector3(1.75f, h + 0.6f, 0), new Vector3(0.1f, 1f, 3.6f), C(0x8A6A44), solid: false);
+        b.Box(p + new Vector3(0, h, 0), new Vector3(3.6f, 0.3f, 3.6f), C(0xA88058), surface: Surface.Wood);
+        b.Box(p + new Vector3(0, h + 0.6f, -1.75f), new Vector3(3.6f, 1f, 0.1f), C(0xB08A60), solid: false, surface: Surface.Wood);
+        b.Box(p + new Vector3(0, h + 0.6f, 1.75f), new Vector3(3.6f, 1f, 0.1f), C(0xB08A60), solid: false, surface: Surface.Wood);
+        b.Box(p + new Vector3(-1.75f, h + 0.6f, 0), new Vector3(0.1f, 1f, 3.6f), C(0xB08A60), solid: false, surface: Surface.Wood);
+        b.Box(p + new Vector3(1.75f, h + 0.6f, 0), new Vector3(0.1f, 1f, 3.6f), C(0xB08A60), solid: false, surface: Surface.Wood);
         b.GableRoof(p + new Vector3(0, h + 2.4f, 0), new Vector3(3.6f, 0, 3.6f), 1.2f, C(0x9A8A60), surface: Surface.Corrugated);
         for (var c = 0; c < 4; c++)
         {
             var corner = new Vector3((c & 1) == 0 ? -1.7f : 1.7f, 0, (c & 2) == 0 ? -1.7f : 1.7f);
-            b.Box(p + corner + new Vector3(0, h + 1.3f, 0), new Vector3(0.12f, 2.2f, 0.12f), C(0x6A5036), solid: false);
+            b.Box(p + corner + new Vector3(0, h + 1.3f, 0), new Vector3(0.12f, 2.2f, 0.12f), C(0xA08060), solid: false, surface: Surface.Wood);
         }
     }
 

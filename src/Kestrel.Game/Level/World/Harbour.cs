@@ -40,6 +40,7 @@ public sealed class Harbour : WorldEnvironment
         b.Floor(new Vector2(-h - 20, -h - 20), new Vector2(h + 20, QuayEdge));
         foreach (var px in Piers) b.Floor(new Vector2(px - PierHalfWidth, QuayEdge - 1), new Vector2(px + PierHalfWidth, PierEnd));
         b.BoundaryWalls();
+        b.DefaultSurface = Surface.Metal;
         // Invisible rails along every edge above the water, and no spawning on the water.
         var gaps = new List<float> { -h };
         foreach (var px in Piers) { gaps.Add(px - PierHalfWidth); gaps.Add(px + PierHalfWidth); }

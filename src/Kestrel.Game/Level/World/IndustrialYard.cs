@@ -29,6 +29,7 @@ public sealed class IndustrialYard : WorldEnvironment
     public override void Build(SceneryBuilder b)
     {
         var rnd = new Scatter(23);
+        b.DefaultSurface = Surface.Metal;
         b.Floor();
         b.BoundaryWalls();
         b.Terrain(260, 10, 6, 13, (x, y, z) =>
@@ -68,7 +69,7 @@ public sealed class IndustrialYard : WorldEnvironment
         // Storage tanks and a pipe rack in the middle.
         foreach (var (x, z) in new[] { (-6f, -6f), (6f, 6f) })
         {
-            b.Cylinder(new Vector3(x, 0, z), 3.2f, 3.2f, 7f, 14, C(0xC8C8C0), C(0xB0B0A8), surface: Surface.Corrugated);
+            b.Cylinder(new Vector3(x, 0, z), 3.2f, 3.2f, 7f, 14, C(0xC8C8C0), C(0xB0B0A8));
             b.GroundShade(new Vector3(x, 0, z), new Vector3(5.6f, 0, 5.6f), System.Numerics.Quaternion.Identity, 1.2f);
             b.Dome(new Vector3(x, 7f, z), 3.2f, C(0xB8B8B0), 3);
         }

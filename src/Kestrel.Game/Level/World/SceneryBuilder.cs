@@ -349,7 +349,7 @@ public sealed class SceneryBuilder
     /// <summary>What a bullet striking <paramref name="s"/> throws up, and in what colour.</summary>
     public static (ImpactKind Kind, Color Tint) ImpactOf(Surface s) => s switch
     {
-        Surface.Plain or Surface.Corrugated or Surface.Facade => (ImpactKind.Sparks, Color.Hex(0x8A8A88)),
+        Surface.Plain or Surface.Corrugated or Surface.Facade or Surface.Metal => (ImpactKind.Sparks, Color.Hex(0x8A8A88)),
         Surface.Wood or Surface.Bark or Surface.Thatch => (ImpactKind.Splinters, Color.Hex(0xA07A50)),
         Surface.Snow => (ImpactKind.Snow, Color.Hex(0xF4F6FA)),
         Surface.Sand => (ImpactKind.Dust, Color.Hex(0xC8A878)),

@@ -339,6 +339,34 @@ public static class SurfacePictures
         return t;
     }
 
+    /// <summary>Painted steel plate: seams with rivets, scratches through the paint, rust blooming at the seams.</summary>
+    public static TileCanvas Metal()
+    {
+        var t = new TileCanvas(Tile);
+        t.Fill((u, v) =>
+        {
+            float su = u * 4 % 1, sv = v * 2 % 1;
+            var seam = MathF.Min(MathF.Min(su, 1 - su) * 4, MathF.Min(sv, 1 - sv) * 2);
+            var paint = new Vector3(0.9f + 0.1f * TileCanvas.Fbm(u, v, 4, 211));
+            if (seam < 0.012f) return A(paint * 0.62f);
+            if (seam < 0.02f) return A(paint * 1.08f);
+            var rust = Math.Clamp((TileCanvas.Fbm(u, v, 8, 212) - 0.6f) * 4f, 0, 1) * Math.Clamp(1.2f - seam * 8f, 0, 1);
+            return A(Vector3.Lerp(paint, C(0x8A5030), rust * 0.8f));
+        });
+        for (var i = 0; i < 4; i++)
+        for (var k = 0; k < 16; k++)
+        {
+            t.Spot(i * 0.25f + 0.03f, k / 16f + 0.03f, 0.0035f, C(0x505050), 0.8f);
+            t.Spot(k / 16f + 0.03f, i % 2 * 0.5f + 0.03f, 0.0035f, C(0x505050), 0.8f);
+        }
+        for (var k = 0; k < 30; k++)
+        {
+            float u = H(k, 0, 213), v = H(k, 1, 214), a = H(k, 2, 215) * MathF.Tau, len = 0.02f + 0.05f * H(k, 3, 216);
+            t.Line(u, v, u + MathF.Cos(a) * len, v + MathF.Sin(a) * len, 0.9f, C(0xE8E8E0), 0.5f);
+        }
+        return t;
+    }
+
     /// <summary>Worn road paint for markings: solid with scuffs where wheels run.</summary>
     public static TileCanvas Paint()
     {

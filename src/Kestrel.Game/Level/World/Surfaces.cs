@@ -10,7 +10,7 @@ public enum Surface
     /// <summary>No tile: the renderer's faint grain only (small things, painted metal).</summary>
     Plain,
     Plaster, Brick, Stone, Concrete, Asphalt, Cobbles, Corrugated, Wood, RoofTiles, RoofTilesAlongZ, Thatch,
-    Sand, Snow, Grass, Soil, Rock, Bark, Foliage, Paint, Facade,
+    Sand, Snow, Grass, Soil, Rock, Bark, Foliage, Paint, Facade, Metal,
     /// <summary>Cut-out cards with a whole picture on their own UVs.</summary>
     LeafCard, FrondCard,
 }
@@ -24,7 +24,7 @@ public static class Surfaces
 {
     public const int Count = (int)Surface.FrondCard + 1;
     /// <summary>Depth steps a ground patch or wall mark is pulled towards the eye.</summary>
-    public const float PatchDepthOffset = 12f;
+    public const float PatchDepthOffset = 4f;
 
     private static readonly Lazy<(Picture Picture, Vector3 Mean)>[] Tiles = new Lazy<(Picture, Vector3)>[Count];
     private static readonly Lazy<Material>[] Solid = new Lazy<Material>[Count];
@@ -98,6 +98,7 @@ public static class Surfaces
             Surface.Foliage => SurfacePictures.Foliage(),
             Surface.Paint => SurfacePictures.Paint(),
             Surface.Facade => SurfacePictures.OfficeWindow(),
+            Surface.Metal => SurfacePictures.Metal(),
             Surface.LeafCard => SurfacePictures.LeafSpray(),
             Surface.FrondCard => SurfacePictures.Frond(),
             _ => throw new ArgumentOutOfRangeException(nameof(s)),
