@@ -321,7 +321,7 @@ public sealed class FpsPlayer : Component
         // The sprint binding runs unless the sights are wanted: then, through a scope, it holds the breath.
         var shift = input.IsDown(GameAction.Sprint);
         var wasSprinting = IsSprinting;
-        IsSprinting = shift && ws > 0 && !IsCrouching && !_aimLatched && !trigger && IsGrounded;
+        IsSprinting = shift && ws > 0 && !IsCrouching && !_aimLatched && !trigger && (IsGrounded || wasSprinting); // a jump keeps the run
         if (wasSprinting && !IsSprinting) _sprintEndedAt = Time.Elapsed;
         var ready = IsReadyToShoot;
         IsAiming = _aimLatched && ready && weapon is not null && !weapon.IsReloading;

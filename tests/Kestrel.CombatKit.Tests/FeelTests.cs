@@ -53,6 +53,12 @@ public class FeelTests
         Assert.True(a.Player.IsSprinting);
         Assert.False(a.Player.Fire());
         Assert.Equal(0, w.ShotsFired);
+        // A jump keeps the run going.
+        input.Tap(Key.Space);
+        a.Seconds(0.15f);
+        Assert.False(a.Player.IsGrounded);
+        Assert.True(a.Player.IsSprinting);
+        a.Seconds(1f);
 
         // The trigger ends the sprint; the first shot leaves about 0.3 s later.
         input.SetMouse(MouseButton.Left, true);
