@@ -5,6 +5,8 @@ var modes = new Dictionary<string, Func<string[], int>>
 {
     ["menu"] = MenuBench.Run,
     ["level"] = LevelBench.Run,
+    ["campaign"] = CampaignBench.Run,
+    ["campaign-worker"] = CampaignBench.Worker,
 };
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))
 {

@@ -8,17 +8,39 @@ namespace Kestrel.CombatKit;
 /// Plays the player through the same input a person gives: it turns with mouse movement, holds keys to walk,
 /// presses the buttons to fire and aim, R to reload, G for grenades and 1/2 to change weapon. The player drives it
 /// at the start of its own update, so what the bot writes is read in the same frame.
-/// It goes for the nearest enemy it can see, walks towards the nearest one when it sees none (stepping around
-/// what blocks the way), strafes while fighting and uses a health kit when low.
+/// It weighs every enemy it can see (near, close to the crosshair, shooting at it), aims for the head when it
+/// is near enough to hit one, walks the walk map's way to the nearest enemy when it sees none, strafes while
+/// fighting and uses a health kit when low. Its skill is a turn rate and a reaction time.
 /// </summary>
 public sealed class Bot : Component
 {
+    /// <summary>How quick a player's hand and eye are.</summary>
+    public readonly record struct BotSkill(float TurnRate, float ReactionSeconds)
+    {
+        /// <summary>A practised player.</summary>
+        public static readonly BotSkill Skilled = new(420f, 0.18f);
+        /// <summary>An average player.</summary>
+        public static readonly BotSkill Average = new(120f, 0.35f);
+    }
+
+    /// <summary>Sets the turn rate and reaction time together.</summary>
+    public BotSkill Skill
+    {
+        get => new(TurnRate, ReactionSeconds);
+        set { TurnRate = value.TurnRate; ReactionSeconds = value.ReactionSeconds; }
+    }
+
+    /// <summary>Seconds between an enemy coming into view and the bot starting to turn and shoot at it.</summary>
+    public float ReactionSeconds { get; set; } = BotSkill.Skilled.ReactionSeconds;
+
+    /// <summary>Holds fire until near enough for a head shot to count (unless under fire): a level that wants head shots.</summary>
+    public bool SeekHeadShots { get; set; }
     /// <summary>The level's health kit, pressed when hit points fall below <see cref="HealthKitBelow"/>.</summary>
     public Action? UseHealthKit { get; set; }
     public float HealthKitBelow { get; set; } = 45f;
 
     /// <summary>Fastest turn, degrees per second of real time.</summary>
-    public float TurnRate { get; set; } = 600f;
+    public float TurnRate { get; set; } = BotSkill.Skilled.TurnRate;
 
     public Enemy? Target { get; private set; }
     public bool TargetVisible { get; private set; }
@@ -44,6 +66,10 @@ public sealed class Bot : Component
     private double _progressSince;
     private Enemy? _ignored;
     private double _ignoredUntil;
+    private double _reactAt;
+    private bool _aimHead;
+    private float _lastHp = -1;
+    private double _hurtAt = -100;
 
     /// <summary>Farthest a carried weapon reaches, a little short of it.</summary>
     private static float Reach(FpsPlayer player)
@@ -100,9 +126,12 @@ public sealed class Bot : Component
         var weapon = player.CurrentWeapon;
         Vector3 aimPoint;
         float dist;
-        if (Target is { } t)
+        if (player.HitPoints < _lastHp) _hurtAt = now;
+        _lastHp = player.HitPoints;
+        var reacting = TargetVisible && now < _reactAt;
+        if (Target is { } t && !reacting)
         {
-            aimPoint = AimPoint(t, player);
+            aimPoint = AimPoint(t, _aimHead);
             dist = Vector3.Distance(eye, aimPoint);
             // Out of sight: walk the map's way to it instead of straight at the wall between.
             if (!TargetVisible && FollowPath(player, t, now, out var waypoint))
@@ -129,8 +158,8 @@ public sealed class Bot : Component
 
         // Fire when the crosshair is on the target (what remains after this frame's turn).
         var error = MathF.Sqrt(Sq(FpsPlayer.WrapDegrees(wantYaw - player.Yaw) - dYaw) + Sq(wantPitch - player.Pitch - dPitch));
-        var tolerance = MathF.Atan2(0.22f, MathF.Max(dist, 1f)) * 180f / MathF.PI + 0.2f;
-        var onTarget = TargetVisible && error <= tolerance;
+        var tolerance = MathF.Atan2(_aimHead ? 0.11f : 0.22f, MathF.Max(dist, 1f)) * 180f / MathF.PI + 0.2f;
+        var onTarget = TargetVisible && !reacting && error <= tolerance && !HoldingForHead(dist, now);
         var fire = false;
         if (weapon is not null && onTarget && !weapon.IsReloading)
         {
@@ -183,53 +212,49 @@ public sealed class Bot : Component
         }
         if (_ignored is not null && now >= _ignoredUntil) _ignored = null;
 
-        if (Target is { IsDead: false } keep && keep != _ignored
-            && Vector3.DistanceSquared(keep.Transform.Position, player.Transform.Position) < reach * reach
-            && world.LineOfSight(eye, AimPoint(keep, player), player.SceneObject, keep.SceneObject))
+        // Every living enemy in reach and in sight is weighed: near, little turning to do, and shooting at the
+        // bot count in its favour. The current target is kept unless another is clearly better.
+        var previousTarget = Target;
+        var wasVisible = TargetVisible;
+        Enemy? best = null, nearest = null;
+        var bestScore = float.MaxValue;
+        var nearestD = float.MaxValue;
+        var enemies = world.Enemies;
+        var pos = player.Transform.Position;
+        for (var i = 0; i < enemies.Count; i++)
         {
-            TargetVisible = true;
+            var e = enemies[i];
+            if (e.IsDead || !e.IsAlive || !e.SceneObject.ActiveInHierarchy) continue;
+            var d2 = Vector3.DistanceSquared(e.Transform.Position, pos);
+            if (d2 < nearestD) { nearestD = d2; nearest = e; }
+            if (e == _ignored || d2 > reach * reach) continue;
+            var aim = AimPoint(e, head: false);
+            if (!world.LineOfSight(eye, aim, player.SceneObject, e.SceneObject)) continue;
+            var to = aim - eye;
+            var off = MathF.Abs(FpsPlayer.WrapDegrees(MathF.Atan2(to.X, to.Z) * 180f / MathF.PI - player.Yaw));
+            var score = MathF.Sqrt(d2) + off * 0.12f - (e.FlashVisible || e.GlintVisible ? 8f : 0f) - (e == previousTarget ? 10f : 0f);
+            if (score < bestScore) { bestScore = score; best = e; }
         }
-        else
+        if (best is not null) { Target = best; TargetVisible = true; }
+        else { Target = nearest; TargetVisible = false; }
+        // A new enemy in view takes a moment to notice.
+        if (TargetVisible && (Target != previousTarget || !wasVisible)) _reactAt = now + ReactionSeconds;
+        _aimHead = false;
+        if (TargetVisible && Target is { } seen)
         {
-            TargetVisible = false;
-            Target = null;
-            Enemy? nearest = null;
-            var enemies = world.Enemies;
-            var previous = -1f;
-            for (var checks = 0; checks < 5; checks++)
-            {
-                // The next nearest living enemy after the ones already checked.
-                Enemy? best = null;
-                var bestD = float.MaxValue;
-                for (var i = 0; i < enemies.Count; i++)
-                {
-                    var e = enemies[i];
-                    if (e.IsDead || !e.IsAlive || !e.SceneObject.ActiveInHierarchy) continue;
-                    var d = Vector3.DistanceSquared(e.Transform.Position, player.Transform.Position);
-                    if (d > previous && d < bestD) { bestD = d; best = e; }
-                }
-                if (best is null) break;
-                if (checks == 0) nearest = best;
-                previous = bestD;
-                if (best != _ignored && bestD < reach * reach && world.LineOfSight(eye, AimPoint(best, player), player.SceneObject, best.SceneObject))
-                {
-                    Target = best;
-                    TargetVisible = true;
-                    break;
-                }
-            }
-            if (Target is null) Target = nearest;
+            var d = Vector3.Distance(eye, AimPoint(seen, head: true));
+            _aimHead = (d < 24f || SeekHeadShots && d < 40f)
+                && world.LineOfSight(eye, AimPoint(seen, head: true), player.SceneObject, seen.SceneObject);
         }
 
         var dist = Target is null ? 0f : Vector3.Distance(Target.Transform.Position, player.Transform.Position);
         var assaultReach = AssaultRange(player) * 0.9f;
-        _wantSniper = TargetVisible ? dist > MathF.Min(30f, assaultReach) : _wantSniper && dist > 30f;
+        _wantSniper = TargetVisible ? dist > MathF.Min(SeekHeadShots ? 45f : 30f, assaultReach) : _wantSniper && dist > 30f;
 
         // Grenade a group that stands together at throwing range.
         if (TargetVisible && Target is { } t && player.Grenades > 0 && now - _lastGrenade > 8 && dist is > 9f and < 20f)
         {
             var near = 0;
-            var enemies = world.Enemies;
             for (var i = 0; i < enemies.Count; i++)
                 if (!enemies[i].IsDead && Vector3.DistanceSquared(enemies[i].Transform.Position, t.Transform.Position) < 25f) near++;
             if (near >= 2)
@@ -282,7 +307,7 @@ public sealed class Bot : Component
         else if (TargetVisible)
         {
             var far = player.CurrentWeapon is { IsSniper: true } ? 90f : 28f;
-            ahead = dist > far ? 1 : dist < 7f ? -1 : 0;
+            ahead = dist > far || HoldingForHead(dist, now) ? 1 : dist < 7f ? -1 : 0;
             side = _strafe;
         }
         else
@@ -321,17 +346,25 @@ public sealed class Bot : Component
         input.SetKey(Key.D, side > 0);
         input.SetKey(Key.A, side < 0);
         input.SetKey(Key.LeftShift, sprint && ahead > 0);
-        // Fight crouched: a smaller, steadier shooter that still side-steps.
-        input.SetKey(Key.C, TargetVisible && dist > 8f);
+        // Fight on the move: a target crossing the sights is the hardest to hit.
+        input.SetKey(Key.C, false);
     }
 
-    private static Vector3 AimPoint(Enemy e, FpsPlayer player)
+    private static Vector3 AimPoint(Enemy e, bool head)
     {
-        // Chest: the biggest part, and it moves least when walking.
+        // The head when near enough to hit it; else the chest: the biggest part, and it moves least when walking.
         foreach (var p in e.Parts)
-            if (p.Kind == BodyPartKind.Torso) return p.Transform.Position + new Vector3(0, 0.28f, 0);
-        return e.Transform.Position + new Vector3(0, 1.3f, 0);
+        {
+            if (head && p.Kind == BodyPartKind.Head) return p.Transform.Position + new Vector3(0, 0.1f, 0);
+            if (!head && p.Kind == BodyPartKind.Torso) return p.Transform.Position + new Vector3(0, 0.28f, 0);
+        }
+        return e.Transform.Position + new Vector3(0, head ? 1.75f : 1.3f, 0);
     }
+
+    /// <summary>Seeking head shots, it closes in before firing, unless it has been hit in the last moments.</summary>
+    private bool HoldingForHead(float dist, double now) =>
+        SeekHeadShots && TargetVisible && dist > Enemy.HeadShotDistance - 2f && now - _hurtAt > 1.5
+        && Target is { Role: not EnemyRole.Marksman };
 
     private static float Sq(float x) => x * x;
 }

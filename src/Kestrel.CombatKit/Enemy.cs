@@ -4,6 +4,7 @@ using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using Kestrel.Engine;
 using Kestrel.Engine.Physics;
+using Kestrel.Engine.Rendering;
 
 namespace Kestrel.CombatKit;
 
@@ -14,9 +15,11 @@ public enum DamageOutcome { None, Hit, Kill, HeadShotKill }
 
 /// <summary>
 /// A soldier: a figure of separate body parts that patrols, notices the player by sight and by the sound of
-/// shots, keeps a fighting distance and shoots back fairly (a reaction delay, a visible flash before every hit
-/// roll, worse aim with distance and against a moving target, and only a few shooting at once). Every death is
-/// reported once; a shot kill falls as a ragdoll pushed by the bullet.
+/// shots, and fights by its role: it walks the walk map's paths to a spot beside cover that sees the player,
+/// keeps clear of the other soldiers and of the player, and shoots back fairly (a reaction delay, an aim that
+/// settles over unbroken sight, a visible flash before every hit roll, a fresh look and a clear muzzle line at
+/// the roll, and only a few shooting at once). Marksmen on high spots show a scope glint before each shot.
+/// Every death is reported once; a shot kill falls as a ragdoll pushed by the bullet.
 /// </summary>
 public sealed class Enemy : Component
 {
@@ -24,20 +27,34 @@ public sealed class Enemy : Component
     public const float RagdollForce = 30f;
     public const float EyeHeight = 1.62f;
 
+    /// <summary>Closest two soldiers stand to each other.</summary>
+    public const float Spacing = 0.8f;
+
+    /// <summary>Closest a soldier comes to the player's feet.</summary>
+    public const float PlayerSpacing = 0.9f;
+
+    /// <summary>Seconds the scope glint shows before a marksman's shot.</summary>
+    public const float GlintSeconds = 1f;
+
     public float HitPoints { get; set; } = 100f;
     public float MaxHitPoints { get; private set; }
 
-    /// <summary>Hit points taken from the player by one hit.</summary>
+    /// <summary>Hit points taken from the player by one hit (a marksman's hit takes twice as many).</summary>
     public float ShotDamage { get; set; } = 4f;
 
-    /// <summary>Chance to hit a still player at point-blank range.</summary>
+    /// <summary>Chance to hit a still player at point-blank range, once the aim has settled.</summary>
     public float BaseAccuracy { get; set; } = 0.4f;
+
+    /// <summary>Typical seconds between first seeing the player and the first shot.</summary>
+    public float ReactionSeconds { get; set; } = 0.3f;
     public float SightRange { get; set; } = 70f;
     public float HearingRange { get; set; } = 45f;
     public float WalkSpeed { get; set; } = 1.5f;
     public float RunSpeed { get; set; } = 3.4f;
 
-    /// <summary>Distance it tries to keep from the player while fighting.</summary>
+    public EnemyRole Role { get; set; } = EnemyRole.Rifleman;
+
+    /// <summary>Distance it tries to keep from the player while fighting (set from the role when it starts).</summary>
     public float PreferredDistance { get; set; } = 16f;
 
     /// <summary>Patrol route; empty means wandering around where it started.</summary>
@@ -49,6 +66,9 @@ public sealed class Enemy : Component
     /// <summary>Muzzle flash object shown before each hit roll.</summary>
     public SceneObject? MuzzleFlash { get; set; }
 
+    /// <summary>A marksman's scope glint, shown for a second before each shot.</summary>
+    public SceneObject? ScopeGlint { get; private set; }
+
     public EnemyState State { get; private set; } = EnemyState.Patrol;
     public bool IsDead { get; private set; }
     public bool IsRagdoll { get; private set; }
@@ -58,10 +78,23 @@ public sealed class Enemy : Component
     public int ShotsFired { get; private set; }
     public int HitsLanded { get; private set; }
 
+    /// <summary>Hit rolls thrown away because the look or the muzzle line was blocked at that moment.</summary>
+    public int ShotsBlocked { get; private set; }
+
     /// <summary>Game time of the last muzzle flash (0 before the first).</summary>
     public double LastFlashTime { get; private set; }
 
+    /// <summary>Game time the last scope glint came on (0 before the first).</summary>
+    public double LastGlintTime { get; private set; }
+
     public bool FlashVisible => MuzzleFlash is { ActiveSelf: true };
+    public bool GlintVisible => ScopeGlint is { ActiveSelf: true };
+
+    /// <summary>Where it is walking to now (its own position when standing).</summary>
+    public Vector3 Destination => _moveTarget;
+
+    /// <summary>Longest time it wanted to walk somewhere and got nowhere, in seconds.</summary>
+    public float LongestStuckSeconds { get; private set; }
 
     /// <summary>Raised once when the enemy dies.</summary>
     public event Action<Enemy>? Died;
@@ -98,6 +131,8 @@ public sealed class Enemy : Component
         }
     }
 
+    private static readonly Material GlintMaterial = new() { Name = "glint", Color = Color.White, Emission = new Color(1f, 1f, 0.95f), Unlit = true };
+
     private KitWorld? _world;
     private FpsPlayer? _player;
     private ILevelReporter? _reporter;
@@ -112,8 +147,10 @@ public sealed class Enemy : Component
     private double _nextThink;
     private double _reactionReadyAt;
     private double _lastSeenAt;
+    private double _seenSince;
     private double _nextShotAt;
     private double _rollAt;
+    private double _aimAt;
     private double _flashOffAt;
     private double _huntAt;
     private double _diedAt;
@@ -124,11 +161,27 @@ public sealed class Enemy : Component
     private int _token = -1;
     private int _waypoint;
     private float _lastDistance;
-    private int _detourSign = 1;
-    private int _probeTurn;
-
     /// <summary>Poses the figure (gait, kneel, aim, kick, flinch); null on a figure built without one.</summary>
     public SoldierAnimator? Animator { get; private set; }
+
+    // The way to the current destination, from the walk map.
+    private readonly Vector3[] _path = new Vector3[48];
+    private int _pathCount;
+    private int _pathIndex;
+    private bool _pathDirty;
+    private Vector3 _pathGoal;
+    private double _repathAt;
+
+    // The fighting spot it chose, so others leave it free.
+    private Vector3 _spot;
+    private bool _hasSpot;
+    private bool _hidden;
+    private Vector3 _thinkPos;
+    private float _stuckFor;
+    private int _sideStep = 1;
+    private double _detourUntil;
+    private bool _walking;
+
 
     protected override void Awake()
     {
@@ -152,16 +205,42 @@ public sealed class Enemy : Component
         _world?.Add(SceneObject);
         _home = Transform.Position;
         _moveTarget = _home;
+        _thinkPos = _home;
         _groundY = _home.Y;
         var f = Transform.Forward;
         _yaw = MathF.Atan2(f.X, f.Z);
         var index = _world is null ? 0 : _world.Enemies.Count;
         // Spread the thinking over the frames so two dozen soldiers never think in the same one.
         _nextThink = Time.Elapsed + (index % 10) * 0.01;
-        _huntAt = Time.Elapsed + 12 + RandomRange(0f, 20f);
-        _burstLeft = 2 + Services.Random.Range(0, 2);
+        // Rushers come looking soon; the others hold their ground a while first.
+        _huntAt = Time.Elapsed + Role switch
+        {
+            EnemyRole.Rusher => 3 + RandomRange(0f, 5f),
+            EnemyRole.Flanker => 6 + RandomRange(0f, 8f),
+            _ => 12 + RandomRange(0f, 20f),
+        };
+        PreferredDistance = Role switch
+        {
+            EnemyRole.Rusher => 8f,
+            EnemyRole.Flanker => 14f,
+            EnemyRole.Marksman => PreferredDistance,
+            _ => 17f,
+        };
+        _burstLeft = Burst();
         if (MuzzleFlash is { ActiveSelf: true } m) m.SetActive(false);
+        if (Role == EnemyRole.Marksman && ScopeGlint is null && MuzzleFlash?.Parent is { } rifle)
+        {
+            // A bright fleck on the scope: the only warning a long shot gives.
+            var glint = Runtime.CreateObject("ScopeGlint", rifle);
+            glint.Transform.LocalPosition = new Vector3(0, 0.09f, 0.12f);
+            glint.Transform.LocalScale = new Vector3(0.7f);
+            glint.AddComponent(new MeshRenderer { Mesh = KitMeshes.Flash, Material = GlintMaterial });
+            glint.SetActive(false);
+            ScopeGlint = glint;
+        }
     }
+
+    private int Burst() => Role == EnemyRole.Marksman ? 1 : 2 + Services.Random.Range(0, 2);
 
     /// <summary>Seconds a fallen figure keeps simulating before it is left lying as it is.</summary>
     public const float RagdollSeconds = 1.8f;
@@ -185,14 +264,15 @@ public sealed class Enemy : Component
         {
             // Fighting needs quick eyes; walking about does not.
             var interval = State == EnemyState.Engage ? 0.15 : 0.25;
+            var since = (float)(now - _nextThink + interval);
             _nextThink = Math.Max(_nextThink + interval, now + 0.05);
-            Think(now);
+            Think(now, MathF.Min(since, 0.5f));
         }
         Move(Time.Delta);
         Shoot(now);
     }
 
-    private void Think(double now)
+    private void Think(double now, float sinceLast)
     {
         var world = _world!;
         var pos = Transform.Position;
@@ -212,7 +292,7 @@ public sealed class Enemy : Component
                 // A drop ahead (a roof's edge, a quay): step back to the last firm ground and go elsewhere.
                 Transform.Position = new Vector3(_groundProbedAt.X, _groundY, _groundProbedAt.Z);
                 pos = Transform.Position;
-                _moveTarget = State == EnemyState.Patrol ? NextPatrolPoint(pos) : pos;
+                SetGoal(State == EnemyState.Patrol ? NextPatrolPoint(pos) : pos);
                 _repositionAt = now;
             }
         }
@@ -236,33 +316,64 @@ public sealed class Enemy : Component
 
         if (sees)
         {
-            if (!SeesPlayer) _reactionReadyAt = now + 0.2 + 0.2 * Services.Random.Value();
+            if (!SeesPlayer)
+            {
+                _reactionReadyAt = now + ReactionSeconds * (0.7 + 0.6 * Services.Random.Value());
+                _seenSince = now;
+            }
             _lastKnown = player!.Transform.Position;
             _lastSeenAt = now;
+            if (State != EnemyState.Engage) _repositionAt = now;
             State = EnemyState.Engage;
         }
         else if (SeesPlayer)
         {
             ReturnToken();
             _rollAt = 0;
+            CancelAim();
         }
         SeesPlayer = sees;
+
+        // Wanted to walk and got nowhere: note it, and after a moment try another way.
+        var moved = Flat(pos - _thinkPos).Length();
+        _thinkPos = pos;
+        if (Flat(_moveTarget - pos).LengthSquared() > 1f && moved < 0.1f * MathF.Max(sinceLast / 0.25f, 0.2f))
+        {
+            _stuckFor += sinceLast;
+            LongestStuckSeconds = MathF.Max(LongestStuckSeconds, _stuckFor);
+        }
+        else _stuckFor = 0;
+        var stuck = _stuckFor > 1.2f;
+        if (stuck) _stuckFor = 0.6f;
 
         switch (State)
         {
             case EnemyState.Patrol:
+                if (Role == EnemyRole.Marksman)
+                {
+                    // A marksman keeps his high spot and watches the way the player will come.
+                    SetGoal(pos);
+                    if (player is not null) _lastKnown = player.Transform.Position;
+                    break;
+                }
                 if (player is { IsDead: false } && now >= _huntAt)
                 {
                     // Nobody stands still forever: sweep towards where the player is.
                     State = EnemyState.Hunt;
                     _lastKnown = player.Transform.Position;
                 }
-                else if (Flat(_moveTarget - pos).LengthSquared() < 1f) _moveTarget = NextPatrolPoint(pos);
+                else if (stuck || Flat(_moveTarget - pos).LengthSquared() < 1f) SetGoal(NextPatrolPoint(pos));
                 _speed = WalkSpeed;
                 break;
             case EnemyState.Hunt:
+                if (Role == EnemyRole.Marksman) { State = EnemyState.Patrol; break; }
                 if (player is { IsDead: false }) _lastKnown = Vector3.Lerp(_lastKnown, player.Transform.Position, 0.05f);
-                _moveTarget = _lastKnown;
+                if (stuck)
+                {
+                    SetGoal(pos + SideOf(_lastKnown - pos) * (_sideStep = -_sideStep) * 5f);
+                    _detourUntil = now + 2.0;
+                }
+                else if (now >= _detourUntil && (Flat(_lastKnown - _pathGoal).LengthSquared() > 9f || _pathCount == 0)) SetGoal(_lastKnown);
                 _speed = RunSpeed;
                 if (Flat(_lastKnown - pos).LengthSquared() < 4f)
                 {
@@ -272,86 +383,179 @@ public sealed class Enemy : Component
                 }
                 break;
             case EnemyState.Engage:
-                if (!sees && now - _lastSeenAt > 3.5)
+                if (!sees && now - _lastSeenAt > 3.5 && Role != EnemyRole.Marksman)
                 {
                     State = EnemyState.Hunt;
+                    ReleaseSpot();
+                    SetGoal(_lastKnown);
                     break;
                 }
-                TakePosition(now, pos, dist);
+                if (Role == EnemyRole.Marksman) { SetGoal(pos); break; }
+                // At a spot that lost the player: find another at once.
+                if (!sees && now - _lastSeenAt > 1.0 && Flat(_moveTarget - pos).LengthSquared() < 1f) _repositionAt = Math.Min(_repositionAt, now);
+                if (stuck) { ReleaseSpot(); _repositionAt = now; }
+                TakePosition(now, pos, dist, stuck);
                 break;
         }
 
-        // Blocked ahead: step around the obstacle instead of pushing into it.
-        var move = Flat(_moveTarget - pos);
-        if (move.LengthSquared() > 1f && (++_probeTurn & 1) == 0)
-        {
-            var dir = Vector3.Normalize(move);
-            if (world.RaycastScenery(pos + new Vector3(0, 0.9f, 0), dir, 1.6f, out _))
-            {
-                var side = new Vector3(dir.Z, 0, -dir.X) * _detourSign;
-                if (world.RaycastScenery(pos + new Vector3(0, 0.9f, 0), side, 2.5f, out _))
-                {
-                    _detourSign = -_detourSign;
-                    side = -side;
-                }
-                _moveTarget = pos + side * 3f + dir * 0.5f;
-                if (State == EnemyState.Engage) _repositionAt = now + 1.5;
-            }
-        }
+        // Re-plan the path when asked to, and now and then while walking a long way.
+        if (_pathDirty || (now >= _repathAt && _pathCount > 0 && _pathIndex < _pathCount)) PlanPath(pos);
     }
 
-    private void TakePosition(double now, Vector3 pos, float dist)
+    private void TakePosition(double now, Vector3 pos, float dist, bool stuck)
     {
         var player = _player!;
         var toPlayer = Flat(player.Transform.Position - pos);
         var len = toPlayer.Length();
         var dir = len > 1e-3f ? toPlayer / len : Vector3.UnitZ;
-        if (dist > PreferredDistance + 10f)
+        if (dist < (Role == EnemyRole.Rusher ? 3f : 5f))
         {
-            _moveTarget = player.Transform.Position - dir * PreferredDistance;
+            // Too close for comfort: back off a few steps.
+            SetGoal(pos - dir * 4f);
+            _speed = WalkSpeed;
+            _repositionAt = now + 1.5;
+            return;
+        }
+        if (now < _repositionAt) return;
+        _repositionAt = now + Role switch
+        {
+            EnemyRole.Rusher => 2.0 + 1.5 * Services.Random.Value(),
+            EnemyRole.Flanker => 3.0 + 2.0 * Services.Random.Value(),
+            _ => 4.0 + 3.0 * Services.Random.Value(),
+        };
+        // Wounded, it falls back once to a spot the player cannot see, then fights on from there.
+        if (!_hidden && Role != EnemyRole.Rusher && HitPoints < MaxHitPoints * 0.5f && FindSpot(pos, hide: true, out var hideAt))
+        {
+            _hidden = true;
+            Claim(hideAt);
             _speed = RunSpeed;
+            return;
         }
-        else if (dist < 5f)
+        if (FindSpot(pos, hide: false, out var spot))
         {
-            _moveTarget = pos - dir * 4f;
-            _speed = WalkSpeed;
+            Claim(spot);
+            _speed = Role == EnemyRole.Rifleman && len < 30f ? WalkSpeed * 1.6f : RunSpeed;
+            return;
         }
-        else if (now >= _repositionAt)
-        {
-            _repositionAt = now + 2.5 + 2.5 * Services.Random.Value();
-            // Wounded, it makes for a spot with something solid between it and the player.
-            if (HitPoints < MaxHitPoints * 0.5f && FindCover(pos, dir, out var cover))
-            {
-                _moveTarget = cover;
-                _speed = RunSpeed;
-                return;
-            }
-            // Otherwise side-step to a new spot every few seconds: a moving target, not a statue.
-            var side = new Vector3(dir.Z, 0, -dir.X) * (Services.Random.Value() < 0.5f ? -1f : 1f);
-            _moveTarget = pos + side * (2f + 3f * Services.Random.Value());
-            _speed = WalkSpeed;
-        }
+        // No cover spot fits: close or open the distance along the line to the player, side-stepping.
+        var want = player.Transform.Position - dir * PreferredDistance + SideOf(dir) * (Services.Random.Value() - 0.5f) * 6f;
+        if (stuck) want = pos + SideOf(dir) * (_sideStep = -_sideStep) * 4f;
+        ReleaseSpot();
+        SetGoal(want);
+        _speed = len > PreferredDistance + 8f ? RunSpeed : WalkSpeed;
     }
 
-    /// <summary>A walkable spot near <paramref name="pos"/> whose way towards the player is blocked a step ahead.</summary>
-    private bool FindCover(Vector3 pos, Vector3 toPlayer, out Vector3 cover)
+    private readonly Vector3[] _candidates = new Vector3[6];
+    private readonly float[] _candidateScore = new float[6];
+
+    /// <summary>
+    /// Picks a spot beside cover for its role: in the role's band of distance from the player, not taken by
+    /// another soldier, near where it stands, and seeing the player (or, to <paramref name="hide"/>, not).
+    /// </summary>
+    private bool FindSpot(Vector3 pos, bool hide, out Vector3 spot)
     {
-        cover = default;
-        if (_world?.Navigation(pos) is not { } nav) return false;
-        var start = Services.Random.Range(0, 8);
-        for (var k = 0; k < 8; k++)
+        spot = default;
+        var world = _world!;
+        var player = _player!;
+        if (world.Navigation(player.Transform.Position) is not { } nav || nav.CoverSpots.Count == 0) return false;
+        var target = player.Transform.Position;
+        var look = Flat(player.LookDirection);
+        look = look.LengthSquared() > 1e-4f ? Vector3.Normalize(look) : Vector3.UnitZ;
+        var (near, far) = hide ? (8f, 40f) : Role switch
         {
-            var a = (start + k) * MathF.Tau / 8f;
-            for (var r = 2f; r <= 8f; r += 3f)
+            EnemyRole.Rusher => (5f, 11f),
+            EnemyRole.Flanker => (9f, 20f),
+            _ => (13f, 24f),
+        };
+        var count = 0;
+        var spots = nav.CoverSpots;
+        for (var i = 0; i < spots.Count; i++)
+        {
+            var c = spots[i];
+            var off = Flat(c - target);
+            var d = off.Length();
+            if (d < near || d > far) continue;
+            var travel = Flat(c - pos).Length();
+            if (hide && travel > 9f) continue;
+            if (Taken(c)) continue;
+            var score = hide ? travel : MathF.Abs(d - PreferredDistance) + travel * 0.35f;
+            if (!hide && Role == EnemyRole.Flanker)
             {
-                var c = pos + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * r;
-                if (!nav.IsWalkable(c)) continue;
-                if (nav.IsWalkable(c + toPlayer * 1.3f) && nav.IsWalkable(c + toPlayer * 2.2f)) continue;
-                cover = c;
-                return true;
+                // Off to the side of where the player looks, the further round the better.
+                var cos = Vector3.Dot(off / MathF.Max(d, 1e-3f), look);
+                score += MathF.Max(0f, cos + 0.2f) * 12f;
             }
+            if (!hide && Role == EnemyRole.Rusher && Vector3.Dot(Flat(c - pos), Flat(target - pos)) < 0) score += 6f; // forward, not back
+            Keep(c, score, ref count);
+        }
+        // Best first: the first whose view of the player is what is wanted.
+        for (var k = 0; k < count; k++)
+        {
+            var c = _candidates[k];
+            var sees = world.LineOfSight(c + new Vector3(0, EyeHeight, 0), player.EyePosition, SceneObject, player.SceneObject);
+            if (sees == hide) continue;
+            spot = c;
+            return true;
         }
         return false;
+    }
+
+    // Keeps the six lowest scores, in order.
+    private void Keep(Vector3 c, float score, ref int count)
+    {
+        var n = _candidates.Length;
+        if (count == n && score >= _candidateScore[n - 1]) return;
+        var i = count < n ? count++ : n - 1;
+        while (i > 0 && _candidateScore[i - 1] > score)
+        {
+            _candidates[i] = _candidates[i - 1];
+            _candidateScore[i] = _candidateScore[i - 1];
+            i--;
+        }
+        _candidates[i] = c;
+        _candidateScore[i] = score;
+    }
+
+    private bool Taken(Vector3 c)
+    {
+        var enemies = _world!.Enemies;
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            var e = enemies[i];
+            if (e == this || e.IsDead) continue;
+            if (e._hasSpot && Flat(e._spot - c).LengthSquared() < 2.25f) return true;
+            if (Flat(e.Transform.Position - c).LengthSquared() < 1.5f) return true;
+        }
+        return false;
+    }
+
+    private void Claim(Vector3 spot)
+    {
+        _spot = spot;
+        _hasSpot = true;
+        SetGoal(spot);
+    }
+
+    private void ReleaseSpot() => _hasSpot = false;
+
+    private void SetGoal(Vector3 goal)
+    {
+        if (Flat(goal - _moveTarget).LengthSquared() < 0.04f && !_pathDirty && _pathCount > 0) return;
+        _moveTarget = goal;
+        _pathDirty = true;
+    }
+
+    private void PlanPath(Vector3 pos)
+    {
+        _pathDirty = false;
+        _repathAt = Time.Elapsed + 2.5;
+        _pathGoal = _moveTarget;
+        _pathIndex = 0;
+        _pathCount = 0;
+        if (Flat(_moveTarget - pos).LengthSquared() < 0.25f) return;
+        if (_world?.Navigation(_player?.Transform.Position ?? pos) is not { } nav) return;
+        if (!nav.IsWalkable(pos)) return; // off the map (a high spot): walk straight
+        _pathCount = nav.FindPath(pos, _moveTarget, _path, 6000);
     }
 
     private Vector3 NextPatrolPoint(Vector3 pos)
@@ -371,29 +575,36 @@ public sealed class Enemy : Component
         if (dt <= 0) return;
         var pos = Transform.Position;
         var started = pos;
-        var to = Flat(_moveTarget - pos);
+        // The next corner of the path, or the destination itself.
+        while (_pathIndex < _pathCount && Flat(_path[_pathIndex] - pos).LengthSquared() < 0.16f) _pathIndex++;
+        var waypoint = _pathIndex < _pathCount ? _path[_pathIndex] : _moveTarget;
+        if (_pathIndex >= _pathCount && _pathCount > 0 && Flat(_moveTarget - pos).LengthSquared() > 1f) waypoint = _path[_pathCount - 1];
+        var to = Flat(waypoint - pos);
         var dist = to.Length();
         var moving = dist > 0.3f;
         if (moving)
         {
             var step = MathF.Min(dist, _speed * dt);
-            var next = pos + to / dist * step;
-            // The walk map keeps soldiers out of walls and off ledges the feelers missed.
-            var nav = _world?.Navigation(_player?.Transform.Position ?? pos);
-            if (nav is null || nav.IsWalkable(next) || !nav.IsWalkable(pos)) pos = next;
+            var dir = to / dist;
+            if (TryStep(pos, dir * step, out var next)) pos = next;
             else
             {
-                _moveTarget = pos;
-                _repositionAt = 0;
-                moving = false;
+                // Someone in the way: sidle round them.
+                var side = SideOf(dir) * _sideStep;
+                if (TryStep(pos, (dir * 0.3f + side) * step, out next)) pos = next;
+                else if (TryStep(pos, (dir * 0.3f - side) * step, out next)) { pos = next; _sideStep = -_sideStep; }
+                else moving = false;
             }
         }
+        _walking = moving;
+        pos = Separate(pos, dt);
         if (_hasGround) pos.Y += (_groundY - pos.Y) * MathF.Min(1f, dt * 10f);
         Transform.Position = pos;
 
         // Face the player while fighting, else the way it walks.
         Vector3 face;
         if (State == EnemyState.Engage && _player is not null) face = Flat(_player.Transform.Position - pos);
+        else if (Role == EnemyRole.Marksman && !moving) face = Flat(_lastKnown - pos);
         else face = to;
         if (face.LengthSquared() > 1e-4f)
         {
@@ -408,6 +619,57 @@ public sealed class Enemy : Component
         _posesFrame = -1;
     }
 
+    /// <summary>A step the walk map allows that brings it no closer to another soldier or the player than the spacing.</summary>
+    private bool TryStep(Vector3 pos, Vector3 move, out Vector3 next)
+    {
+        next = pos + move;
+        // The walk map keeps soldiers out of walls and off ledges the feelers missed.
+        var nav = _world?.Navigation(_player?.Transform.Position ?? pos);
+        if (nav is not null && !nav.IsWalkable(next) && nav.IsWalkable(pos)) return false;
+        return !Crowded(pos, next);
+    }
+
+    private bool Crowded(Vector3 pos, Vector3 next)
+    {
+        var enemies = _world!.Enemies;
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            var e = enemies[i];
+            if (e == this || e.IsDead || !e.IsAlive) continue;
+            var other = e.Transform.Position;
+            var after = Flat(next - other).LengthSquared();
+            if (after < Spacing * Spacing && after < Flat(pos - other).LengthSquared()) return true;
+        }
+        if (_player is { IsDead: false } p)
+        {
+            var at = p.Transform.Position;
+            var after = Flat(next - at).LengthSquared();
+            if (after < PlayerSpacing * PlayerSpacing && after < Flat(pos - at).LengthSquared()) return true;
+        }
+        return false;
+    }
+
+    // Two soldiers closer than the spacing (both arrived at once, one was pushed) ease apart.
+    private Vector3 Separate(Vector3 pos, float dt)
+    {
+        var enemies = _world!.Enemies;
+        var push = Vector3.Zero;
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            var e = enemies[i];
+            if (e == this || e.IsDead || !e.IsAlive) continue;
+            var away = Flat(pos - e.Transform.Position);
+            var d2 = away.LengthSquared();
+            if (d2 >= Spacing * Spacing) continue;
+            // Exactly on top of each other: the later one steps aside.
+            push += d2 > 1e-6f ? away / MathF.Sqrt(d2) : SideOf(new Vector3(MathF.Sin(_yaw), 0, MathF.Cos(_yaw)));
+        }
+        if (push.LengthSquared() < 1e-6f) return pos;
+        var next = pos + Vector3.Normalize(push) * MathF.Min(1.5f * dt, 0.05f);
+        var nav = _world.Navigation(_player?.Transform.Position ?? pos);
+        return nav is null || nav.IsWalkable(next) || !nav.IsWalkable(pos) ? next : pos;
+    }
+
     private void Shoot(double now)
     {
         if (MuzzleFlash is { ActiveSelf: true } flash && now >= _flashOffAt) flash.SetActive(false);
@@ -417,38 +679,52 @@ public sealed class Enemy : Component
         {
             _rollAt = 0;
             ShotsFired++;
-            if (player is { IsDead: false } && SeesPlayer && !world.CeaseFire)
-            {
-                var p = HitChance(_lastDistance, player);
-                var hit = Services.Random.Value() < p;
-                var muzzle = MuzzleFlash?.Transform.Position ?? Transform.Position + new Vector3(0, 1.4f, 0);
-                var aimAt = player.EyePosition - new Vector3(0, 0.3f, 0);
-                if (!hit) aimAt += new Vector3(Services.Random.Value() - 0.5f, Services.Random.Value() - 0.5f, Services.Random.Value() - 0.5f) * 1.6f;
-                ShotEffects.For(Runtime).Tracer(muzzle, aimAt);
-                if (hit)
-                {
-                    HitsLanded++;
-                    player.ApplyDamage(ShotDamage, SceneObject);
-                }
-            }
+            if (player is { IsDead: false } && SeesPlayer && !world.CeaseFire) Roll(world, player, now);
             if (--_burstLeft <= 0)
             {
                 ReturnToken();
-                _burstLeft = 2 + Services.Random.Range(0, 2);
-                _nextShotAt = now + 1.5 + 1.5 * Services.Random.Value();
+                _burstLeft = Burst();
+                _nextShotAt = now + (Role == EnemyRole.Marksman ? 3.0 + 2.0 * Services.Random.Value() : 1.5 + 1.5 * Services.Random.Value());
             }
             else _nextShotAt = now + 0.25 + 0.2 * Services.Random.Value();
         }
 
+        if (_aimAt > 0)
+        {
+            // A marksman's glint: the shot follows only if the player stays in view all the while.
+            if (!SeesPlayer || world.CeaseFire || player is null || player.IsDead) { CancelAim(); ReturnToken(); }
+            else if (now >= _aimAt)
+            {
+                CancelAim();
+                if (world.LineOfSight(Transform.Position + new Vector3(0, EyeHeight, 0), player.EyePosition, SceneObject, player.SceneObject)) Flash(now);
+                else ReturnToken();
+            }
+            return;
+        }
+
         if (_rollAt > 0 || State != EnemyState.Engage || !SeesPlayer || world.CeaseFire) return;
-        if (player is null || player.IsDead || now < _reactionReadyAt || now < _nextShotAt) return;
+        if (player is null || player.IsDead || now < _reactionReadyAt || now < _nextShotAt || now < world.HoldFireUntil) return;
         if (!_hasToken)
         {
             _token = world.TakeShootingToken();
             if (_token < 0) return;
             _hasToken = true;
         }
-        // The flash comes first; the hit roll follows a tenth of a second later.
+        // Only at a player in view this very moment, not the one seen at the last look round.
+        if (!world.LineOfSight(Transform.Position + new Vector3(0, EyeHeight, 0), player.EyePosition, SceneObject, player.SceneObject)) return;
+        if (Role == EnemyRole.Marksman && ScopeGlint is { } glint)
+        {
+            LastGlintTime = now;
+            _aimAt = now + GlintSeconds;
+            glint.SetActive(true);
+            return;
+        }
+        Flash(now);
+    }
+
+    // The flash comes first; the hit roll follows a tenth of a second later.
+    private void Flash(double now)
+    {
         LastFlashTime = now;
         _flashOffAt = now + 0.07;
         _rollAt = now + 0.1;
@@ -460,11 +736,51 @@ public sealed class Enemy : Component
         }
     }
 
+    private void CancelAim()
+    {
+        _aimAt = 0;
+        if (ScopeGlint is { ActiveSelf: true } g) g.SetActive(false);
+    }
+
+    /// <summary>
+    /// The hit roll. What the soldier saw a moment ago is not enough: the player must still be in view from its
+    /// eye, and the line from its muzzle must be clear, or the round goes into whatever is in the way.
+    /// </summary>
+    private void Roll(KitWorld world, FpsPlayer player, double now)
+    {
+        var eye = Transform.Position + new Vector3(0, EyeHeight, 0);
+        var muzzle = MuzzleFlash?.Transform.Position ?? Transform.Position + new Vector3(0, 1.4f, 0);
+        var aimAt = player.EyePosition - new Vector3(0, 0.3f, 0);
+        var clear = world.LineOfSight(eye, player.EyePosition, SceneObject, player.SceneObject)
+                    && world.LineOfSight(muzzle, aimAt, SceneObject, player.SceneObject);
+        // On the move it shoots from the hip.
+        var p = HitChance(_lastDistance, player) * AimSettle(now) * (_walking ? 0.6f : 1f);
+        var hit = Services.Random.Value() < p;
+        if (!clear)
+        {
+            hit = false;
+            ShotsBlocked++;
+        }
+        if (!hit) aimAt += new Vector3(Services.Random.Value() - 0.5f, Services.Random.Value() - 0.5f, Services.Random.Value() - 0.5f) * 1.6f;
+        var line = aimAt - muzzle;
+        if (!clear && world.Raycast(muzzle, line, line.Length(), out var block, SceneObject)) aimAt = block.Point;
+        ShotEffects.For(Runtime).Tracer(muzzle, aimAt);
+        if (!hit) return;
+        HitsLanded++;
+        player.ApplyDamage(Role == EnemyRole.Marksman ? ShotDamage * 2f : ShotDamage, SceneObject);
+    }
+
+    /// <summary>Share of its accuracy the aim has reached: low at first sight, full after a while in view.</summary>
+    private float AimSettle(double now) =>
+        Difficulty.FirstShotAim + (1f - Difficulty.FirstShotAim) * Math.Clamp((float)(now - _seenSince) / Difficulty.AimSettleSeconds, 0f, 1f);
+
     /// <summary>Chance that one shot hurts the player: falls with distance and with the player's speed.</summary>
     public float HitChance(float distance, FpsPlayer player)
     {
         var range = Math.Clamp(1f - distance / (SightRange * 1.15f), 0.12f, 1f);
-        var moving = 1f - 0.6f * Math.Clamp(player.Speed / 7f, 0f, 1f);
+        if (Role == EnemyRole.Marksman) range = MathF.Max(range, 0.8f); // through a scope
+        // A target crossing the sights at a run is hard to hit; one standing still is easy.
+        var moving = 1f - 0.7f * Math.Clamp(player.Speed / 4.5f, 0f, 1f);
         var stance = player.IsCrouching ? 0.8f : 1f;
         return BaseAccuracy * range * moving * stance;
     }
@@ -475,6 +791,14 @@ public sealed class Enemy : Component
         _hasToken = false;
         _world?.ReturnShootingToken(_token);
         _token = -1;
+    }
+
+    private static Vector3 SideOf(Vector3 dir)
+    {
+        var f = Flat(dir);
+        if (f.LengthSquared() < 1e-6f) return Vector3.UnitX;
+        f = Vector3.Normalize(f);
+        return new Vector3(f.Z, 0, -f.X);
     }
 
     /// <summary>
@@ -505,6 +829,8 @@ public sealed class Enemy : Component
         SeesPlayer = false;
         _rollAt = 0;
         ReturnToken();
+        CancelAim();
+        _hasSpot = false;
         if (MuzzleFlash is { ActiveSelf: true } m) m.SetActive(false);
 
         var headShot = false;
@@ -649,6 +975,7 @@ public sealed class Enemy : Component
     protected override void OnDisable()
     {
         ReturnToken();
+        CancelAim();
         if (MuzzleFlash is { ActiveSelf: true } m) m.SetActive(false);
     }
 

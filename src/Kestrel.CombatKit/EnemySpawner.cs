@@ -21,6 +21,12 @@ public sealed class EnemySpawner : Component
     /// <summary>Places to stand on; empty: around the spawner.</summary>
     public Vector3[] SpawnPoints { get; set; } = [];
 
+    /// <summary>High spots for the level's marksmen; without any there are none.</summary>
+    public Vector3[] Perches { get; set; } = [];
+
+    /// <summary>How hard the level's soldiers fight; null keeps each soldier's own settings.</summary>
+    public Difficulty? Difficulty { get; set; }
+
     /// <summary>Patrol route handed to every enemy; empty: each wanders near where it stands.</summary>
     public Vector3[] Waypoints { get; set; } = [];
 
@@ -53,10 +59,25 @@ public sealed class EnemySpawner : Component
         var world = KitWorld.Of(Runtime);
         var centre = Transform.Position;
         var player = Runtime.FindObjectOfType<FpsPlayer>();
+        var difficulty = Difficulty;
+        var sight = 0f;
+        if (difficulty is not null)
+        {
+            sight = difficulty.SightIn(Runtime.RenderSettings);
+            if (world is not null)
+            {
+                world.MaxShooters = difficulty.MaxShooters;
+                world.ShootingTokenRest = difficulty.ShooterRest;
+                world.HoldFireUntil = Time.Elapsed + CombatKit.Difficulty.GraceSeconds;
+            }
+        }
+        var perch = 0;
         for (var i = 0; i < Count; i++)
         {
             Vector3 p;
-            if (SpawnPoints.Length > 0)
+            var role = difficulty?.RoleOf(i, Count, Perches.Length) ?? EnemyRole.Rifleman;
+            if (role == EnemyRole.Marksman && perch < Perches.Length) p = Perches[perch++];
+            else if (SpawnPoints.Length > 0)
             {
                 p = SpawnPoints[i % SpawnPoints.Length];
                 if (i >= SpawnPoints.Length) p += Ring(i / SpawnPoints.Length, 1.5f);
@@ -75,6 +96,15 @@ public sealed class EnemySpawner : Component
             var enemy = KitBuilder.CreateEnemy(Runtime, p, EnemyHitPoints, null, "Enemy" + (i + 1), Uniform);
             enemy.ShotDamage = EnemyShotDamage;
             enemy.Waypoints = Waypoints;
+            enemy.Role = role;
+            if (difficulty is not null)
+            {
+                enemy.ShotDamage = difficulty.Damage;
+                enemy.BaseAccuracy = difficulty.Accuracy;
+                enemy.ReactionSeconds = difficulty.ReactionSeconds;
+                // A scope sees further through the same fog.
+                enemy.SightRange = role == EnemyRole.Marksman ? sight * 1.3f : sight;
+            }
             if (player is not null)
             {
                 var look = player.Transform.Position - p;

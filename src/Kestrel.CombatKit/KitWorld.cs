@@ -76,6 +76,9 @@ public sealed class KitWorld : Component, IColliderListener
     /// <summary>Enemies hold their fire (a script's cease-fire).</summary>
     public bool CeaseFire { get; set; }
 
+    /// <summary>No enemy fires before this game time (the grace at a level's start).</summary>
+    public double HoldFireUntil { get; set; }
+
     /// <summary>At most this many enemies shoot at the player at once (a few, never the whole squad).</summary>
     public int MaxShooters { get; set; } = 2;
 
@@ -124,6 +127,38 @@ public sealed class KitWorld : Component, IColliderListener
         _tokenBusy[token] = false;
         _tokenFreeAt[token] = Time.Elapsed + ShootingTokenRest;
         Shooters--;
+    }
+
+    private FpsPlayer? _player;
+
+    /// <summary>Closest the player's feet come to a living soldier's.</summary>
+    public const float BodySpacing = 0.75f;
+
+    // A living soldier is solid to the player: the player's move is undone where it ends inside one, unless
+    // a wall stands on the side it would be pushed to.
+    private void KeepPlayerClear()
+    {
+        if (_enemies.Count == 0) return;
+        if (_player is not { IsAlive: true }) _player = Runtime.FindObjectOfType<FpsPlayer>();
+        if (_player is not { IsDead: false } player) return;
+        var pos = player.Transform.Position;
+        var moved = false;
+        for (var i = 0; i < _enemies.Count; i++)
+        {
+            var e = _enemies[i];
+            if (e.IsDead || !e.IsAlive || !e.SceneObject.ActiveInHierarchy) continue;
+            var at = e.Transform.Position;
+            if (MathF.Abs(at.Y - pos.Y) > 1.6f) continue;
+            var away = new Vector3(pos.X - at.X, 0, pos.Z - at.Z);
+            var d = away.Length();
+            if (d >= BodySpacing) continue;
+            var dir = d > 1e-4f ? away / d : Vector3.UnitX;
+            var push = BodySpacing - d;
+            if (RaycastScenery(pos + new Vector3(0, 0.95f, 0), dir, push + player.Radius, out _)) continue;
+            pos += dir * push;
+            moved = true;
+        }
+        if (moved) player.Transform.Position = pos;
     }
 
     private NavGrid? _nav;
@@ -370,6 +405,7 @@ public sealed class KitWorld : Component, IColliderListener
     {
         EnsureBuilt();
         if (dt <= 0) return;
+        KeepPlayerClear();
         for (var i = _moving.Count - 1; i >= 0; i--)
         {
             var link = _moving[i];

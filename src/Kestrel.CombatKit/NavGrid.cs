@@ -50,11 +50,15 @@ public sealed class NavGrid
         _heapKey = new float[n];
     }
 
-    private NavGrid(NavGrid shape, bool[] walk, int walkable) : this(shape._min, shape._w, shape._h, shape._floorY)
+    private NavGrid(NavGrid shape, bool[] walk, int walkable, Vector3[] cover) : this(shape._min, shape._w, shape._h, shape._floorY)
     {
         _walk = walk;
         WalkableCells = walkable;
+        CoverSpots = cover;
     }
+
+    /// <summary>Walkable cells right beside something solid: places to fight from with a wall at hand.</summary>
+    public IReadOnlyList<Vector3> CoverSpots { get; } = [];
 
     /// <summary>Boxes of the scenery: centre, half extents and turn (only the turn about up matters here).</summary>
     internal readonly record struct Solid(Vector3 Centre, Vector3 Half, Quaternion Rotation);
@@ -92,8 +96,22 @@ public sealed class NavGrid
         var count = 0;
         for (var i = 0; i < walk.Length; i++)
             if (floor[i] && !blocked[i]) { walk[i] = true; count++; }
-        return new NavGrid(shape, walk, count);
+        // Every other cell along a wall is enough to choose from, and halves the search.
+        var cover = new List<Vector3>();
+        for (var z = 1; z < side - 1; z++)
+        for (var x = 1; x < side - 1; x++)
+        {
+            var i = z * side + x;
+            if (!walk[i] || ((x + z) & 1) != 0) continue;
+            if (!blocked[i - 1] && !blocked[i + 1] && !blocked[i - side] && !blocked[i + side]) continue;
+            var c = shape.CentreOf(x, z);
+            cover.Add(new Vector3(c.X, floorY, c.Y));
+        }
+        return new NavGrid(shape, walk, count, [.. cover]);
     }
+
+    /// <summary>A straight walk between the two points stays on walkable cells.</summary>
+    public bool StraightWalk(Vector3 a, Vector3 b) => TryCell(a, out var i) && TryCell(b, out var j) && _walk[i] && Clear(i, j);
 
     private static float Vertical(in Solid s)
     {

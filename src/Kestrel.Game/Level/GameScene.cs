@@ -88,6 +88,8 @@ public static class GameScene
                 SpawnPoints = placement.Points,
                 Waypoints = placement.Points,
                 Uniform = SoldierUniforms.Of(LevelWorld.EnvironmentOfLevel(n)),
+                Perches = placement.Perches,
+                Difficulty = LevelCatalogue.DifficultyOf(n),
             });
         }
         return spawners;

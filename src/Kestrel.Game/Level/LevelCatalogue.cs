@@ -1,3 +1,5 @@
+using Kestrel.CombatKit;
+
 namespace Kestrel.Game.Level;
 
 /// <summary>The sky and fog that always come with one environment group.</summary>
@@ -65,4 +67,7 @@ public static class LevelCatalogue
     public static LevelInfo? Find(int level) => level is >= 1 and <= Count ? Levels[level - 1] : null;
 
     public static EnvironmentSetup EnvironmentOf(LevelInfo level) => Environments[level.Environment];
+
+    /// <summary>How hard level n's soldiers fight.</summary>
+    public static Difficulty DifficultyOf(int level) => Difficulty.ForLevel(level);
 }

@@ -70,6 +70,66 @@ public static class EnemyLayout
             center += points[k];
         }
         if (points.Length > 0) center /= points.Length;
-        return new EnemyPlacement(level, environment, center, points);
+        return new EnemyPlacement(level, environment, center, points, Perches(b, start, origin));
+    }
+
+    public const float PerchMinHeight = 2.4f;
+    public const float PerchMaxHeight = 14f;
+    public const float PerchMinDistance = 22f;
+    public const float PerchMaxDistance = 75f;
+    public const int MaxPerches = 4;
+
+    /// <summary>
+    /// Flat tops of solid boxes, high enough to look down from and wide enough to stand on, that see the
+    /// player's start, with nothing overhead (no roof, no higher box), spread apart; nearest first.
+    /// </summary>
+    public static Vector3[] Perches(SceneryBuilder b, Vector3 start, Vector3 origin)
+    {
+        var found = new List<(float Distance, Vector3 Point)>();
+        var eye = start + new Vector3(0, EyeHeight, 0);
+        foreach (var s in b.Solids)
+        {
+            var top = s.Max.Y;
+            if (top < PerchMinHeight || top > PerchMaxHeight) continue;
+            if (s.Max.X - s.Min.X < 1.6f || s.Max.Z - s.Min.Z < 1.6f) continue;
+            // Near the edge that faces the start, so the view over it is open.
+            var centre = (s.Min + s.Max) * 0.5f;
+            var toward = new Vector2(start.X - centre.X, start.Z - centre.Z);
+            var len = toward.Length();
+            if (len < 1e-3f) continue;
+            toward /= len;
+            var inX = MathF.Max(0f, (s.Max.X - s.Min.X) * 0.5f - 0.7f);
+            var inZ = MathF.Max(0f, (s.Max.Z - s.Min.Z) * 0.5f - 0.7f);
+            var p = new Vector3(centre.X + Math.Clamp(toward.X * 100f, -inX, inX), top, centre.Z + Math.Clamp(toward.Y * 100f, -inZ, inZ));
+            var d = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(start.X, start.Z));
+            if (d < PerchMinDistance || d > PerchMaxDistance) continue;
+            if (MathF.Abs(p.X) > b.HalfExtent - 2f || MathF.Abs(p.Z) > b.HalfExtent - 2f) continue;
+            if (Covered(b, p)) continue;
+            if (!b.LineOfSight(p + new Vector3(0, EyeHeight, 0), eye)) continue;
+            found.Add((d, p));
+        }
+        found.Sort((x, y) => x.Distance.CompareTo(y.Distance));
+        var picked = new List<Vector3>();
+        foreach (var (_, p) in found)
+        {
+            if (picked.Count >= MaxPerches) break;
+            var apart = true;
+            foreach (var q in picked) if (Vector3.DistanceSquared(p, q) < 100f) { apart = false; break; }
+            if (apart) picked.Add(p);
+        }
+        var result = new Vector3[picked.Count];
+        for (var i = 0; i < result.Length; i++) result[i] = origin + picked[i];
+        return result;
+    }
+
+    // Something overhead, or a body's room taken by another box standing there.
+    private static bool Covered(SceneryBuilder b, Vector3 p)
+    {
+        bool Over(in SceneryBuilder.Solid s) =>
+            p.X > s.Min.X - 0.4f && p.X < s.Max.X + 0.4f && p.Z > s.Min.Z - 0.4f && p.Z < s.Max.Z + 0.4f
+            && s.Max.Y > p.Y + 0.05f;
+        foreach (var s in b.Solids) if (Over(s)) return true;
+        foreach (var r in b.Roofs) if (Over(r)) return true;
+        return false;
     }
 }

@@ -9,9 +9,9 @@ namespace Kestrel.Game.Level.World;
 /// </summary>
 public sealed class EnemyPlacement
 {
-    public EnemyPlacement(int level, int environment, Vector3 spawnerCenter, Vector3[] points)
+    public EnemyPlacement(int level, int environment, Vector3 spawnerCenter, Vector3[] points, Vector3[]? perches = null)
     {
-        Level = level; Environment = environment; SpawnerCenter = spawnerCenter; Points = points;
+        Level = level; Environment = environment; SpawnerCenter = spawnerCenter; Points = points; Perches = perches ?? [];
     }
 
     /// <summary>Level number 1..30.</summary>
@@ -20,4 +20,6 @@ public sealed class EnemyPlacement
     public Vector3 SpawnerCenter { get; }
     /// <summary>8 to 16 spawn and patrol points, nearest to the player's start first.</summary>
     public Vector3[] Points { get; }
+    /// <summary>High flat spots with a view of the player's start, for marksmen (feet height, world coordinates).</summary>
+    public Vector3[] Perches { get; }
 }

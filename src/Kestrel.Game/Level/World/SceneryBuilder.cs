@@ -56,6 +56,10 @@ public sealed class SceneryBuilder
     public Surface DefaultSurface { get; set; }
     public IReadOnlyList<Solid> Solids => _solids;
 
+    /// <summary>The space under each gabled roof: drawn only, nobody stands there.</summary>
+    public IReadOnlyList<Solid> Roofs => _roofs;
+    private readonly List<Solid> _roofs = [];
+
     /// <summary>A box standing on its lower face at <paramref name="basePoint"/>, turned by <paramref name="yawDegrees"/>.</summary>
     public void Block(Vector3 basePoint, Vector3 size, Color color, Color? top = null, float yawDegrees = 0, bool solid = true, Surface? surface = null) =>
         Box(basePoint + new Vector3(0, size.Y * 0.5f, 0), size, color, top, yawDegrees, solid, surface);
@@ -96,6 +100,7 @@ public sealed class SceneryBuilder
     {
         var b = Room(MaterialOf(surface ?? (alongZ ? Surface.RoofTilesAlongZ : Surface.RoofTiles)), basePoint, 14);
         float hx = footprint.X * 0.5f + 0.3f, hz = footprint.Z * 0.5f + 0.3f;
+        _roofs.Add(new Solid(basePoint - new Vector3(hx, 0, hz), basePoint + new Vector3(hx, height, hz)));
         var c = basePoint;
         var ridge = c + new Vector3(0, height, 0);
         var apex = c + new Vector3(0, height * 0.3f, 0); // a point inside the roof, to orient its faces

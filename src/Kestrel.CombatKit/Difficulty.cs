@@ -1,0 +1,91 @@
+using Kestrel.Engine;
+using Kestrel.Engine.Rendering;
+
+namespace Kestrel.CombatKit;
+
+/// <summary>What a soldier does in a fight.</summary>
+public enum EnemyRole
+{
+    /// <summary>Holds cover at mid range.</summary>
+    Rifleman,
+    /// <summary>Pushes in to close range.</summary>
+    Rusher,
+    /// <summary>Works round to the side the player is not looking at.</summary>
+    Flanker,
+    /// <summary>Holds a high spot with a long view, shows a scope glint before each shot.</summary>
+    Marksman,
+}
+
+/// <summary>
+/// How hard one level's soldiers fight: what a hit costs, how well and how soon they shoot, how many shoot at
+/// once, how far they see and what share of them takes each role. Rises from level 1 to level 30.
+/// </summary>
+public sealed record Difficulty(
+    float Damage, float Accuracy, float ReactionSeconds, int MaxShooters, float ShooterRest, float SightRange,
+    float RusherShare, float FlankerShare, float MarksmanShare)
+{
+    public const int Levels = 30;
+
+    /// <summary>Seconds at the start of a level before any soldier may fire.</summary>
+    public const float GraceSeconds = 2f;
+
+    /// <summary>Seconds of unbroken sight a soldier needs before its aim is fully settled.</summary>
+    public const float AimSettleSeconds = 2.5f;
+
+    /// <summary>Share of its settled accuracy a soldier has the moment it starts shooting.</summary>
+    public const float FirstShotAim = 0.2f;
+
+    /// <summary>The difficulty of level <paramref name="level"/> (clamped to 1..30).</summary>
+    public static Difficulty ForLevel(int level)
+    {
+        var n = Math.Clamp(level, 1, Levels);
+        var t = (n - 1) / (float)(Levels - 1);
+        return new Difficulty(
+            Damage: Lerp(4f, 8f, t),
+            Accuracy: Lerp(0.35f, 0.55f, t),
+            ReactionSeconds: Lerp(0.6f, 0.3f, t),
+            MaxShooters: n <= 10 ? 2 : n <= 22 ? 3 : 4,
+            ShooterRest: Lerp(2f, 0.8f, t),
+            SightRange: Lerp(60f, 90f, t),
+            RusherShare: Lerp(0.35f, 0.3f, t),
+            FlankerShare: n < 3 ? 0f : Lerp(0.1f, 0.25f, t),
+            MarksmanShare: n < 4 ? 0f : Lerp(0.1f, 0.15f, t));
+    }
+
+    /// <summary>
+    /// The role of soldier <paramref name="index"/> of <paramref name="count"/> (points ordered near to far from
+    /// the start): shares are dealt out evenly so a level's mix never depends on luck. Marksmen take the far end,
+    /// capped by the high spots there are; rushers the near end; flankers are spread through the rest.
+    /// </summary>
+    public EnemyRole RoleOf(int index, int count, int perches)
+    {
+        var marksmen = Math.Min(Math.Max(0, perches), (int)MathF.Round(MarksmanShare * count));
+        var rushers = Math.Min(count - marksmen, Math.Max(1, (int)MathF.Round(RusherShare * count)));
+        var middle = count - marksmen - rushers;
+        var flankers = Math.Min(middle, (int)MathF.Round(FlankerShare * count));
+        if (index >= count - marksmen) return EnemyRole.Marksman;
+        if (index < rushers) return EnemyRole.Rusher;
+        var j = index - rushers;
+        return flankers > 0 && (j + 1) * flankers / middle != j * flankers / middle ? EnemyRole.Flanker : EnemyRole.Rifleman;
+    }
+
+    /// <summary>
+    /// How far a soldier sees in this light and fog: a figure fades into the fog until too little of its contrast
+    /// is left to pick out, and in dim light sooner.
+    /// </summary>
+    public float SightIn(RenderSettings render)
+    {
+        var range = SightRange;
+        if (render.Fog && render.FogDensity > 1e-4f)
+        {
+            // The fog leaves exp(-density × distance) of the contrast; about a third is still a figure.
+            range = MathF.Min(range, 1.1f / render.FogDensity);
+        }
+        var light = Math.Clamp(Luminance(render.SunLight) + Luminance(render.AmbientLight), 0f, 1f);
+        return range * (0.6f + 0.4f * light);
+    }
+
+    private static float Luminance(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+}
