@@ -47,4 +47,36 @@ public class BotTests
         var second = Skirmish(seed: 9);
         Assert.Equal(first.Trace, second.Trace);
     }
+
+    /// <summary>One soldier off to the side, held still; seconds until the bot's first hit on it, and how it died.</summary>
+    private static (double FirstHit, int HeadShots, bool Killed) Duel(Bot.BotSkill skill)
+    {
+        using var a = new Arena(seed: 11);
+        a.World.CeaseFire = true;
+        var e = a.AddEnemy(new Vector3(10, 0, 0), 100);
+        e.WalkSpeed = e.RunSpeed = 0f;
+        a.Frames(2);
+        var bot = a.Player.Bot!;
+        bot.Skill = skill;
+        Assert.Null(KitCommands.Run(a.Runtime, ["bot", "on"]));
+        var start = a.Runtime.Time.Elapsed;
+        var firstHit = double.MaxValue;
+        for (var f = 0; f < 60 * 10 && !e.IsDead; f++)
+        {
+            a.Frames(1);
+            if (e.HitPoints < 100 && firstHit == double.MaxValue) firstHit = a.Runtime.Time.Elapsed - start;
+        }
+        return (firstHit, a.Reporter.HeadShots, e.IsDead);
+    }
+
+    [Fact]
+    public void Skill_sets_how_soon_the_bot_hits_and_up_close_it_goes_for_the_head()
+    {
+        var skilled = Duel(Bot.BotSkill.Skilled);
+        var average = Duel(Bot.BotSkill.Average);
+        Assert.True(skilled.Killed && average.Killed);
+        // A quarter turn at 120°/s and a slower eye: well over half a second later.
+        Assert.True(average.FirstHit - skilled.FirstHit > 0.5, $"skilled {skilled.FirstHit:0.00} s, average {average.FirstHit:0.00} s");
+        Assert.Equal(1, skilled.HeadShots);
+    }
 }

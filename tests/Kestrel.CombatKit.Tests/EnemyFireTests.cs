@@ -69,8 +69,9 @@ public class EnemyFireTests
         }
         var shots = squad.Sum(e => e.ShotsFired);
         Assert.Equal(2, most);
-        // Two shooters firing bursts of two or three with pauses between: well under two shots a second together.
-        Assert.InRange(shots, 10, 40);
+        // Two shooting turns, each a burst of at most three about 0.3 s apart and then a 1.8 s rest before the
+        // next soldier may take it: at most about 44 shots in 20 s, however many want to shoot.
+        Assert.InRange(shots, 10, 45);
     }
 
     [Fact]

@@ -112,6 +112,32 @@ public sealed class LevelWorldTests : IDisposable
     }
 
     [Fact]
+    public void High_spots_for_marksmen_are_up_on_solid_tops_with_a_view_of_the_start()
+    {
+        var levelsWithPerches = 0;
+        for (var level = 1; level <= 30; level++)
+        {
+            var env = LevelWorld.EnvironmentOfLevel(level);
+            var solids = SolidsOf(_world.Environments[env]);
+            var start = _world.PlayerSpawnPoints[level - 1].Transform.Position;
+            var eye = start + new Vector3(0, EnemyLayout.EyeHeight, 0);
+            var perches = _world.EnemyPlacements[level - 1].Perches;
+            if (perches.Length > 0) levelsWithPerches++;
+            foreach (var p in perches)
+            {
+                Assert.InRange(p.Y, EnemyLayout.PerchMinHeight, EnemyLayout.PerchMaxHeight);
+                Assert.InRange(Distance2D(p, start), EnemyLayout.PerchMinDistance, EnemyLayout.PerchMaxDistance);
+                // Standing on a top: a solid just below the feet, none in the body's room above.
+                Assert.Contains(solids, s => p.X >= s.Min.X && p.X <= s.Max.X && p.Z >= s.Min.Z && p.Z <= s.Max.Z && MathF.Abs(s.Max.Y - p.Y) < 0.01f);
+                Assert.DoesNotContain(solids, s => p.X > s.Min.X && p.X < s.Max.X && p.Z > s.Min.Z && p.Z < s.Max.Z && s.Min.Y < p.Y + 1.8f && s.Max.Y > p.Y + 0.05f);
+                var from = p + new Vector3(0, EnemyLayout.EyeHeight, 0);
+                Assert.True(solids.TrueForAll(s => !SceneryBuilder.SegmentHitsBox(from, eye, s.Min, s.Max)), $"level {level}: perch {p} cannot see the start");
+            }
+        }
+        Assert.True(levelsWithPerches >= 20, $"only {levelsWithPerches} levels have a high spot");
+    }
+
+    [Fact]
     public void Starts_face_into_the_play_area()
     {
         for (var n = 1; n <= 30; n++)

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Kestrel.Engine.Input;
+
+namespace Kestrel.CombatKit.Tests;
+
+public class TacticsTests
+{
+    private static Enemy Facing(Arena a, Vector3 at, EnemyRole role = EnemyRole.Rifleman)
+    {
+        var e = a.AddEnemy(at);
+        e.Role = role;
+        var look = a.Player.Transform.Position - at;
+        e.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(look.X, look.Z));
+        return e;
+    }
+
+    private static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    [Fact]
+    public void A_wall_below_the_eye_but_above_the_muzzle_stops_every_round()
+    {
+        // The soldier sees the player's head over a chest-high wall, but its rifle points into the wall.
+        using var a = new Arena(seed: 5, build: (rt, _) => Arena.Wall(rt, new Vector3(0, 0.75f, 6), new Vector3(60, 1.5f, 0.3f)));
+        var e = Facing(a, new Vector3(0, 0, 12));
+        a.Seconds(15);
+        Assert.True(e.ShotsFired >= 3, $"{e.ShotsFired} shots");
+        Assert.Equal(0, e.HitsLanded);
+        Assert.Equal(e.ShotsFired, e.ShotsBlocked);
+        Assert.Equal(100f, a.Player.HitPoints);
+    }
+
+    [Fact]
+    public void A_squad_started_on_one_spot_spreads_out_and_the_player_cannot_walk_through_it()
+    {
+        using var a = new Arena(seed: 3);
+        a.World.CeaseFire = true;
+        var squad = new List<Enemy>();
+        for (var i = 0; i < 6; i++) squad.Add(Facing(a, new Vector3(0, 0, 6), i % 2 == 0 ? EnemyRole.Rusher : EnemyRole.Rifleman));
+        a.Runtime.Input.SetKey(Key.W, true); // the player walks straight at them
+        var closestToPlayer = float.MaxValue;
+        var overlapsLate = 0;
+        for (var f = 0; f < 60 * 20; f++)
+        {
+            a.Frames(1);
+            var p = a.Player.Transform.Position;
+            foreach (var e in squad) closestToPlayer = MathF.Min(closestToPlayer, Flat(e.Transform.Position, p));
+            if (f < 60 * 2) continue; // they arrive on top of each other
+            for (var i = 0; i < squad.Count; i++)
+            for (var j = i + 1; j < squad.Count; j++)
+                if (Flat(squad[i].Transform.Position, squad[j].Transform.Position) < 0.6f) overlapsLate++;
+        }
+        Assert.Equal(0, overlapsLate);
+        Assert.True(closestToPlayer >= KitWorld.BodySpacing - 0.05f, $"a soldier came within {closestToPlayer:0.00} m of the player");
+        Assert.True(squad.Max(e => e.LongestStuckSeconds) < 5f);
+    }
+
+    [Fact]
+    public void A_hunting_soldier_walks_round_a_long_wall_and_finds_the_player()
+    {
+        using var a = new Arena(seed: 2, build: (rt, _) =>
+        {
+            Arena.Wall(rt, new Vector3(0, 1.5f, 10), new Vector3(30, 3, 1));
+            Arena.Wall(rt, new Vector3(-15, 1.5f, 16), new Vector3(1, 3, 12));
+        });
+        a.World.CeaseFire = true;
+        var e = a.AddEnemy(new Vector3(0, 0, 20));
+        a.Frames(2);
+        e.HearShot(a.Player.Transform.Position);
+        var found = false;
+        for (var f = 0; f < 60 * 30 && !found; f++)
+        {
+            a.Frames(1);
+            var p = e.Transform.Position;
+            Assert.False(MathF.Abs(p.X) < 15.3f && MathF.Abs(p.Z - 10) < 0.8f, $"inside the wall at {p}");
+            found = e.SeesPlayer;
+        }
+        Assert.True(found, $"still at {e.Transform.Position}, stuck {e.LongestStuckSeconds:0.0} s");
+        Assert.True(e.Transform.Position.X > 14f || e.Transform.Position.Z < 9f, "came round the open end");
+    }
+
+    [Fact]
+    public void Riflemen_choose_different_spots_beside_cover_that_see_the_player()
+    {
+        using var a = new Arena(seed: 4, build: (rt, _) =>
+        {
+            for (var k = -2; k <= 2; k++) Arena.Wall(rt, new Vector3(k * 6, 0.6f, 16), new Vector3(2, 1.2f, 0.5f));
+        });
+        a.World.CeaseFire = true;
+        var squad = new[] { Facing(a, new Vector3(-8, 0, 30)), Facing(a, new Vector3(0, 0, 30)), Facing(a, new Vector3(8, 0, 30)) };
+        a.Seconds(14);
+        var nav = a.World.Navigation(a.Player.Transform.Position)!;
+        foreach (var e in squad)
+        {
+            var p = e.Transform.Position;
+            Assert.Contains(nav.CoverSpots, c => Flat(c, p) < 0.8f);
+            Assert.InRange(Flat(p, a.Player.Transform.Position), 12f, 25f);
+            Assert.True(e.SeesPlayer, $"{p} does not see the player");
+        }
+        for (var i = 0; i < squad.Length; i++)
+        for (var j = i + 1; j < squad.Length; j++)
+            Assert.True(Flat(squad[i].Transform.Position, squad[j].Transform.Position) > 1.2f, "two on one spot");
+    }
+
+    [Fact]
+    public void A_marksman_keeps_his_spot_and_glints_for_a_second_before_every_shot()
+    {
+        using var a = new Arena(seed: 6);
+        var e = Facing(a, new Vector3(0, 0, 40), EnemyRole.Marksman);
+        var home = e.Transform.Position;
+        double glintOn = -1;
+        var shots = 0;
+        var hp = a.Player.HitPoints;
+        for (var f = 0; f < 60 * 25; f++)
+        {
+            a.Frames(1);
+            var now = a.Runtime.Time.Elapsed;
+            if (e.GlintVisible && glintOn < 0) glintOn = now;
+            if (e.FlashVisible && e.LastFlashTime == now)
+            {
+                shots++;
+                Assert.True(glintOn >= 0, "a shot without a glint first");
+                Assert.InRange(now - glintOn, Enemy.GlintSeconds - 0.02, Enemy.GlintSeconds + 0.1);
+                glintOn = -1;
+            }
+            if (a.Player.HitPoints < hp)
+            {
+                Assert.Equal(2 * e.ShotDamage, hp - a.Player.HitPoints, 3); // a marksman's round hurts twice as much
+                hp = a.Player.HitPoints;
+            }
+            a.Player.HitPoints = hp = MathF.Max(hp, 30f);
+        }
+        Assert.True(shots >= 3, $"{shots} shots");
+        Assert.True(Flat(e.Transform.Position, home) < 0.5f, "left his spot");
+    }
+
+    [Fact]
+    public void Nobody_fires_during_the_grace_at_the_start_and_the_level_sets_how_many_shoot_at_once()
+    {
+        using var a = new Arena(seed: 8, build: (rt, _) =>
+        {
+            var o = rt.CreateObject("Spawner");
+            o.Transform.Position = new Vector3(0, 0, 12);
+            o.AddComponent(new EnemySpawner { Count = 8, Radius = 6, Difficulty = Difficulty.ForLevel(30) });
+        });
+        var first = double.MaxValue;
+        var most = 0;
+        var start = a.Runtime.Time.Elapsed;
+        for (var f = 0; f < 60 * 10; f++)
+        {
+            a.Frames(1);
+            a.Player.HitPoints = 100;
+            most = Math.Max(most, a.World.Shooters);
+            foreach (var e in a.World.Enemies)
+                if (e.LastFlashTime > 0 || e.LastGlintTime > 0) first = Math.Min(first, Math.Min(e.LastFlashTime > 0 ? e.LastFlashTime : double.MaxValue, e.LastGlintTime > 0 ? e.LastGlintTime : double.MaxValue));
+        }
+        Assert.True(first - start >= Difficulty.GraceSeconds, $"first shot {first - start:0.00} s in");
+        Assert.True(first < double.MaxValue, "nobody fired at all");
+        Assert.Equal(Difficulty.ForLevel(30).MaxShooters, most);
+    }
+}
