@@ -201,7 +201,7 @@ public sealed class Bot : Component
         if (Target is { IsDead: false } t0)
         {
             if (t0 != _progressTarget || t0.HitPoints < _progressHp) { _progressTarget = t0; _progressHp = t0.HitPoints; _progressSince = now; }
-            else if (TargetVisible && now - _progressSince > 6)
+            else if (TargetVisible && now - _progressSince > 6 && Vector3.DistanceSquared(t0.Transform.Position, player.Transform.Position) > 144f)
             {
                 _ignored = t0;
                 _ignoredUntil = now + 12;
@@ -228,8 +228,13 @@ public sealed class Bot : Component
             var d2 = Vector3.DistanceSquared(e.Transform.Position, pos);
             if (d2 < nearestD) { nearestD = d2; nearest = e; }
             if (e == _ignored || d2 > reach * reach) continue;
+            // Seen when the chest or, over cover, the head is in view.
             var aim = AimPoint(e, head: false);
-            if (!world.LineOfSight(eye, aim, player.SceneObject, e.SceneObject)) continue;
+            if (!world.LineOfSight(eye, aim, player.SceneObject, e.SceneObject))
+            {
+                aim = AimPoint(e, head: true);
+                if (!world.LineOfSight(eye, aim, player.SceneObject, e.SceneObject)) continue;
+            }
             var to = aim - eye;
             var off = MathF.Abs(FpsPlayer.WrapDegrees(MathF.Atan2(to.X, to.Z) * 180f / MathF.PI - player.Yaw));
             var score = MathF.Sqrt(d2) + off * 0.12f - (e.FlashVisible || e.GlintVisible ? 8f : 0f) - (e == previousTarget ? 10f : 0f);
@@ -243,8 +248,9 @@ public sealed class Bot : Component
         if (TargetVisible && Target is { } seen)
         {
             var d = Vector3.Distance(eye, AimPoint(seen, head: true));
-            _aimHead = (d < 24f || SeekHeadShots && d < 40f)
-                && world.LineOfSight(eye, AimPoint(seen, head: true), player.SceneObject, seen.SceneObject);
+            var headSeen = world.LineOfSight(eye, AimPoint(seen, head: true), player.SceneObject, seen.SceneObject);
+            var chestSeen = world.LineOfSight(eye, AimPoint(seen, head: false), player.SceneObject, seen.SceneObject);
+            _aimHead = headSeen && (!chestSeen || d < 24f || SeekHeadShots && d < 40f);
         }
 
         var dist = Target is null ? 0f : Vector3.Distance(Target.Transform.Position, player.Transform.Position);

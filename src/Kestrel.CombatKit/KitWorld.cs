@@ -353,7 +353,7 @@ public sealed class KitWorld : Component, IColliderListener
         }
 
         var body = _world.CreateRigidBody();
-        var link = new BodyLink(c, o, rb, body, c.Center * scale) { Bound = Bound(c, scale) };
+        var link = new BodyLink(c, o, rb, body, c.Center * scale) { Bound = Bound(c, scale), IsPlayer = o.GetComponent<FpsPlayer>() is not null };
         var first = PoseOf(link);
         body.Position = first.Position; // placed before the shape so its bounds start right
         body.Orientation = first.Rotation;
@@ -799,6 +799,7 @@ public sealed class KitWorld : Component, IColliderListener
         public readonly RigidBody Body = body;
         public readonly Vector3 Offset = offset;
         public int Group;
+        public bool IsPlayer;
         public Vector3 Bound;
         public Vector3 LastPosition;
         public Quaternion LastRotation;
@@ -824,6 +825,8 @@ public sealed class KitWorld : Component, IColliderListener
             if (a.RigidBody.Tag is BodyLink la && b.RigidBody.Tag is BodyLink lb)
             {
                 if (la.Group != 0 && la.Group == lb.Group) return false;
+                // A body falling beside the player drops past him instead of coming to rest on his head.
+                if ((la.Group != 0 && lb.IsPlayer) || (lb.Group != 0 && la.IsPlayer)) return false;
                 if (la.Collider.IsTrigger && lb.Collider.IsTrigger) return false;
             }
             return true;

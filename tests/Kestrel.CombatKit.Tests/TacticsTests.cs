@@ -19,8 +19,8 @@ public class TacticsTests
     [Fact]
     public void A_wall_below_the_eye_but_above_the_muzzle_stops_every_round()
     {
-        // The soldier sees the player's head over a chest-high wall, but its rifle points into the wall.
-        using var a = new Arena(seed: 5, build: (rt, _) => Arena.Wall(rt, new Vector3(0, 0.75f, 6), new Vector3(60, 1.5f, 0.3f)));
+        // The player's head shows over a wall just in front of him; his chest, where rounds are aimed, does not.
+        using var a = new Arena(seed: 5, build: (rt, _) => Arena.Wall(rt, new Vector3(0, 0.725f, 1f), new Vector3(60, 1.45f, 0.3f)));
         var e = Facing(a, new Vector3(0, 0, 12));
         a.Seconds(15);
         Assert.True(e.ShotsFired >= 3, $"{e.ShotsFired} shots");

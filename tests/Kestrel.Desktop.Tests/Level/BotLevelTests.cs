@@ -18,7 +18,8 @@ public class BotLevelTests
         using var run = new LevelRun(level, seed);
         run.Player.Bot!.Enabled = true;
         var gm = run.PlayToResult();
-        Assert.True(gm.isLevelComplete, $"level {level} seed {seed}: {gm.enemyKilled}/{gm.totalEnemies} kills, {gm.player.HitPoints:0} hp, failed={gm.isLevelFail}, {gm.remainingTime:0.0} s left");
+        var living = string.Join("; ", KitWorld.Of(run.Session.Runtime)!.Enemies.Where(e => !e.IsDead).Select(e => $"{e.Role} {e.State} at {e.Transform.Position}"));
+        Assert.True(gm.isLevelComplete, $"level {level} seed {seed}: {gm.enemyKilled}/{gm.totalEnemies} kills, {gm.player.HitPoints:0} hp, failed={gm.isLevelFail}, {gm.remainingTime:0.0} s left; player at {gm.player.Transform.Position}, left: {living}");
         Assert.False(gm.isLevelFail);
         Assert.True(gm.remainingTime >= 0, $"{gm.remainingTime} s left");
         Assert.Equal(1, run.Session.Profile.ReadInt("LEVEL-" + (level + 1)));
