@@ -121,7 +121,7 @@ public sealed class LevelWorldTests : IDisposable
             var solids = SolidsOf(_world.Environments[env]);
             var start = _world.PlayerSpawnPoints[level - 1].Transform.Position;
             var eye = start + new Vector3(0, EnemyLayout.EyeHeight, 0);
-            var perches = _world.EnemyPlacements[level - 1].Perches;
+            var perches = _world.EnemyPlacements[level - 1]!.Perches;
             if (perches.Length > 0) levelsWithPerches++;
             foreach (var p in perches)
             {
