@@ -164,13 +164,13 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         grenade.RaycastTarget = false;
         ui.Icon(grenade.SceneObject, "Icon", LevelPictures.Grenade, UiRect.At(new(0, 0.5f), new(8, 0), new(36, 36)));
         gm.grenadeAmountText = ui.Label(grenade.SceneObject, "grenadeAmountText", "0", UiRect.At(new(1, 0.5f), new(-8, 0), new(44, 40)), Theme.HeadingSize * 0.8f, Theme.TextPrimary, TextAlign.Right, bold: true);
-        ui.Label(grenade.SceneObject, "Key", "G", UiRect.At(new(0, 0), new(4, 2), new(20, 16)), 13, Theme.TextSecondary, TextAlign.Left);
+        BindingPrompt.On(ui.Label(grenade.SceneObject, "Key", "G", UiRect.At(new(0, 0), new(4, 2), new(60, 16)), 13, Theme.TextSecondary, TextAlign.Left), Kestrel.Engine.Input.GameAction.Grenade);
 
         HealthKitButton = ui.Button(play, "HealthKitButton", UiRect.At(new(1, 1), new(-121, -118), new(97, 56)), "", gm._HealthKitButton, ButtonStyle.Ghost, LevelPictures.Medkit);
         HealthKitButton.SceneObject.Find("Icon")!.Rect = UiRect.At(new(0, 0.5f), new(8, 0), new(36, 36));
         gm.healthKitAmountText = ui.Label(HealthKitButton.SceneObject, "healthKitAmountText", "0", UiRect.At(new(1, 0.5f), new(-8, 0), new(44, 40)), Theme.HeadingSize * 0.8f, Theme.TextPrimary, TextAlign.Right, bold: true);
         OnPlate(HealthKitButton);
-        ui.Label(HealthKitButton.SceneObject, "Key", "H", UiRect.At(new(0, 0), new(4, 2), new(20, 16)), 13, Theme.TextSecondary, TextAlign.Left);
+        BindingPrompt.On(ui.Label(HealthKitButton.SceneObject, "Key", "H", UiRect.At(new(0, 0), new(4, 2), new(60, 16)), 13, Theme.TextSecondary, TextAlign.Left), Kestrel.Engine.Input.GameAction.HealthKit);
 
         var hud = ui.Node(play, "Feedback", UiRect.Stretch()).AddComponent<LevelHud>();
         hud.gm = gm;

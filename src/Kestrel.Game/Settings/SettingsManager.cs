@@ -74,6 +74,7 @@ public sealed class SettingsManager : Component
         audio.MasterVolume = s.MasterVolume;
         audio.MusicVolume = s.MusicVolume;
         audio.EffectsVolume = s.EffectsVolume;
+        ShotEffects.ShakeScale = s.CameraShake;
 
         // The language chosen on the page switches every label at once; at start the session chose it (--lang wins there).
         if (s.Language != _language)

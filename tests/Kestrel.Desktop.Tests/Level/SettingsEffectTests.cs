@@ -56,6 +56,16 @@ public sealed class SettingsEffectTests
         s.Runtime.Input.Tap(Key.T);
         s.Step();
         Assert.Equal(grenades - 1, run.Player.Grenades);
+        // The HUD's prompt names the new key, and the pad's button once the pad is used.
+        var prompt = run.Manager.uiCanvas.GetComponentInChildren<BindingPrompt>()!;
+        Assert.Equal("T", prompt.SceneObject.GetComponent<Kestrel.Engine.Ui.Text>()!.Value);
+        s.Runtime.Input.TapPad(PadButton.Y);
+        s.Step();
+        Assert.Equal("RB", prompt.SceneObject.GetComponent<Kestrel.Engine.Ui.Text>()!.Value);
+
+        Set(s, "cameraShake", "30");
+        Assert.Equal(0.3f, Kestrel.CombatKit.ShotEffects.ShakeScale, 3);
+        Set(s, "cameraShake", "100");
 
         // The horizontal field of view reaches the camera, across the long side in portrait.
         Set(s, "fieldOfView", "80");
