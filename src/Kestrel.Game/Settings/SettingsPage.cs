@@ -75,7 +75,8 @@ public sealed class SettingsPage : Component
         _ui = new UiBuilder(Runtime);
         var size = _builtFor;
         var w = MathF.Min(size.X - 24, 900);
-        var h = MathF.Min(size.Y - 24, 560);
+        // A tall window gets a tall page: more rows without scrolling.
+        var h = size.Y > size.X ? MathF.Min(size.Y - 120, 880) : MathF.Min(size.Y - 24, 560);
         var root = SceneObject;
         _ui.Scrim(root);
         _card = _ui.Panel(root, "Card", UiRect.Centered(0, 0, w, h), Theme.Panel, Theme.Radius, edge: true).SceneObject;
@@ -171,10 +172,10 @@ public sealed class SettingsPage : Component
             Track(b, () => Caption.Of(Settings.Get(s.Name) == "true" ? "settings.on" : "settings.off"));
             return y + RowHeight;
         }
-        _ui.Button(row, "Plus", Right(-8, 48), "+", () => Settings.Set(s.Name, Stepped(s, 1)), fontSize: Theme.ButtonSize);
+        _ui.Button(row, "Minus", Right(-192, 48), "−", () => Settings.Set(s.Name, Stepped(s, -1)), fontSize: Theme.ButtonSize);
         var value = _ui.Label(row, "Shown", "", Right(-60, 128), Theme.BodySize, Theme.TextPrimary, bold: true);
         _values.Add((value, () => ValueCaption(s)));
-        _ui.Button(row, "Minus", Right(-192, 48), "−", () => Settings.Set(s.Name, Stepped(s, -1)), fontSize: Theme.ButtonSize);
+        _ui.Button(row, "Plus", Right(-8, 48), "+", () => Settings.Set(s.Name, Stepped(s, 1)), fontSize: Theme.ButtonSize);
         return y + RowHeight;
     }
 
@@ -223,7 +224,7 @@ public sealed class SettingsPage : Component
             return Caption.Of("action." + action);
         }));
         var slotWidth = MathF.Min(150f, (RowWidth * 0.58f - 24f) / ActionMap.Slots);
-        for (var slot = ActionMap.Slots - 1; slot >= 0; slot--)
+        for (var slot = 0; slot < ActionMap.Slots; slot++)
         {
             var s = slot;
             var x = -8 - (ActionMap.Slots - 1 - slot) * (slotWidth + 6);

@@ -84,6 +84,54 @@ public sealed class SettingsEffectTests
         Assert.Equal(0.05f, s.Runtime.Audio.VolumeFor(source, music: true), 3);
         source.Mute = true;
         Assert.Equal(0f, s.Runtime.Audio.VolumeFor(source, music: false));
+
+        // Losing the window's focus pauses play unless the player turned that off.
+        var manager = SettingsManager.Of(s.Runtime)!;
+        Set(s, "pauseOnFocusLoss", "false");
+        manager.FocusLost();
+        Assert.True(run.Manager.IsPlaying);
+        Set(s, "pauseOnFocusLoss", "true");
+        manager.FocusLost();
+        Assert.True(run.Manager.isLevelPause);
+    }
+
+    [Fact]
+    public void Level_1_hints_come_one_at_a_time_go_when_done_and_stay_seen_after_a_restart()
+    {
+        using var run = new LevelRun(1, 5);
+        var s = run.Session;
+        for (var i = 0; i < 120 && !run.Manager.IsPlaying; i++) s.Step();
+        s.Step();
+        var hints = s.Runtime.FindObjectOfType<FirstPlayHints>()!;
+        var input = s.Runtime.Input;
+        var seen = new List<string?>();
+        void Do(Action act, int frames = 1)
+        {
+            seen.Add(hints.Current);
+            act();
+            for (var i = 0; i < 50; i++) { if (i < frames) act(); s.Step(); }
+        }
+        Do(() => input.SetKey(Key.W, true), 20);
+        input.SetKey(Key.W, false);
+        Do(() => input.MouseDelta = new Vector2(5, 0));
+        Do(() => input.SetMouse(MouseButton.Right, true), 30);
+        input.SetMouse(MouseButton.Right, false);
+        Do(() => input.Tap(Key.Space)); // not the fire binding: the fire hint waits
+        Do(() => input.SetMouse(MouseButton.Left, true));
+        input.SetMouse(MouseButton.Left, false);
+        Do(() => input.Tap(Key.R));
+        Do(() => input.Tap(Key.G));
+        Do(() => input.Tap(Key.H));
+        Assert.Equal(["move", "look", "aim", "fire", "fire", "reload", "grenade", "healthKit"], seen);
+        Assert.Null(hints.Current);
+
+        var file = SettingsManager.Of(s.Runtime)!.File.Path!;
+        var stored = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!["hintsSeen"]!.AsArray().Select(x => x!.GetValue<string>());
+        Assert.Equal(GameSettings.HintNames.Order(StringComparer.Ordinal), stored);
+        s.Restart();
+        for (var i = 0; i < 600 && !(s.Runtime.Scenes.Active is { Name: GameApp.GameSceneName, Started: true }); i++) s.Step();
+        s.Step();
+        Assert.Null(s.Runtime.FindObjectOfType<FirstPlayHints>(includeInactive: true));
     }
 
     [Fact]

@@ -37,6 +37,7 @@ public class GameScriptTests
     [InlineData("keyboard-session.script")]
     [InlineData("gamepad-session.script")]
     [InlineData("level-feedback.script")]
+    [InlineData("settings-page.script")]
     public void Scenario_holds(string script)
     {
         var profile = Directory.CreateTempSubdirectory("kestrel-game-script-");
