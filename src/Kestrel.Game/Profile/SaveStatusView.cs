@@ -7,7 +7,7 @@ using Kestrel.Game.Texts;
 namespace Kestrel.Game.Profile;
 
 /// <summary>
-/// A strip along the top of every screen while the profile's changes cannot be written (full disk, read-only
+/// A strip along the bottom of every screen while the profile's changes cannot be written (full disk, read-only
 /// place): the player sees that progress is at risk for as long as it is, not only in a log.
 /// </summary>
 public sealed class SaveStatusView : Component
@@ -24,7 +24,7 @@ public sealed class SaveStatusView : Component
     public static SaveStatusView Create(UiBuilder ui)
     {
         var canvas = ui.Canvas("SaveStatusCanvas", SortOrder);
-        var strip = ui.Panel(canvas, "SaveStatus", UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(640, 34)),
+        var strip = ui.Panel(canvas, "SaveStatus", UiRect.At(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(560, 28)),
             Theme.DangerDark.WithAlpha(0.92f), Theme.SmallRadius);
         strip.RaycastTarget = false;
         var text = ui.Label(strip.SceneObject, "Message", "", UiRect.Stretch(), Theme.SmallSize, Theme.TextPrimary);
