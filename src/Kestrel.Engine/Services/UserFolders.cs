@@ -16,7 +16,10 @@ public static class UserFolders
     public static string? Data(Func<string, string?> env) => Resolve(env, "XDG_DATA_HOME", ".local", "share");
 
     /// <summary>$XDG_CONFIG_HOME/kestrel-strike, else ~/.config/kestrel-strike; null without a usable home.</summary>
-    public static string? Config() => Resolve(Environment.GetEnvironmentVariable, "XDG_CONFIG_HOME", ".config");
+    public static string? Config() => Config(Environment.GetEnvironmentVariable);
+
+    /// <summary><see cref="Config()"/> with the environment read through <paramref name="env"/>.</summary>
+    public static string? Config(Func<string, string?> env) => Resolve(env, "XDG_CONFIG_HOME", ".config");
 
     /// <summary>$XDG_CACHE_HOME/kestrel-strike, else ~/.cache/kestrel-strike; null without a usable home.</summary>
     public static string? Cache() => Resolve(Environment.GetEnvironmentVariable, "XDG_CACHE_HOME", ".cache");

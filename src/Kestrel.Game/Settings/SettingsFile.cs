@@ -18,17 +18,11 @@ public sealed class SettingsFile
     /// <summary>Where the file lives; null keeps settings in memory only (no usable home folder).</summary>
     public string? Path { get; }
 
-    /// <summary>$XDG_CONFIG_HOME/kestrel-strike/settings.json, else ~/.config/...; a relative XDG path is ignored.</summary>
-    public static string? DefaultPath(Func<string, string?>? environment = null)
-    {
-        environment ??= Environment.GetEnvironmentVariable;
-        var xdg = environment("XDG_CONFIG_HOME");
-        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg))
-            return System.IO.Path.Combine(xdg, "kestrel-strike", FileName);
-        var home = environment("HOME");
-        if (string.IsNullOrEmpty(home) || !System.IO.Path.IsPathRooted(home)) return null;
-        return System.IO.Path.Combine(home, ".config", "kestrel-strike", FileName);
-    }
+    /// <summary>$XDG_CONFIG_HOME/kestrel-strike/settings.json, else ~/.config/...; a relative XDG path is ignored, and without a usable home there is none.</summary>
+    public static string? DefaultPath(Func<string, string?>? environment = null) =>
+        Kestrel.Engine.Services.UserFolders.Config(environment ?? Environment.GetEnvironmentVariable) is { } folder
+            ? System.IO.Path.Combine(folder, FileName)
+            : null;
 
     /// <summary>Reads the settings; the messages say what was wrong (a moved-aside file, values skipped).</summary>
     public GameSettings Load(List<string> messages)

@@ -90,10 +90,15 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("", "/home/p", "/home/p/.config/kestrel-strike/settings.json")]
     [InlineData("relative/xdg", "/home/p", "/home/p/.config/kestrel-strike/settings.json")]
     [InlineData(null, "", null)]
+    [InlineData(null, "/no/such/home", null)]
     public void The_default_place_follows_XDG_CONFIG_HOME_then_HOME(string? xdg, string home, string? expected)
     {
-        var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = xdg, ["HOME"] = home };
-        Assert.Equal(expected, SettingsFile.DefaultPath(n => env.GetValueOrDefault(n)));
+        // "/home/p" stands for a home folder that exists.
+        var real = Directory.CreateTempSubdirectory("kestrel-home-").FullName;
+        string Real(string? p) => p is null ? null! : p.Replace("/home/p", real);
+        var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = xdg, ["HOME"] = Real(home) };
+        try { Assert.Equal(expected is null ? null : Real(expected), SettingsFile.DefaultPath(n => env.GetValueOrDefault(n))); }
+        finally { Directory.Delete(real); }
     }
 
     [Theory]
