@@ -27,6 +27,9 @@ public sealed class DayCity : WorldEnvironment
 
     private static Color C(uint rgb) => Color.Hex(rgb);
 
+    /// <summary>The solid part of a parked car, from 0.3 m to 1.05 m.</summary>
+    private static readonly Vector2 CarCover = new(0.3f, 1.05f);
+
     public override void Build(SceneryBuilder b)
     {
         var rnd = new Scatter(79);
@@ -113,9 +116,9 @@ public sealed class DayCity : WorldEnvironment
             {
                 var along = rnd.Range(26f, 56f) * (rnd.Next() < 0.5f ? -1 : 1);
                 var lane = s * rnd.Range(2.5f, 5.5f);
-                b.Car(new Vector3(lane, 0, along), true, paint[rnd.Range(0, paint.Length)]);
+                b.Car(new Vector3(lane, 0, along), true, paint[rnd.Range(0, paint.Length)], CarCover);
                 along = rnd.Range(26f, 56f) * (rnd.Next() < 0.5f ? -1 : 1);
-                b.Car(new Vector3(along, 0, lane), false, paint[rnd.Range(0, paint.Length)]);
+                b.Car(new Vector3(along, 0, lane), false, paint[rnd.Range(0, paint.Length)], CarCover);
             }
         }
         // Cars on the side streets between blocks too.
@@ -123,7 +126,7 @@ public sealed class DayCity : WorldEnvironment
         {
             var p = new Vector3(rnd.Range(-56f, 56f), 0, rnd.Range(-56f, 56f));
             if (!b.IsOpen(p, 3.2f) || StartNearby(p)) continue;
-            b.Car(p, rnd.Next() < 0.5f, paint[rnd.Range(0, paint.Length)]);
+            b.Car(p, rnd.Next() < 0.5f, paint[rnd.Range(0, paint.Length)], CarCover);
         }
         b.Block(new Vector3(-9.5f, 0, -40), new Vector3(1.4f, 2.5f, 4f), C(0x8AA0B0), C(0x3A3E44));
     }

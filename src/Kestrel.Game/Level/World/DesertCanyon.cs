@@ -145,6 +145,6 @@ public sealed class DesertCanyon : WorldEnvironment
 
     private static void Jeep(SceneryBuilder b, Vector3 p)
     {
-        b.Car(p, alongZ: true, C(0x6A6A44), length: 3.8f);
+        b.Car(p, alongZ: true, C(0x6A6A44), new Vector2(0.45f, 1.25f), length: 3.8f);
     }
 }

@@ -44,7 +44,8 @@ public sealed class IndustrialYard : WorldEnvironment
         {
             var at = new Vector2(rnd.Range(-55f, 55f), rnd.Range(-55f, 55f));
             var half = new Vector2(rnd.Range(0.5f, 1.5f), rnd.Range(0.5f, 1.5f));
-            b.Patch(at - half, at + half, 0, C(0x4A4A46), Surface.Asphalt, yawDegrees: rnd.Range(0f, 90f));
+            // Turned by where it lies rather than by another draw, which would move everything laid out after it.
+            b.Patch(at - half, at + half, 0, C(0x4A4A46), Surface.Asphalt, yawDegrees: (at.X * 7.3f + at.Y * 3.1f) % 90f);
         }
 
         // Warehouses on three sides; their fronts face the yard.

@@ -94,7 +94,7 @@ public sealed class Jungle : WorldEnvironment
             var a = rnd.Range(0, MathF.Tau);
             var r = rnd.Range(64f, 100f);
             var p = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
-            CanopyTree(b, p, rnd.Range(18f, 26f), ref rnd);
+            CanopyTree(b, p, rnd.Range(18f, 26f), ref rnd, far: true);
         }
         // Ferns and bushes as soft cover; rocks by the river.
         for (var k = 0; k < 90; k++)
@@ -118,9 +118,23 @@ public sealed class Jungle : WorldEnvironment
     }
 
     /// <summary>A tall rainforest tree: bare trunk, a wide layered crown high up, vines hanging from it.</summary>
-    private static void CanopyTree(SceneryBuilder b, Vector3 p, float height, ref Scatter rnd)
+    /// <param name="far">Outside the play area: no roots or vines and half the crown, which fog and distance hide anyway.</param>
+    private static void CanopyTree(SceneryBuilder b, Vector3 p, float height, ref Scatter rnd, bool far = false)
     {
-        b.Cylinder(p, height * 0.045f, height * 0.03f, height * 0.85f, 6, C(0x8A7A62), surface: Surface.Bark);
+        b.Cylinder(p, height * 0.045f, height * 0.03f, height * 0.85f, far ? 5 : 6, C(0x8A7A62), surface: Surface.Bark);
+        if (far)
+        {
+            // The full tree's 32 draws are taken all the same, so the layout after it stays as it was.
+            var own = new Scatter((uint)(rnd.Next() * 65536) + 5);
+            for (var i = 1; i < 32; i++) rnd.Next();
+            for (var k = 0; k < 2; k++)
+            {
+                var off = new Vector3(own.Range(-1f, 1f), 0, own.Range(-1f, 1f)) * height * 0.15f;
+                var r = height * own.Range(0.28f, 0.36f);
+                SceneryProps.Blob(b, p + off + new Vector3(0, height * own.Range(0.8f, 0.92f), 0), r, r * 0.9f, C(0x2A5220).Scaled(own.Range(0.8f, 1.15f)), sides: 5);
+            }
+            return;
+        }
         // Buttress roots.
         for (var k = 0; k < 3; k++)
         {

@@ -130,7 +130,8 @@ public static class SceneryProps
             Blob(b, p + off + new Vector3(0, y, 0), r, r * 1.3f, leaves.Scaled(rnd.Range(0.8f, 1.1f)), sides: 6);
             if (k == 0) top = p + off + new Vector3(0, y, 0);
         }
-        LeafCross(b, top, height * 0.85f, leaves.Scaled(1.15f), rnd.Range(0, MathF.PI));
+        // Turned by where the crown sits, not by another draw, so the layout after the tree is unchanged.
+        LeafCross(b, top, height * 0.85f, leaves.Scaled(1.15f), (top.X * 0.37f + top.Z * 0.61f) % MathF.PI);
     }
 
     /// <summary>Two cut-out leaf cards crossing at right angles, both sides showing.</summary>
@@ -307,18 +308,23 @@ public static class SceneryProps
         // height so the foot sits dark in the ground.
         const int sides = 7;
         var m = b.Channel(Surfaces.Of(Surface.Rock)!, p, sides * 16);
+        // Six draws from the layout's sequence, as rocks have always taken, so everything placed after a
+        // rock stays where it was; the rock's own shape comes from a sequence of its own.
+        uint seed = 17;
+        for (var i = 0; i < 6; i++) seed = seed * 31 + (uint)(rnd.Next() * 65536);
+        var own = new Scatter(seed);
         ReadOnlySpan<(float Y, float R)> rings = [(-0.1f, 0.5f), (0.3f, 0.55f), (0.62f, 0.38f)];
         var pts = new Vector3[rings.Length, sides];
-        var turn = rnd.Range(0, MathF.Tau);
-        var stretch = rnd.Range(0.75f, 1.1f);
+        var turn = own.Range(0, MathF.Tau);
+        var stretch = own.Range(0.75f, 1.1f);
         for (var r = 0; r < rings.Length; r++)
         for (var s = 0; s < sides; s++)
         {
-            var a = turn + s * MathF.Tau / sides + rnd.Range(-0.2f, 0.2f);
-            var rad = rings[r].R * size * rnd.Range(0.8f, 1.15f);
-            pts[r, s] = p + new Vector3(MathF.Cos(a) * rad, rings[r].Y * size * rnd.Range(0.9f, 1.1f), MathF.Sin(a) * rad * stretch);
+            var a = turn + s * MathF.Tau / sides + own.Range(-0.2f, 0.2f);
+            var rad = rings[r].R * size * own.Range(0.8f, 1.15f);
+            pts[r, s] = p + new Vector3(MathF.Cos(a) * rad, rings[r].Y * size * own.Range(0.9f, 1.1f), MathF.Sin(a) * rad * stretch);
         }
-        var apex = p + new Vector3(rnd.Range(-0.1f, 0.1f) * size, 0.78f * size, rnd.Range(-0.1f, 0.1f) * size);
+        var apex = p + new Vector3(own.Range(-0.1f, 0.1f) * size, 0.78f * size, own.Range(-0.1f, 0.1f) * size);
         var inside = p + new Vector3(0, size * 0.3f, 0);
         for (var r = 0; r < rings.Length - 1; r++)
         for (var s = 0; s < sides; s++)
@@ -336,7 +342,8 @@ public static class SceneryProps
     /// A car: a body with wheel arches, a glass cabin with pillars, four wheels with hubs, lights at both
     /// ends. <paramref name="alongZ"/> points its nose along +Z (else +X).
     /// </summary>
-    public static void Car(this SceneryBuilder b, Vector3 p, bool alongZ, Color paint, bool solid = true, float length = 4.2f, float width = 1.8f)
+    /// <param name="cover">Bottom and top of the solid part: the body only, so shots pass over the bonnet and through the glass.</param>
+    public static void Car(this SceneryBuilder b, Vector3 p, bool alongZ, Color paint, Vector2 cover, bool solid = true, float length = 4.2f, float width = 1.8f)
     {
         var yaw = alongZ ? 0f : 90f;
         var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
@@ -370,7 +377,7 @@ public static class SceneryProps
             else b.Box(lamp, lampSize, C(0x8A1A14), solid: false);
         }
         b.GroundShade(p, new Vector3(width * 0.9f, 0, length * 0.9f), q, 0.6f, 0.5f);
-        if (solid) b.Collider(L(0, 0.7f, 0), new Vector3(width, 1.4f, length), yaw);
+        if (solid) b.Collider(L(0, (cover.X + cover.Y) * 0.5f, 0), new Vector3(width, cover.Y - cover.X, length), yaw, Surface.Metal);
     }
 
     /// <summary>A wheel: an eight-sided tyre turning about <paramref name="axis"/>, with a pale hub on its outer face.</summary>
