@@ -38,6 +38,7 @@ public class GameScriptTests
     [InlineData("gamepad-session.script")]
     [InlineData("level-feedback.script")]
     [InlineData("settings-page.script")]
+    [InlineData("back-closes-panels.script")]
     public void Scenario_holds(string script)
     {
         var profile = Directory.CreateTempSubdirectory("kestrel-game-script-");
