@@ -104,28 +104,28 @@ public static class KitBuilder
             root.Transform.Position = position;
             var parts = new EnemyPart[7];
             parts[0] = Part(runtime, root, "Pelvis", BodyPartKind.Pelvis, SoldierAnimator.PelvisRest, look.Pelvis,
-                new BoxCollider { Size = new(0.36f, 0.22f, 0.22f) }, 12f, 0.9f);
+                new BoxCollider { Size = new(0.36f, 0.22f, 0.22f) }, 12f, 0.9f, look.Material);
             var pelvis = parts[0].SceneObject;
             parts[1] = Part(runtime, pelvis, "Torso", BodyPartKind.Torso, SoldierAnimator.WaistOnPelvis, look.Torso,
-                new BoxCollider { Size = new(0.42f, 0.55f, 0.26f), Center = new(0, 0.27f, 0) }, 24f, 1f);
+                new BoxCollider { Size = new(0.42f, 0.55f, 0.26f), Center = new(0, 0.27f, 0) }, 24f, 1f, look.Material);
             var torso = parts[1].SceneObject;
             parts[2] = Part(runtime, torso, "Head", BodyPartKind.Head, SoldierAnimator.NeckOnTorso, look.Head,
-                new SphereCollider { Radius = 0.15f, Center = new(0, 0.12f, 0) }, 5f, 2.5f); // reaches down over the neck
+                new SphereCollider { Radius = 0.15f, Center = new(0, 0.12f, 0) }, 5f, 2.5f, look.Material); // reaches down over the neck
             parts[3] = Part(runtime, torso, "ArmLeft", BodyPartKind.ArmLeft, SoldierAnimator.LeftShoulder, look.UpperArm,
-                new CapsuleCollider { Radius = 0.065f, Height = 0.7f, Center = new(0, -0.33f, 0) }, 4f, 0.7f);
+                new CapsuleCollider { Radius = 0.065f, Height = 0.7f, Center = new(0, -0.33f, 0) }, 4f, 0.7f, look.Material);
             parts[4] = Part(runtime, torso, "ArmRight", BodyPartKind.ArmRight, SoldierAnimator.RightShoulder, look.UpperArm,
-                new CapsuleCollider { Radius = 0.065f, Height = 0.7f, Center = new(0, -0.33f, 0) }, 4f, 0.7f);
+                new CapsuleCollider { Radius = 0.065f, Height = 0.7f, Center = new(0, -0.33f, 0) }, 4f, 0.7f, look.Material);
             parts[5] = Part(runtime, pelvis, "LegLeft", BodyPartKind.LegLeft, SoldierAnimator.LeftHip, look.Thigh,
-                new CapsuleCollider { Radius = 0.085f, Height = 0.94f, Center = new(0, -0.47f, 0) }, 9f, 0.75f);
+                new CapsuleCollider { Radius = 0.085f, Height = 0.94f, Center = new(0, -0.47f, 0) }, 9f, 0.75f, look.Material);
             parts[6] = Part(runtime, pelvis, "LegRight", BodyPartKind.LegRight, SoldierAnimator.RightHip, look.Thigh,
-                new CapsuleCollider { Radius = 0.085f, Height = 0.94f, Center = new(0, -0.47f, 0) }, 9f, 0.75f);
-            var forearmL = Joint(runtime, parts[3].SceneObject, "ForearmLeft", SoldierAnimator.Elbow, look.Forearm);
-            var forearmR = Joint(runtime, parts[4].SceneObject, "ForearmRight", SoldierAnimator.Elbow, look.Forearm);
-            var shinL = Joint(runtime, parts[5].SceneObject, "ShinLeft", SoldierAnimator.Knee, look.Shin);
-            var shinR = Joint(runtime, parts[6].SceneObject, "ShinRight", SoldierAnimator.Knee, look.Shin);
+                new CapsuleCollider { Radius = 0.085f, Height = 0.94f, Center = new(0, -0.47f, 0) }, 9f, 0.75f, look.Material);
+            var forearmL = Joint(runtime, parts[3].SceneObject, "ForearmLeft", SoldierAnimator.Elbow, look.Forearm, look.Material);
+            var forearmR = Joint(runtime, parts[4].SceneObject, "ForearmRight", SoldierAnimator.Elbow, look.Forearm, look.Material);
+            var shinL = Joint(runtime, parts[5].SceneObject, "ShinLeft", SoldierAnimator.Knee, look.Shin, look.Material);
+            var shinR = Joint(runtime, parts[6].SceneObject, "ShinRight", SoldierAnimator.Knee, look.Shin, look.Material);
 
             // The rifle sits in the right hand (the pose places it); its flash at the muzzle.
-            var rifle = Joint(runtime, forearmR, "Rifle", new Vector3(0, -SoldierMeshes.Forearm, 0), look.Rifle);
+            var rifle = Joint(runtime, forearmR, "Rifle", new Vector3(0, -SoldierMeshes.Forearm, 0), look.Rifle, look.Material);
             var flash = runtime.CreateObject("MuzzleFlash", rifle);
             flash.Transform.LocalPosition = SoldierMeshes.RifleMuzzle + new Vector3(0, 0, 0.02f);
             flash.AddComponent(new MeshRenderer { Mesh = KitMeshes.Flash, Material = KitMeshes.GlowMaterial, Instanced = true });
@@ -145,22 +145,22 @@ public static class KitBuilder
         });
 
     // A jointed piece that only shows: no hit shape, no body; it rides on its part, alive or fallen.
-    private static SceneObject Joint(GameRuntime runtime, SceneObject parent, string name, Vector3 local, Mesh mesh)
+    private static SceneObject Joint(GameRuntime runtime, SceneObject parent, string name, Vector3 local, Mesh mesh, Material material)
     {
         var o = runtime.CreateObject(name, parent);
         o.Transform.LocalPosition = local;
-        o.AddComponent(new MeshRenderer { Mesh = mesh, Material = KitMeshes.FigureMaterial, Instanced = true });
+        o.AddComponent(new MeshRenderer { Mesh = mesh, Material = material, Instanced = true });
         return o;
     }
 
     private static EnemyPart Part(GameRuntime runtime, SceneObject parent, string name, BodyPartKind kind, Vector3 local, Mesh mesh,
-        Collider collider, float mass, float damageMultiplier)
+        Collider collider, float mass, float damageMultiplier, Material material)
     {
         var o = runtime.CreateObject(name, parent);
         o.Tag = KitKeys.FleshTag;
         o.Layer = KitKeys.FleshLayer;
         o.Transform.LocalPosition = local;
-        o.AddComponent(new MeshRenderer { Mesh = mesh, Material = KitMeshes.FigureMaterial, Instanced = true });
+        o.AddComponent(new MeshRenderer { Mesh = mesh, Material = material, Instanced = true });
         o.AddComponent(collider);
         o.AddComponent(new Rigidbody { Mass = mass, IsKinematic = true, UseGravity = true });
         return o.AddComponent(new EnemyPart { Kind = kind, Mass = mass, DamageMultiplier = damageMultiplier });

@@ -138,7 +138,8 @@ public static class KitCommands
         return outcome is DamageOutcome.Kill or DamageOutcome.HeadShotKill ? null : "kit kill: the damage did not kill";
     }
 
-    // For pictures: the nearest living enemy stops thinking and stands posed DIST m ahead of the player, facing it.
+    // For pictures: the nearest living enemy stops thinking and stands posed DIST m ahead of the player (and SIDE m
+    // to its right, so the crosshair leaves it clear), facing it.
     private static string? Soldier(GameRuntime runtime, IReadOnlyList<string> args)
     {
         if (!Number(args, out var distance, out var err)) return err;
@@ -146,14 +147,18 @@ public static class KitCommands
         if (pose is not ("stand" or "aim" or "kneel")) return $"kit soldier: expected stand, aim or kneel, got '{pose}'";
         if (Player(runtime) is not { } player || KitWorld.Of(runtime) is not { } world) return "kit soldier: no player in the scene";
         if (world.NearestLivingEnemy(player.EyePosition) is not { } enemy) return "kit soldier: no living enemy";
+        var side = 0f;
+        if (args.Count > 3 && !float.TryParse(args[3], NumberStyles.Float, CultureInfo.InvariantCulture, out side)) return "kit soldier: expected a number of metres to the side";
         var forward = player.Camera?.Transform.Forward ?? player.Transform.Forward;
         forward.Y = 0;
         forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
-        var spot = player.Transform.Position + forward * distance;
+        var right = new Vector3(-forward.Z, 0, forward.X); // the view's right is -X when facing +Z
+        var spot = player.Transform.Position + forward * distance + right * side;
         if (world.RaycastScenery(spot + new Vector3(0, 3f, 0), -Vector3.UnitY, 10f, out var ground)) spot.Y = ground.Point.Y;
         enemy.Enabled = false;
         enemy.Transform.Position = spot;
-        enemy.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-forward.X, -forward.Z));
+        var face = player.Transform.Position - spot;
+        enemy.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(face.X, face.Z));
         if (enemy.Animator is { } anim)
         {
             anim.Crouching = pose == "kneel";

@@ -89,9 +89,7 @@ public static class KitMeshes
 
     /// <summary>Vertex colours carry the look, so one white material serves every figure.</summary>
     // A faint glow of their own keeps figures and the weapon in hand readable at dusk and in fog.
-    // Figures take about half the scene's fog: in the snowfield's white-out no colour keeps a soldier at 70 m
-    // apart from the fog behind him otherwise.
-    public static readonly Material FigureMaterial = new() { Name = "figure", Color = Color.White, Emission = new Color(0.06f, 0.06f, 0.05f), FogScale = 0.55f };
+    public static readonly Material FigureMaterial = new() { Name = "figure", Color = Color.White, Emission = new Color(0.06f, 0.06f, 0.05f) };
     public static readonly Material WeaponMaterial = new() { Name = "weapon", Color = Color.White, Emission = new Color(0.14f, 0.14f, 0.15f) };
     public static readonly Material GlowMaterial = new() { Name = "glow", Color = Color.White, Emission = new Color(1f, 0.8f, 0.4f), Unlit = true };
     // Marks lie on walls and ground: pulled forward in depth, so they never flicker against them.

@@ -12,6 +12,10 @@ public class CommandTests
     [InlineData("zoom maybe")]
     [InlineData("weapon 3")]
     [InlineData("fly")]
+    [InlineData("soldier far")]
+    [InlineData("soldier 20 dance")]
+    [InlineData("soldier 20 aim left")]
+    [InlineData("soldier 20")] // no enemy in the arena
     [InlineData("")]
     public void Bad_commands_are_refused_with_a_reason(string line)
     {
@@ -67,5 +71,20 @@ public class CommandTests
         Assert.True(a.Player.Bot!.Enabled);
         Assert.Null(KitCommands.Run(a.Runtime, ["bot", "off"]));
         Assert.False(a.Runtime.Input.IsDown(Kestrel.Engine.Input.Key.W)); // the bot lets go of what it held
+    }
+
+    [Fact]
+    public void Soldier_poses_the_nearest_enemy_ahead_of_the_player_facing_it()
+    {
+        using var a = new Arena();
+        var e = a.AddEnemy(new Vector3(5, 0, 30));
+        a.Frames(2);
+        Assert.Null(KitCommands.Run(a.Runtime, ["soldier", "12", "kneel", "2"]));
+        a.Frames(1);
+        Assert.False(e.Enabled);
+        // The player faces +Z; its right is -X.
+        Assert.True(Vector3.Distance(e.Transform.Position, new Vector3(-2, 0, 12)) < 0.05f, $"at {e.Transform.Position}");
+        Assert.True(Vector3.Dot(e.Transform.Forward, Vector3.Normalize(-e.Transform.Position)) > 0.99f);
+        Assert.True(e.Animator!.CrouchWeight > 0.99f);
     }
 }

@@ -9,8 +9,13 @@ namespace Kestrel.Game.Level.World;
 /// </summary>
 public static class SoldierUniforms
 {
-    private static SoldierUniform U(uint jacket, uint trousers, uint vest, uint gear, uint helmet, uint boots, uint gloves) =>
-        new(Color.Hex(jacket), Color.Hex(trousers), Color.Hex(vest), Color.Hex(gear), Color.Hex(helmet), Color.Hex(boots), Color.Hex(gloves));
+    // Pale kit glows a little of its own (it has to carry against dusk and shade); dark kit none.
+    private static SoldierUniform U(uint jacket, uint trousers, uint vest, uint gear, uint helmet, uint boots, uint gloves)
+    {
+        var kit = Color.Hex(jacket);
+        var pale = kit.R + kit.G + kit.B > 1.5f;
+        return new(kit, Color.Hex(trousers), Color.Hex(vest), Color.Hex(gear), Color.Hex(helmet), Color.Hex(boots), Color.Hex(gloves), pale ? 0.09f : 0f);
+    }
 
     // Entry n is environment n (dusk town, industrial yard, snowfield, jungle, desert canyon, harbour, day city).
     private static readonly SoldierUniform[] Table =
