@@ -175,13 +175,18 @@ public static class KitCommands
 
     private static FpsPlayer? Player(GameRuntime runtime) => runtime.FindObjectOfType<FpsPlayer>();
 
+    /// <summary>The largest hit points or damage a script may name (a player has 100).</summary>
+    public const float MaxHitPoints = 10_000f;
+
     private static bool Number(IReadOnlyList<string> args, out float value, out string? error)
     {
         value = 0;
         error = null;
-        if (args.Count < 2 || !float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out value) || !float.IsFinite(value))
+        var (min, max) = args[0] == "weapon" ? (1f, 10f) : (0f, MaxHitPoints);
+        if (args.Count < 2 || !float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out value) || !float.IsFinite(value)
+            || value < min || value > max)
         {
-            error = $"kit {args[0]}: expected a number";
+            error = $"kit {args[0]}: expected a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}";
             return false;
         }
         return true;
