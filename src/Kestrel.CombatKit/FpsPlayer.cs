@@ -606,7 +606,7 @@ public sealed class FpsPlayer : Component
         cone *= 1f + (IsAiming ? 0.8f : 0.6f) * moving;
         if (!IsGrounded) cone *= 2.5f;
         if (IsCrouching) cone *= 0.7f;
-        if (!w.IsSniper) cone += w.Bloom * (IsAiming ? 0.5f : 1f);
+        if (!w.IsSniper) cone += w.Bloom * (IsAiming ? 0.3f : 1f);
         return cone;
     }
 

@@ -33,8 +33,8 @@ public sealed class Weapon : Component
     public float Recoil { get; set; } = 0.8f;
 
     /// <summary>Degrees of cone added by each shot of sustained fire, up to <see cref="MaxBloom"/>; it settles when the trigger rests.</summary>
-    public float BloomPerShot { get; set; } = 0.22f;
-    public float MaxBloom { get; set; } = 2.2f;
+    public float BloomPerShot { get; set; } = 0.15f;
+    public float MaxBloom { get; set; } = 1.8f;
 
     /// <summary>Degrees of bloom shed per second once the trigger has rested <see cref="BloomSettleDelay"/> seconds.</summary>
     public float BloomSettleRate { get; set; } = 5f;
