@@ -70,7 +70,8 @@ public sealed class DayCity : WorldEnvironment
             Tower(b, glass, sx, sz, 12, 28, 36, 56, 4 * rnd.Range(8, 14), tints[rnd.Range(0, tints.Length)]);
             Tower(b, glass, sx, sz, 36, 56, 36, 56, 4 * rnd.Range(4, 7), tints[rnd.Range(0, tints.Length)]);
         }
-        // Skyline to the horizon, on the same grid.
+        // Skyline to the horizon, on the same grid; its roof clutter stays plain (one material less to draw far out).
+        b.DefaultSurface = Surface.Plain;
         for (var k = 0; k < 90; k++)
         {
             var gx = rnd.Range(-30, 30) * 8; var gz = rnd.Range(-30, 30) * 8;
@@ -80,6 +81,8 @@ public sealed class DayCity : WorldEnvironment
             var hgt = 4 * rnd.Range(8, 36);
             Slab(b, glass, x0, x0 + w, z0, z0 + d, hgt, tints[rnd.Range(0, tints.Length)], solid: false);
         }
+
+        b.DefaultSurface = Surface.Concrete;
 
         // The plaza: a monument on a stepped plinth, a fountain, planters and benches.
         b.Block(new Vector3(0, 0.12f, 0), new Vector3(7, 0.6f, 7), C(0xA8A298));
@@ -149,7 +152,6 @@ public sealed class DayCity : WorldEnvironment
         var size = new Vector3(x1 - x0, height, z1 - z0);
         var centre = new Vector3((x0 + x1) / 2, height / 2, (z0 + z1) / 2);
         b.Channel(glass, centre, 24).AddBox(centre, size, tint, withBottom: false);
-        if (solid) b.GroundShade(centre with { Y = 0 }, size, Quaternion.Identity, 1.4f);
         if (solid) b.Collider(centre, size);
         // A plain roof with a plant room and, on the tall ones, a mast with a warning light.
         b.Box(centre + new Vector3(0, height / 2 + 0.3f, 0), new Vector3(size.X + 0.4f, 0.6f, size.Z + 0.4f), C(0x8A8A88), solid: false);

@@ -227,7 +227,7 @@ public sealed class SceneryBuilder
     }
 
     /// <summary>A dark skirt fading out over <paramref name="reach"/> metres round a footprint on the ground.</summary>
-    public void GroundShade(Vector3 centre, Vector3 size, Quaternion q, float reach = 0.9f, float darkness = 0.42f)
+    public void GroundShade(Vector3 centre, Vector3 size, Quaternion q, float reach = 0.7f, float darkness = 0.45f)
     {
         var b = Room(ShadeMaterial, centre, 16);
         var h = size * 0.5f;

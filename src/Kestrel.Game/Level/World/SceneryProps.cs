@@ -18,12 +18,14 @@ public static class SceneryProps
         float litChance = 0.5f, float roofHeight = 2.2f, bool ridgeAlongZ = false, Surface walls = Surface.Plaster, bool far = false)
     {
         b.Block(p, size, wall, surface: walls);
-        // A stone plinth and a cornice under the eaves break the box into a house.
-        b.Block(p, new Vector3(size.X + 0.12f, 0.6f, size.Z + 0.12f), C(0x8A847A), solid: false, surface: Surface.Stone);
-        b.Box(p + new Vector3(0, size.Y - 0.12f, 0), new Vector3(size.X + 0.3f, 0.24f, size.Z + 0.3f), wall.Scaled(0.8f), solid: false, surface: Surface.Plain);
         b.GableRoof(p + new Vector3(0, size.Y, 0), size, roofHeight, roof, ridgeAlongZ);
         var floors = Math.Max(1, (int)(size.Y / 3f));
         Windows(b, p, size, floors, ref rnd, litChance, C(0xFFC468), C(0x1E2630), framed: !far);
+        // Houses beyond the play area keep to walls, roof and windows: fewer triangles and materials to draw.
+        if (far) return;
+        // A stone plinth and a cornice under the eaves break the box into a house.
+        b.Block(p, new Vector3(size.X + 0.12f, 0.6f, size.Z + 0.12f), C(0x8A847A), solid: false, surface: Surface.Stone);
+        b.Box(p + new Vector3(0, size.Y - 0.12f, 0), new Vector3(size.X + 0.3f, 0.24f, size.Z + 0.3f), wall.Scaled(0.8f), solid: false, surface: Surface.Plain);
         // A door in its frame on the front (-Z) wall, with a step.
         var door = p + new Vector3(0, 1.1f, -size.Z * 0.5f);
         b.LitPanel(door - new Vector3(0, 0, 0.03f), -Vector3.UnitZ, 1.4f, 2.4f, C(0xD8D0C0));
