@@ -2,6 +2,9 @@ using Kestrel.Desktop.Host;
 using Kestrel.Desktop.Session;
 using Kestrel.Game;
 using Kestrel.Game.Level;
+using Kestrel.Game.LevelSelection;
+using Kestrel.Game.MainMenu;
+using Kestrel.Game.Mission;
 using Xunit.Abstractions;
 
 namespace Kestrel.Desktop.Tests.Level;
@@ -47,15 +50,16 @@ public sealed class SoakTests(ITestOutputHelper output)
                     if (session.Runtime.Scenes.Active is { Started: true } s && s.Name == scene) return true;
                     if (!Step()) return false;
                 }
-                throw new TimeoutException($"{scene} not reached; at {session.Runtime.Scenes.Active?.Name}");
+                throw new TimeoutException($"{scene} not reached; at {session.Runtime.Scenes.Active?.Name}, frame {frames}, time scale {session.Runtime.Time.Scale}, energy {session.Profile.ReadInt("ENERGY")}; log: "
+                                           + string.Join(" | ", session.Log.Lines.TakeLast(12).Select(l => l.Text)));
             }
 
+            for (var n = 1; n <= 10; n++) session.Profile.WriteInt("LEVEL-" + n, 1);
             while (Until(GameApp.MainMenuSceneName) && Step(60))
             {
                 samples.Add(ManagedBytes());
                 level = level % 10 + 1;
-                session.Profile.WriteInt("SELECTEDLEVELINDEX", level);
-                session.Runtime.Scenes.Load(GameApp.GameSceneName);
+                if (!ThroughMenus(session, level, Step)) break;
                 if (!Until(GameApp.GameSceneName)) break;
                 if (!PlayLevel(session, Step)) break;
             }
@@ -75,6 +79,29 @@ public sealed class SoakTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>
+    /// A player's way to a level: a look at the weapon shop, the daily reward and the wheel, then play, the
+    /// level's button, the briefing's start (energy topped up first) and the loading panel.
+    /// </summary>
+    private static bool ThroughMenus(GameSession session, int level, Func<int, bool> step)
+    {
+        var menu = MainMenuManager.Instance!;
+        menu.CloseAdPanel();
+        foreach (var open in new Action[] { menu._WeaponShopButton, menu._DailyBonusButton, menu._SpinWheelButton })
+        {
+            open();
+            if (!step(20)) return false;
+            menu._BackToMainMenu();
+        }
+        session.Profile.WriteInt("ENERGY", 100);
+        menu._PlayButton();
+        if (!step(10)) return false;
+        session.Runtime.FindObjectOfType<LevelSelectionManager>(includeInactive: true)!._LevelButton(level);
+        if (!step(10)) return false;
+        session.Runtime.FindObjectOfType<MissionSelectionManager>(includeInactive: true)!._StartButton();
+        return step(1);
+    }
+
     /// <summary>The bot plays for a while (or to the end); then back to the menu as a player would.</summary>
     private static bool PlayLevel(GameSession session, Func<int, bool> step)
     {
@@ -87,7 +114,17 @@ public sealed class SoakTests(ITestOutputHelper output)
             if (gm.AdPanel.ActiveSelf) gm.CloseAdPanel();
             if (!step(1)) return false;
         }
-        if (gm.isLevelComplete) gm._NextButton(); else gm._QuitButton();
+        // Leave as a player does: from the result panel once it shows (after any kill camera), else from the pause card.
+        for (var f = 0; f < 600 && (gm.isLevelComplete || gm.isLevelFail) && !gm.levelCompletePanel.ActiveSelf && !gm.levelFailPanel.ActiveSelf; f++)
+            if (!step(1)) return false;
+        if (gm.levelCompletePanel.ActiveSelf) gm._NextButton();
+        else if (gm.levelFailPanel.ActiveSelf) gm._QuitButton();
+        else
+        {
+            gm._PauseButton();
+            if (!step(1)) return false;
+            gm._QuitButton();
+        }
         return true;
     }
 
