@@ -82,7 +82,8 @@ public static class SurfacePictures
             var patch = TileCanvas.Fbm(u, v, 3, 32) > 0.62f ? 0.85f : 1f;
             return A(new Vector3(0.78f + 0.22f * TileCanvas.Noise(u, v, 64, 33)) * stone * patch);
         });
-        Cracks(t, 6, 34, 0.7f, C(0x181818), 0.8f);
+        // Few and faint: a crack repeats with the tile every 4 m, and a bold one makes the repeat show.
+        Cracks(t, 3, 34, 0.6f, C(0x202020), 0.45f);
         return t;
     }
 
