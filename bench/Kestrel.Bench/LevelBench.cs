@@ -23,6 +23,7 @@ public static class LevelBench
 
     public static int Run(string[] args)
     {
+        if (args.Contains("--environments")) return Environments(args);
         var msaa = args.Contains("--msaa"); // the window's default is off
         // --headless: only the figures that need no window (simulation speed, scene load)
         Console.WriteLine($"Kestrel Strike level bench — {DateTime.Now:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} cores, {Width}x{Height}, level {Level} with the bot, MSAA {(msaa ? "4x" : "off")}");
@@ -35,7 +36,7 @@ public static class LevelBench
 
         using var window = GameWindow.Open(new WindowOptions { Width = Width, Height = Height, VSync = false, PaceFrames = false, Audio = false, Msaa = msaa });
         var empty = EmptyFrames();
-        using var session = StartLevel(headless: false, out var windowLoadMs, window);
+        using var session = StartLevel(Level, headless: false, out var windowLoadMs, window);
         Console.WriteLine($"\"Game\" scene load (windowed run, build and wake): {windowLoadMs:0.0} ms");
         var runtime = session.Runtime;
         BotOn(runtime);
@@ -63,6 +64,74 @@ public static class LevelBench
         Console.WriteLine($"allocated per frame in play: {(stepBytes + drawBytes) / (double)frames:0.0} bytes (game frame {stepBytes / (double)frames:0.0}, drawing {drawBytes / (double)frames:0.0}) over {frames} frames");
         Console.WriteLine($"world draw calls last frame: {(window.World as Kestrel.Desktop.Rendering.WorldRenderer)?.LastDrawCalls}, scene {runtime.Scenes.Active?.Name}, game time {runtime.Time.Elapsed:0.0} s, time scale {runtime.Time.Scale}");
         return 0;
+    }
+
+    /// <summary>
+    /// The heaviest level (most enemies) of each environment, one after the other in one window, each played by
+    /// the bot: one line per environment beside the empty frame of the same run, so a busy machine shows in both.
+    /// </summary>
+    private static int Environments(string[] args)
+    {
+        var frames = IntArg(args, "--frames", 600);
+        var quality = args.SkipWhile(a => a != "--quality").Skip(1).FirstOrDefault();
+        Kestrel.Engine.Rendering.RenderQuality? q = null;
+        if (quality is not null)
+        {
+            if (!Kestrel.Engine.Rendering.RenderQualities.TryParse(quality, out var parsed)) { Console.Error.WriteLine($"--quality is low, medium or high (got '{quality}')"); return 2; }
+            q = parsed;
+        }
+        var msaa = args.Contains("--msaa");
+        Console.WriteLine($"Kestrel Strike environment bench — {DateTime.Now:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} cores, load {Load()}, {Width}x{Height}, quality {(q?.ToString() ?? "default").ToLowerInvariant()}, MSAA {(msaa ? "4x" : "off")}, {frames} frames each");
+        using var window = GameWindow.Open(new WindowOptions { Width = Width, Height = Height, VSync = false, PaceFrames = false, Audio = false, Msaa = msaa });
+        Console.WriteLine(EmptyFrames());
+        var worst = 0.0;
+        // --only N: environment N alone (a quick look at one change)
+        var only = IntArg(args, "--only", -1);
+        for (var env = 0; env < LevelCatalogue.Environments.Count; env++)
+        {
+            if (only >= 0 && env != only) continue;
+            var level = LevelCatalogue.Levels.Where(l => l.Environment == env).MaxBy(l => l.Enemies)!.Number;
+            _manager = null;
+            using var session = StartLevel(level, headless: false, out _, window);
+            var runtime = session.Runtime;
+            if (q is { } chosen) runtime.RenderSettings.Quality = chosen;
+            BotOn(runtime);
+            for (var i = 0; i < 90; i++) Frame(window, session);
+            var times = new double[frames];
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            long bytes = 0, drawBytes = 0;
+            for (var i = 0; i < frames; i++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                Prepare(window, runtime);
+                var a0 = GC.GetAllocatedBytesForCurrentThread();
+                session.Step();
+                var a1 = GC.GetAllocatedBytesForCurrentThread();
+                window.Present(runtime);
+                var a2 = GC.GetAllocatedBytesForCurrentThread();
+                bytes += a2 - a0; drawBytes += a2 - a1;
+                times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+            var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
+            var stats = new FrameStats("", times);
+            worst = Math.Max(worst, stats.P99);
+            var world = window.World as Kestrel.Desktop.Rendering.WorldRenderer;
+            Console.WriteLine($"environment {env} level {level} median {stats.Median:0.00} ms p99 {stats.P99:0.00} ms   (p10 {stats.Percentile(0.1):0.00} ms, processor time {cpuMs:0.0} ms a frame over all threads; {bytes / (double)frames:0.0} bytes/frame of which drawing {drawBytes / (double)frames:0.0}; {world?.LastDrawCalls} draw calls, {world?.LastShadowDrawCalls} into shadows, scenery shadow drawn {world?.StaticShadowBuilds} times so far)");
+        }
+        Console.WriteLine($"worst p99 {worst:0.00} ms: {(worst <= 16.7 ? "within" : "over")} the 16.7 ms budget; load now {Load()}");
+        return 0;
+    }
+
+    private static int IntArg(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v >= 0 ? v : fallback;
+    }
+
+    private static string Load()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
     }
 
     private static void Prepare(GameWindow window, GameRuntime runtime)
@@ -135,13 +204,16 @@ public static class LevelBench
         return new FrameStats("empty raylib frame", times);
     }
 
-    private static GameSession StartLevel(bool headless, out double loadMs, GameWindow? window = null)
+    private static GameSession StartLevel(bool headless, out double loadMs, GameWindow? window = null) =>
+        StartLevel(Level, headless, out loadMs, window);
+
+    private static GameSession StartLevel(int level, bool headless, out double loadMs, GameWindow? window = null)
     {
         var profile = Directory.CreateTempSubdirectory("kestrel-bench-level-");
         var session = GameSession.Start(new SessionOptions
         {
             ProfileDirectory = profile.FullName, ClockStart = new DateTime(2026, 1, 5, 10, 0, 0), Seed = 1,
-            Host = HostKind.Scripted, StartLevel = Level, Headless = headless,
+            Host = HostKind.Scripted, StartLevel = level, Headless = headless,
         });
         loadMs = 0;
         for (var i = 0; i < 60 * 30; i++)
@@ -156,7 +228,7 @@ public static class LevelBench
             if (!wasGame && runtime.Scenes.Active?.Name == GameApp.GameSceneName) loadMs = ms;
             if (runtime.Scenes.Active is { Name: GameApp.GameSceneName, Started: true }) return session;
         }
-        throw new InvalidOperationException($"level {Level} did not open");
+        throw new InvalidOperationException($"level {level} did not open");
     }
 
     /// <summary>The advertisement panel every 30 s of play stops the game until closed, as a player would close it.</summary>

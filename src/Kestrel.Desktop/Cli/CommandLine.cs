@@ -16,6 +16,7 @@ public static class CommandLine
     private static readonly Option<string?> Windowed = new("--windowed") { Description = "Window size WxH (default 1280x720)", HelpName = "WxH" };
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start full screen (F11 or Alt+Enter toggles)" };
     private static readonly Option<bool> Msaa = new("--msaa") { Description = "Smooth edges with 4x multisampling (costly on software renderers)" };
+    private static readonly Option<string?> Quality = new("--quality") { Description = "Picture quality: low, medium (default) or high; the settings page can change it", HelpName = "low|medium|high" };
     private static readonly Option<string?> Profile = new("--profile") { Description = "Profile folder (default: the XDG data folder)", HelpName = "DIR" };
     private static readonly Option<string?> Settings = new("--settings") { Description = "Settings file (default: settings.json in the --profile folder, else $XDG_CONFIG_HOME/kestrel-strike)", HelpName = "FILE" };
     private static readonly Option<bool> Headless = new("--headless") { Description = "No window and no audio device (for scripts)" };
@@ -31,7 +32,7 @@ public static class CommandLine
     public static RootCommand Create(Func<LaunchOptions, int> run)
     {
         var root = new RootCommand("Kestrel Strike");
-        foreach (var o in new Option[] { Windowed, Fullscreen, Msaa, Profile, Settings, Headless, Script, Clock, Seed, Host, Level, Lang, ExitOnMenu })
+        foreach (var o in new Option[] { Windowed, Fullscreen, Msaa, Quality, Profile, Settings, Headless, Script, Clock, Seed, Host, Level, Lang, ExitOnMenu })
             root.Options.Add(o);
         root.SetAction(result =>
         {
@@ -91,6 +92,13 @@ public static class CommandLine
         var lang = result.GetValue(Lang);
         if (lang is not null && !Kestrel.Game.Texts.Languages.TryParse(lang, out _)) errors.Add($"--lang is en or zh (got '{lang}')");
 
+        Kestrel.Engine.Rendering.RenderQuality? quality = null;
+        if (result.GetValue(Quality) is { } q)
+        {
+            if (Kestrel.Engine.Rendering.RenderQualities.TryParse(q, out var parsed)) quality = parsed;
+            else errors.Add($"--quality is low, medium or high (got '{q}')");
+        }
+
         var script = result.GetValue(Script);
         if (script is not null && !File.Exists(script)) errors.Add($"--script: no file '{script}'");
         if (result.GetValue(Settings) is { } sf && (sf.Length == 0 || Directory.Exists(sf)))
@@ -118,6 +126,7 @@ public static class CommandLine
                 StartLevel = level,
                 Headless = headless,
                 Language = lang?.Trim().ToLowerInvariant(),
+                Quality = quality,
             },
         };
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Kestrel.Engine;
 using Kestrel.Engine.Rendering;
 using Raylib_cs;
@@ -13,16 +12,23 @@ using RlColor = Raylib_cs.Color;
 namespace Kestrel.Desktop.Rendering;
 
 /// <summary>
-/// Draws the world seen by the scene's main camera: the sky, static and moving meshes lit by the sun
-/// with our own fog, instanced batches, see-through surfaces, and the first-person layer on top.
-/// Everything it needs each frame lives in lists kept from frame to frame, so a steady frame allocates
-/// nothing.
+/// Draws the world seen by the scene's main camera: sun shadows, static and moving meshes lit by the sun and the
+/// sky with our own fog and colour grade, instanced batches, the painted sky, see-through surfaces, the
+/// first-person layer on top, and edge smoothing. How much of that runs follows <see cref="RenderSettings.Quality"/>.
+/// Everything it needs each frame lives in lists kept from frame to frame, so a steady frame allocates nothing.
 /// </summary>
 public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
 {
     private const float FirstPersonNear = 0.01f;
     private const float FirstPersonFar = 50f;
     private const long UnusedFramesBeforeUnload = 600;
+    // The first-person layer owns the nearest sliver of the depth range, so it draws over the world without a
+    // full-screen depth clear.
+    private const float FirstPersonDepthShare = 0.02f;
+    // A mesh that has not moved for this many frames counts as scenery: its shadow goes into the map drawn once.
+    private const int StillFramesForStatic = 20;
+    private const int InstanceAttribute = 8;
+    private const int GlFloat = 0x1406;
 
     private readonly List<MeshRenderer> _opaque = [];
     private readonly List<(float Distance, MeshRenderer Renderer)> _visible = [];
@@ -33,35 +39,62 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
     private readonly Dictionary<(EngineMesh, EngineMaterial), InstanceBatch> _batchIndex = [];
     private readonly List<GpuMesh> _uploaded = [];
     private readonly Dictionary<Picture, Texture2D> _textures = [];
+    private readonly Dictionary<MeshRenderer, Caster> _casters = [];
+    private readonly List<MeshRenderer> _staticCasters = [];
+    private readonly List<MeshRenderer> _dynamicCasters = [];
+    private readonly List<MeshRenderer> _forget = [];
+    private Matrix4x4[] _scratch = new Matrix4x4[64];
     private Camera? _camera;
     private Kestrel.CombatKit.ShotEffects? _shotEffects;
     private readonly EffectsRenderer _effects = new();
     private bool _ready;
     private long _frame;
-    private bool _depthClearBroken;
 
-    private Shader _lit;
-    private Shader _instanced;
+    // Lit programs by (instanced, shadowed, cut-out); depth programs by (instanced, cut-out).
+    private readonly Program[] _litPrograms = new Program[8];
+    private readonly Program[] _depthPrograms = new Program[4];
     private Shader _sky;
-    private Shader _cutOut;
-    private RlMaterial _litMaterial;
-    private RlMaterial _cutOutMaterial;
-    private RlMaterial _instancedMaterial;
+    private Shader _post;
+    private int _postTexel, _postGrade, _postTint;
     private RlMaterial _skyMaterial;
     private RlMesh _skyMesh;
+    private Texture2D _skyTexture;
+    private SkyLook? _skyLook;
+    private byte[] _noisePixels = [];
     private Texture2D _noise;
-    private Texture2D _white;
-    private Locations _litLoc;
-    private Locations _instLoc;
-    private Locations _cutLoc;
-    private SkyLocations _skyLoc;
     private Vector3 _viewPos;
     private readonly Vector4[] _planes = new Vector4[6];
     private float _cullDistance;
     private float _glowCullDistance;
+    private bool _multisampled;
 
-    /// <summary>Meshes drawn last frame (merged and instanced batches count once each).</summary>
+    private RenderPreset _preset = RenderPreset.Medium;
+    private RenderQuality? _appliedQuality;
+    private ShadowMap? _staticMap, _dynamicMap, _blankMap;
+    private bool _shadowsBroken;
+    private int _staticCount;
+    private bool _staticDirty = true;
+    private long _staticBuiltFrame = -1000;
+    private Vector3 _staticCentre;
+    private Vector3 _staticSun;
+    private bool _dynamicUsed;
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+
+    /// <summary>Meshes drawn last frame in the view (merged and instanced batches count once each).</summary>
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>Meshes drawn into the shadow maps last frame (the scenery's map counts only when it was redrawn).</summary>
+    public int LastShadowDrawCalls { get; private set; }
+
+    /// <summary>How many times the still scenery's shadow has been drawn (once per place, again when it changes).</summary>
+    public int StaticShadowBuilds { get; private set; }
+
+    /// <summary>The quality the last frame was drawn at.</summary>
+    public RenderQuality ActiveQuality => _appliedQuality ?? RenderQualities.Default;
+
+    /// <summary>Whether the last frame had sun shadows (off at low quality or where the driver cannot make them).</summary>
+    public bool ShadowsOn => _preset.Shadows && !_shadowsBroken && _staticMap is not null;
 
     private sealed class GpuMesh
     {
@@ -71,6 +104,15 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         public EngineMesh Source = null!;
         public Vector3 Center;
         public float Radius;
+        public bool Occluded;
+    }
+
+    private sealed class Caster
+    {
+        public Matrix4x4 Last;
+        public int Still;
+        public bool InStatic;
+        public long Seen;
     }
 
     private sealed class InstanceBatch
@@ -86,16 +128,22 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         public int CopyVersion;
         public uint InstanceBuffer;
         public int Capacity;
+        /// <summary>This frame's instances in the buffer: first those casting into the moving-things map, then those in view.</summary>
+        public int ShadowCount, ViewCount;
     }
 
     private struct Locations
     {
-        public int Tint, Emission, Unlit, Textured, ViewPos, SunDir, SunColor, Ambient, FogOn, FogColor, FogDensity, Grain, DepthOffset, MeshUv, FogScale;
+        public int Tint, Emission, Unlit, Occluded, Textured, ViewPos, SunDir, SunColor, SkyLight, GroundLight;
+        public int FogOn, FogColor, FogDensity, FogScale, TexScale, MeshUvs, DepthOffset, Grain;
+        public int ViewProj, ShadowStatic, ShadowDynamic, NormalOffset;
     }
 
-    private struct SkyLocations
+    private sealed class Program
     {
-        public int Zenith, Horizon, Ground, SunColor, SunDir, SunSize, Clouds, FogOn, FogColor, FogDensity;
+        public Shader Shader;
+        public Locations Loc;
+        public RlMaterial Material;
     }
 
     public void Draw(GameRuntime rt, int width, int height)
@@ -107,6 +155,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         if (!_ready) Init();
 
         var settings = rt.RenderSettings;
+        ApplyQuality(settings.Quality);
         var camT = _camera.Transform;
         _viewPos = camT.Position;
         var forward = camT.Forward;
@@ -117,16 +166,35 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         var near = MathF.Max(0.001f, _camera.Near);
         var far = MathF.Max(near + 1f, _camera.Far);
         var projection = Raymath.MatrixPerspective(fov, aspect, near, far);
+        var sunDir = settings.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(settings.SunDirection) : Vector3.UnitY;
 
         SetCulling(Raymath.MatrixMultiply(view, projection), settings);
+        LastDrawCalls = 0;
+        LastShadowDrawCalls = 0;
 
+        var shadows = ShadowsOn;
+        if (shadows)
+        {
+            SortCasters();
+            UpdateStaticMap(sunDir, forward);
+            AimDynamicMap(sunDir, forward);
+        }
+        PackInstances(shadows);
+        if (shadows) DrawDynamicMap();
+
+        var smooth = _preset.EdgeSmoothing && !_multisampled;
+        if (smooth) BeginTarget(width, height);
         // The window has cleared colour and depth already; the sky covers every pixel left uncovered. Without
         // a sky the backdrop is the fog (or a plain dark grey).
         if (settings.Skybox is null) Raylib.ClearBackground(ToRl(settings.Fog ? settings.FogColor : EngineColor.Hex(0x202428)));
-        LastDrawCalls = 0;
+        else if (smooth) Raylib.ClearBackground(RlColor.Black);
 
-        BeginWorld(view, projection);
-        SetFrameUniforms(settings);
+        var worldProjection = DepthRange(projection, FirstPersonDepthShare, 1f);
+        BeginWorld(view, worldProjection);
+        var viewProj = Raymath.MatrixMultiply(view, worldProjection);
+        for (var i = 0; i < _litPrograms.Length; i++)
+            if (((i & 2) != 0) == shadows) SetFrameUniforms(_litPrograms[i], settings, sunDir, viewProj);
+        if (shadows) BindShadowMaps();
 
         // Near things first, so the depth test spares the pixels behind them; the sky goes last of the solid things.
         _visible.Clear();
@@ -139,34 +207,42 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         // Solid things need no blending, and skipping it spares every pixel a read of the frame.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        for (var i = 0; i < _visible.Count; i++) DrawSingle(_visible[i].Renderer, cull: false);
-        for (var i = 0; i < _batches.Count; i++) DrawBatch(_batches[i]);
-        if (settings.Skybox is { } sky) DrawSky(sky, settings);
+        for (var i = 0; i < _visible.Count; i++) DrawSingle(shadows, _visible[i].Renderer, cull: false);
+        for (var i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (b.ViewCount > 0) { DrawInstances(Lit(true, shadows, b.Material), b, b.ShadowCount, b.ViewCount); LastDrawCalls++; }
+        }
+        if (settings.Skybox is { } sky) DrawSky(sky, settings, sunDir);
         Rlgl.EnableColorBlend();
         if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            for (var i = 0; i < _transparent.Count; i++) DrawSingle(_transparent[i]);
+            for (var i = 0; i < _transparent.Count; i++) DrawSingle(shadows, _transparent[i]);
             Rlgl.EnableDepthMask();
         }
         if (_shotEffects is { } fx) _effects.Draw(fx, _viewPos, camT.Right, up, settings);
 
         if (_firstPerson.Count > 0)
         {
-            ClearDepth();
-            Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(fov, aspect, FirstPersonNear, FirstPersonFar));
+            var fp = DepthRange(Raymath.MatrixPerspective(fov, aspect, FirstPersonNear, FirstPersonFar), 0f, FirstPersonDepthShare);
+            Rlgl.SetMatrixProjection(fp);
+            var fpViewProj = Raymath.MatrixMultiply(view, fp);
+            for (var i = 0; i < 4; i++) SetViewProj(_litPrograms[i], fpViewProj);
             for (var pass = 0; pass < 2; pass++)
             {
                 if (pass == 1) Rlgl.DisableDepthMask();
                 for (var i = 0; i < _firstPerson.Count; i++)
                 {
                     var r = _firstPerson[i];
-                    if (r.Material!.Transparent == (pass == 1)) DrawSingle(r, cull: false);
+                    if (r.Material!.Transparent == (pass == 1)) DrawSingle(shadows, r, cull: false);
                 }
             }
             Rlgl.EnableDepthMask();
         }
         EndWorld();
+        if (shadows) UnbindShadowMaps();
+        if (smooth) EndTarget(width, height, settings.Grade);
         if (_frame % 300 == 0) ReleaseUnused();
     }
 
@@ -226,6 +302,236 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         batch.Transforms[batch.Count++] = r.Transform.WorldMatrix;
     }
 
+    private static bool CastsShadow(EngineMaterial m) => m.CastsShadow && !m.Unlit && !m.Transparent && m.DepthOffset <= 0f;
+
+    // ---- quality --------------------------------------------------------------------------------
+
+    private void ApplyQuality(RenderQuality quality)
+    {
+        if (_appliedQuality == quality) return;
+        var preset = RenderPreset.Of(quality);
+        var filterChanged = _appliedQuality is null || preset.Trilinear != _preset.Trilinear;
+        _appliedQuality = quality;
+        _preset = preset;
+        _staticMap?.Dispose(); _staticMap = null;
+        _dynamicMap?.Dispose(); _dynamicMap = null;
+        if (preset.Shadows && !_shadowsBroken)
+        {
+            _staticMap = ShadowMap.Create(preset.StaticShadowSize);
+            _dynamicMap = ShadowMap.Create(preset.DynamicShadowSize);
+            _blankMap ??= ShadowMap.Create(1);
+            if (_staticMap is null || _dynamicMap is null || _blankMap is null)
+            {
+                Console.Error.WriteLine("kestrel: sun shadows are off: the graphics driver gives no depth target");
+                _shadowsBroken = true;
+                _staticMap?.Dispose(); _staticMap = null;
+                _dynamicMap?.Dispose(); _dynamicMap = null;
+            }
+        }
+        foreach (var c in _casters.Values) c.InStatic = false;
+        _staticCasters.Clear();
+        _staticCount = 0;
+        _staticDirty = true;
+        if (filterChanged)
+            foreach (var t in _textures.Values) Raylib.SetTextureFilter(t, preset.Trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+    }
+
+    // ---- shadows --------------------------------------------------------------------------------
+
+    /// <summary>Splits the solid meshes into still scenery and moving things, noting when the scenery changed.</summary>
+    private void SortCasters()
+    {
+        _dynamicCasters.Clear();
+        var seenStatic = 0;
+        var eligible = 0;
+        for (var i = 0; i < _opaque.Count; i++)
+        {
+            var r = _opaque[i];
+            if (!CastsShadow(r.Material!)) continue;
+            var m = r.Transform.WorldMatrix;
+            if (!_casters.TryGetValue(r, out var c))
+            {
+                c = new Caster { Last = m };
+                _casters.Add(r, c);
+            }
+            else if (c.Last != m)
+            {
+                c.Last = m;
+                c.Still = 0;
+                if (c.InStatic) { c.InStatic = false; _staticDirty = true; }
+            }
+            else if (c.Still < int.MaxValue) c.Still++;
+            c.Seen = _frame;
+            if (c.InStatic) seenStatic++;
+            else
+            {
+                if (c.Still >= StillFramesForStatic) eligible++;
+                _dynamicCasters.Add(r);
+            }
+        }
+        // Scenery switched off or removed leaves its shadow behind until the map is redrawn; a whole new place
+        // (many still meshes not in the map yet) is drawn in as soon as it has settled.
+        if (seenStatic < _staticCount) _staticDirty = true;
+        if (eligible > 0 && (_staticCount == 0 || eligible >= 16 || eligible * 4 >= _staticCount)) _staticDirty = true;
+    }
+
+    private void UpdateStaticMap(Vector3 sunDir, Vector3 forward)
+    {
+        var map = _staticMap!;
+        var half = _preset.StaticShadowHalfSize;
+        var centre = _viewPos;
+        var drift = new Vector2(centre.X - _staticCentre.X, centre.Z - _staticCentre.Z).Length();
+        if (drift > half * 0.35f || Vector3.Dot(sunDir, _staticSun) < 0.9999f) _staticDirty = true;
+        if (!_staticDirty || (_frame - _staticBuiltFrame < 30 && _staticCount > 0)) return;
+        _ = forward;
+        _staticDirty = false;
+        _staticBuiltFrame = _frame;
+        _staticCentre = centre;
+        _staticSun = sunDir;
+        map.Aim(sunDir, centre, half, half + 60f, map.TexelMetres * 1.5f);
+        _staticCasters.Clear();
+        for (var i = 0; i < _opaque.Count; i++)
+        {
+            var r = _opaque[i];
+            if (!_casters.TryGetValue(r, out var c)) continue;
+            c.InStatic = c.Still >= StillFramesForStatic;
+            if (c.InStatic) _staticCasters.Add(r);
+        }
+        _staticCount = _staticCasters.Count;
+        _dynamicCasters.RemoveAll(r => _casters[r].InStatic);
+        map.Begin();
+        BeginShadowView(map);
+        for (var i = 0; i < _staticCasters.Count; i++)
+        {
+            var r = _staticCasters[i];
+            var g = Gpu(r.Mesh!);
+            if (InRegion(map, g, r.Transform.WorldMatrix)) DrawDepth(r, g);
+        }
+        EndShadowView();
+        StaticShadowBuilds++;
+    }
+
+    private void AimDynamicMap(Vector3 sunDir, Vector3 forward)
+    {
+        var half = _preset.DynamicShadowHalfSize;
+        var flat = new Vector3(forward.X, 0, forward.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        // Most of the near view lies ahead; the map reaches a little behind for the weapon and the player's feet.
+        _dynamicMap!.Aim(sunDir, _viewPos + flat * (half * 0.6f), half, half + 40f, _dynamicMap.TexelMetres * 1.5f);
+    }
+
+    private void DrawDynamicMap()
+    {
+        var map = _dynamicMap!;
+        var any = false;
+        for (var i = 0; i < _batches.Count && !any; i++) any = _batches[i].ShadowCount > 0;
+        for (var i = 0; i < _firstPerson.Count && !any; i++) any = CastsShadow(_firstPerson[i].Material!);
+        for (var i = 0; i < _dynamicCasters.Count && !any; i++)
+        {
+            var r = _dynamicCasters[i];
+            any = InRegion(map, Gpu(r.Mesh!), r.Transform.WorldMatrix);
+        }
+        _dynamicUsed = any;
+        if (!any) return;
+        map.Begin();
+        BeginShadowView(map);
+        for (var i = 0; i < _dynamicCasters.Count; i++)
+        {
+            var r = _dynamicCasters[i];
+            var g = Gpu(r.Mesh!);
+            if (InRegion(map, g, r.Transform.WorldMatrix)) DrawDepth(r, g);
+        }
+        for (var i = 0; i < _firstPerson.Count; i++)
+        {
+            var r = _firstPerson[i];
+            if (CastsShadow(r.Material!)) DrawDepth(r, Gpu(r.Mesh!));
+        }
+        for (var i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (b.ShadowCount == 0) continue;
+            var p = Depth(true, b.Material);
+            SetDepthMaterial(p, b.Material);
+            DrawInstances(p, b, 0, b.ShadowCount);
+            LastShadowDrawCalls++;
+        }
+        EndShadowView();
+    }
+
+    private void BeginShadowView(ShadowMap map)
+    {
+        Rlgl.SetMatrixProjection(map.Projection);
+        Rlgl.SetMatrixModelView(map.View);
+        var vp = Raymath.MatrixMultiply(map.View, map.Projection);
+        foreach (var p in _depthPrograms) SetViewProj(p, vp);
+        // Open leaf cards and ground sheets throw shadows from either side.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableColorBlend();
+    }
+
+    private void EndShadowView()
+    {
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        ShadowMap.End();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private void DrawDepth(MeshRenderer r, GpuMesh g)
+    {
+        var p = Depth(false, r.Material!);
+        SetDepthMaterial(p, r.Material!);
+        Raylib.DrawMesh(g.Mesh, p.Material, Matrix4x4.Transpose(r.Transform.WorldMatrix));
+        LastShadowDrawCalls++;
+    }
+
+    private void SetDepthMaterial(Program p, EngineMaterial m)
+    {
+        var cut = Cut(m);
+        Raylib.SetShaderValue(p.Shader, p.Loc.TexScale, m.TextureScale, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(p.Shader, p.Loc.MeshUvs, m.MeshUvs ? 1 : 0, ShaderUniformDataType.Int);
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = cut ? Texture(m.Texture!) : _noise;
+    }
+
+    private static bool InRegion(ShadowMap map, GpuMesh g, Matrix4x4 m) => InRegion(map, Vector3.Transform(g.Center, m), g.Radius * MaxScale(m));
+
+    private static bool InRegion(ShadowMap map, Vector3 centre, float radius)
+    {
+        // The map's box in the sun's view: clip x and y within ±1 (plus the sphere's reach).
+        var p = Raymath.Vector3Transform(Raymath.Vector3Transform(centre, map.View), map.Projection);
+        var reach = radius / map.HalfSize;
+        return MathF.Abs(p.X) <= 1f + reach && MathF.Abs(p.Y) <= 1f + reach;
+    }
+
+    private void BindShadowMaps()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(_staticMap!.Texture);
+        Rlgl.ActiveTextureSlot(2);
+        Rlgl.EnableTexture(_dynamicUsed ? _dynamicMap!.Texture : _blankMap!.Texture);
+        Rlgl.ActiveTextureSlot(0);
+        for (var i = 0; i < _litPrograms.Length; i++)
+        {
+            if ((i & 2) == 0) continue;
+            var p = _litPrograms[i];
+            Raylib.SetShaderValueMatrix(p.Shader, p.Loc.ShadowStatic, _staticMap.Sampling);
+            Raylib.SetShaderValueMatrix(p.Shader, p.Loc.ShadowDynamic, _dynamicUsed ? _dynamicMap!.Sampling : _blankMap!.Sampling);
+            Raylib.SetShaderValue(p.Shader, p.Loc.NormalOffset, new Vector2(_staticMap.TexelMetres * 1.5f, _dynamicMap!.TexelMetres * 1.5f), ShaderUniformDataType.Vec2);
+        }
+    }
+
+    private static void UnbindShadowMaps()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ActiveTextureSlot(2);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+    }
+
     // ---- drawing --------------------------------------------------------------------------------
 
     private static void BeginWorld(Matrix4x4 view, Matrix4x4 projection)
@@ -237,41 +543,76 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
 
     private static void EndWorld() => Raylib.EndMode3D();
 
-    private void SetFrameUniforms(RenderSettings s)
+    /// <summary>Moves a projection's depth into the window range <paramref name="near"/>..<paramref name="far"/> (of 0..1).</summary>
+    internal static Matrix4x4 DepthRange(Matrix4x4 p, float near, float far)
     {
-        var sunDir = s.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(s.SunDirection) : Vector3.UnitY;
-        SetLight(_lit, _litLoc, s, sunDir);
-        SetLight(_instanced, _instLoc, s, sunDir);
-        SetLight(_cutOut, _cutLoc, s, sunDir);
+        float a = far - near, b = far + near - 1f;
+        p.M31 = a * p.M31 + b * p.M41;
+        p.M32 = a * p.M32 + b * p.M42;
+        p.M33 = a * p.M33 + b * p.M43;
+        p.M34 = a * p.M34 + b * p.M44;
+        return p;
     }
 
-    private void SetLight(Shader shader, Locations loc, RenderSettings s, Vector3 sunDir)
+    private void BeginTarget(int width, int height)
     {
+        var w = Math.Max(1, (int)(width * _preset.WorldScale));
+        var h = Math.Max(1, (int)(height * _preset.WorldScale));
+        if (!_hasTarget || _target.Texture.Width != w || _target.Texture.Height != h)
+        {
+            if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+            _hasTarget = true;
+        }
+        Raylib.BeginTextureMode(_target);
+    }
+
+    private void EndTarget(int width, int height, ColorGrade g)
+    {
+        Raylib.EndTextureMode();
+        var t = _target.Texture;
+        Raylib.SetShaderValue(_post, _postTexel, new Vector2(t.Width, t.Height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_post, _postGrade, new Vector4(MathF.Max(0f, g.Exposure), MathF.Max(0f, g.Saturation), MathF.Max(0f, g.Contrast), 0f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_post, _postTint, Rgb(g.Tint), ShaderUniformDataType.Vec3);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(_post);
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private static void SetViewProj(Program p, Matrix4x4 viewProj) => Raylib.SetShaderValueMatrix(p.Shader, p.Loc.ViewProj, viewProj);
+
+    private void SetFrameUniforms(Program p, RenderSettings s, Vector3 sunDir, Matrix4x4 viewProj)
+    {
+        var shader = p.Shader;
+        var loc = p.Loc;
+        SetViewProj(p, viewProj);
         Raylib.SetShaderValue(shader, loc.ViewPos, _viewPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, loc.SunDir, sunDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, loc.SunColor, Rgb(s.SunLight), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, loc.Ambient, Rgb(s.AmbientLight), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.SkyLight, Rgb(s.AmbientLight), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.GroundLight, Rgb(s.GroundLight), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, loc.FogOn, s.Fog ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(shader, loc.FogColor, Rgb(s.FogColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, loc.FogDensity, MathF.Max(0f, s.FogDensity), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, loc.Grain, 0.16f, ShaderUniformDataType.Float);
     }
 
-    private void DrawSky(SkyMaterial sky, RenderSettings s)
+    private void DrawSky(SkyMaterial sky, RenderSettings s, Vector3 sunDir)
     {
-        var l = _skyLoc;
-        Raylib.SetShaderValue(_sky, l.Zenith, Rgb(sky.Zenith), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, l.Horizon, Rgb(sky.Horizon), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, l.Ground, Rgb(sky.Ground), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, l.SunColor, Rgb(sky.SunColor), ShaderUniformDataType.Vec3);
-        // The disc sits where the scene's light comes from, so shadows and sun agree.
-        var sunDir = s.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(s.SunDirection) : Vector3.Normalize(sky.SunDirection);
-        Raylib.SetShaderValue(_sky, l.SunDir, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, l.SunSize, MathF.Max(0.001f, sky.SunSize), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_sky, l.Clouds, Math.Clamp(sky.Clouds, 0f, 1f), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_sky, l.FogOn, s.Fog ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_sky, l.FogColor, Rgb(s.FogColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, l.FogDensity, MathF.Max(0f, s.FogDensity), ShaderUniformDataType.Float);
+        var look = new SkyLook(sky, sunDir, s.Fog, s.FogColor, MathF.Max(0f, s.FogDensity));
+        if (_skyLook != look)
+        {
+            // Painted once per look: the dome's pixels then cost one texture read each.
+            var px = SkyPainter.Paint(look, _noisePixels, NoiseSize);
+            fixed (byte* p = px) Raylib.UpdateTexture(_skyTexture, p);
+            _skyLook = look;
+        }
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         var t = Raymath.MatrixMultiply(Raymath.MatrixScale(10f, 10f, 10f), Raymath.MatrixTranslate(_viewPos.X, _viewPos.Y, _viewPos.Z));
@@ -281,21 +622,19 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         LastDrawCalls++;
     }
 
-    private void DrawSingle(MeshRenderer r, bool cull = true)
+    private static bool Cut(EngineMaterial m) => m.CutOut && m.Texture is not null;
+
+    private Program Lit(bool instanced, bool shadows, EngineMaterial m) => _litPrograms[(instanced ? 4 : 0) + (shadows ? 2 : 0) + (Cut(m) ? 1 : 0)];
+
+    private Program Depth(bool instanced, EngineMaterial m) => _depthPrograms[(instanced ? 2 : 0) + (Cut(m) ? 1 : 0)];
+
+    private void DrawSingle(bool shadows, MeshRenderer r, bool cull = true)
     {
         var gpu = Gpu(r.Mesh!);
         if (cull && !Visible(gpu, r, out _)) return;
-        var transform = Matrix4x4.Transpose(r.Transform.WorldMatrix);
-        if (r.Material!.CutOut)
-        {
-            SetMaterial(_cutOut, _cutLoc, ref _cutOutMaterial, r.Material);
-            Raylib.DrawMesh(gpu.Mesh, _cutOutMaterial, transform);
-        }
-        else
-        {
-            SetMaterial(_lit, _litLoc, ref _litMaterial, r.Material);
-            Raylib.DrawMesh(gpu.Mesh, _litMaterial, transform);
-        }
+        var p = Lit(false, shadows, r.Material!);
+        SetMaterial(p, r.Material!, gpu.Occluded);
+        Raylib.DrawMesh(gpu.Mesh, p.Material, Matrix4x4.Transpose(r.Transform.WorldMatrix));
         LastDrawCalls++;
     }
 
@@ -320,13 +659,18 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         _glowCullDistance = s.Fog && s.FogDensity > 1e-5f ? 2.5f / (s.FogDensity * 0.45f) : float.MaxValue;
     }
 
+    private static float MaxScale(Matrix4x4 m) =>
+        MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+
     private bool Visible(GpuMesh g, MeshRenderer r, out float distance)
     {
         var m = r.Transform.WorldMatrix;
-        var c = Vector3.Transform(g.Center, m);
-        var scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
-        var radius = g.Radius * scale;
-        var limit = (r.Material!.Unlit ? _glowCullDistance : _cullDistance) / Math.Clamp(r.Material.FogScale, 0.05f, 1f);
+        return InView(Vector3.Transform(g.Center, m), g.Radius * MaxScale(m), r.Material!, out distance);
+    }
+
+    private bool InView(Vector3 c, float radius, EngineMaterial material, out float distance)
+    {
+        var limit = material.Unlit ? _glowCullDistance : _cullDistance / Math.Clamp(material.FogScale, 0.05f, 1f);
         distance = Vector3.Distance(c, _viewPos) - radius;
         if (distance > limit) return false;
         for (var i = 0; i < 6; i++)
@@ -337,10 +681,40 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         return true;
     }
 
-    private void DrawBatch(InstanceBatch b)
+    /// <summary>
+    /// Keeps of each batch only the instances that matter this frame, into its buffer in one write: those casting
+    /// into the moving-things map, then those in view (figures out of sight and tracers behind cost nothing).
+    /// </summary>
+    private void PackInstances(bool shadows)
     {
-        if (b.Count == 0) return;
-        var gpu = Gpu(b.Mesh);
+        for (var bi = 0; bi < _batches.Count; bi++)
+        {
+            var b = _batches[bi];
+            b.ShadowCount = b.ViewCount = 0;
+            if (b.Count == 0) continue;
+            var gpu = Gpu(b.Mesh);
+            if (_scratch.Length < b.Count * 2) _scratch = new Matrix4x4[Math.Max(b.Count * 2, _scratch.Length * 2)];
+            var n = 0;
+            if (shadows && CastsShadow(b.Material))
+                for (var i = 0; i < b.Count; i++)
+                {
+                    var m = b.Transforms[i];
+                    if (InRegion(_dynamicMap!, Vector3.Transform(gpu.Center, m), gpu.Radius * MaxScale(m))) _scratch[n++] = m;
+                }
+            b.ShadowCount = n;
+            for (var i = 0; i < b.Count; i++)
+            {
+                var m = b.Transforms[i];
+                if (InView(Vector3.Transform(gpu.Center, m), gpu.Radius * MaxScale(m), b.Material, out _)) _scratch[n++] = m;
+            }
+            b.ViewCount = n - b.ShadowCount;
+            if (n == 0) continue;
+            Upload(b, n);
+        }
+    }
+
+    private void Upload(InstanceBatch b, int count)
+    {
         if (!b.HasCopy || b.CopyVersion != b.Mesh.Version)
         {
             // Instancing switches per-instance attributes on in the vertex array, so the batch draws its own copy.
@@ -349,43 +723,43 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
             b.HasCopy = true;
             b.CopyVersion = b.Mesh.Version;
         }
-        var loc = _instanced.Locs[(int)ShaderLocationIndex.MatrixModel];
-        if (loc < 0) return;
-        fixed (Matrix4x4* m = b.Transforms)
+        fixed (Matrix4x4* m = _scratch)
         {
-            if (b.Capacity < b.Count)
+            if (b.Capacity < count)
             {
                 // One buffer per batch, grown when needed; raylib's own call makes and frees one every draw.
                 if (b.InstanceBuffer != 0) Rlgl.UnloadVertexBuffer(b.InstanceBuffer);
-                b.Capacity = b.Transforms.Length;
+                b.Capacity = Math.Max(count, b.Transforms.Length * 2);
                 Rlgl.EnableVertexArray(b.Copy.VaoId);
-                b.InstanceBuffer = Rlgl.LoadVertexBuffer(m, b.Capacity * sizeof(Matrix4x4), true);
+                b.InstanceBuffer = Rlgl.LoadVertexBuffer(null, b.Capacity * sizeof(Matrix4x4), true);
                 for (var i = 0; i < 4; i++)
                 {
-                    Rlgl.EnableVertexAttribute((uint)(loc + i));
-                    Rlgl.SetVertexAttribute((uint)(loc + i), 4, GlFloat, false, sizeof(Matrix4x4), i * 16);
-                    Rlgl.SetVertexAttributeDivisor((uint)(loc + i), 1);
+                    Rlgl.EnableVertexAttribute((uint)(InstanceAttribute + i));
+                    Rlgl.SetVertexAttributeDivisor((uint)(InstanceAttribute + i), 1);
                 }
                 Rlgl.DisableVertexBuffer();
                 Rlgl.DisableVertexArray();
             }
-            else Rlgl.UpdateVertexBuffer(b.InstanceBuffer, m, b.Count * sizeof(Matrix4x4), 0);
+            Rlgl.UpdateVertexBuffer(b.InstanceBuffer, m, count * sizeof(Matrix4x4), 0);
         }
-        SetMaterial(_instanced, _instLoc, ref _instancedMaterial, b.Material);
-        Rlgl.EnableShader(_instanced.Id);
-        Rlgl.SetUniformMatrix(_instanced.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+    }
+
+    private void DrawInstances(Program p, InstanceBatch b, int first, int count)
+    {
+        if (Array.IndexOf(_depthPrograms, p) < 0) SetMaterial(p, b.Material, Gpu(b.Mesh).Occluded);
+        Rlgl.EnableShader(p.Shader.Id);
         Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(_instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture.Id);
+        Rlgl.EnableTexture(p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id);
         Rlgl.EnableVertexArray(b.Copy.VaoId);
-        Rlgl.DrawVertexArrayElementsInstanced(0, b.Copy.TriangleCount * 3, null, b.Count);
+        Rlgl.EnableVertexBuffer(b.InstanceBuffer);
+        for (var i = 0; i < 4; i++)
+            Rlgl.SetVertexAttribute((uint)(InstanceAttribute + i), 4, GlFloat, false, sizeof(Matrix4x4), first * sizeof(Matrix4x4) + i * 16);
+        Rlgl.DrawVertexArrayElementsInstanced(0, b.Copy.TriangleCount * 3, null, count);
+        Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
-        LastDrawCalls++;
-        _ = gpu;
     }
-
-    private const int GlFloat = 0x1406;
 
     private static void ReleaseCopy(InstanceBatch b)
     {
@@ -396,35 +770,23 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         b.HasCopy = false;
     }
 
-    private void SetMaterial(Shader shader, Locations loc, ref RlMaterial target, EngineMaterial m)
+    private void SetMaterial(Program p, EngineMaterial m, bool occluded)
     {
+        var shader = p.Shader;
+        var loc = p.Loc;
         var c = m.Color;
         Raylib.SetShaderValue(shader, loc.Tint, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, loc.Emission, Rgb(m.Emission), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, loc.Unlit, m.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(shader, loc.DepthOffset, MathF.Max(0f, m.DepthOffset), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, loc.MeshUv, m.MeshUvs ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(shader, loc.FogScale, Math.Clamp(m.FogScale, 0f, 1f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, loc.Occluded, occluded ? 1 : 0, ShaderUniformDataType.Int);
         var textured = m.Texture is not null;
         Raylib.SetShaderValue(shader, loc.Textured, textured ? 1 : 0, ShaderUniformDataType.Int);
-        target.Maps[(int)MaterialMapIndex.Albedo].Texture = textured ? Texture(m.Texture!) : _noise;
+        Raylib.SetShaderValue(shader, loc.TexScale, m.TextureScale, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, loc.MeshUvs, m.MeshUvs ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, loc.FogScale, Math.Clamp(m.FogScale, 0f, 1f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, loc.DepthOffset, MathF.Max(0f, m.DepthOffset), ShaderUniformDataType.Float);
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = textured ? Texture(m.Texture!) : _noise;
     }
-
-    private void ClearDepth()
-    {
-        if (_depthClearBroken) return;
-        try { GlClear(GlDepthBufferBit); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // Without a depth clear the weapon still draws, only it may dip into walls.
-            _depthClearBroken = true;
-        }
-    }
-
-    private const uint GlDepthBufferBit = 0x00000100;
-
-    [DllImport("libGL.so.1", EntryPoint = "glClear")]
-    private static extern void GlClear(uint mask);
 
     // ---- resources ------------------------------------------------------------------------------
 
@@ -451,6 +813,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
 
     private static void Bound(EngineMesh m, GpuMesh g)
     {
+        g.Occluded = m.Occlusion is { Length: > 0 };
         if (m.Positions.Length == 0) { g.Center = Vector3.Zero; g.Radius = 0; return; }
         Vector3 min = m.Positions[0], max = m.Positions[0];
         foreach (var p in m.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
@@ -470,6 +833,13 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         for (var i = 0; i < count; i++) colors[i] = m.Colors is { } cs && i < cs.Length ? ToRl(cs[i]) : RlColor.White;
         var uvs = rm.TexCoordsAs<Vector2>();
         for (var i = 0; i < count; i++) uvs[i] = m.Uvs is { } us && i < us.Length ? us[i] : Vector2.Zero;
+        if (m.Occlusion is { Length: > 0 } ao)
+        {
+            // The occlusion rides in the second UV channel (x), which nothing else uses.
+            rm.AllocTexCoords2();
+            var uv2 = rm.TexCoords2As<Vector2>();
+            for (var i = 0; i < count; i++) uv2[i] = new Vector2(i < ao.Length ? Math.Clamp(ao[i], 0f, 1f) : 1f, 0f);
+        }
         var indices = rm.IndicesAs<ushort>();
         for (var i = 0; i < m.Indices.Length; i++) indices[i] = m.Indices[i] < count ? m.Indices[i] : (ushort)0;
         Raylib.UploadMesh(ref rm, false);
@@ -485,7 +855,8 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
             t = Raylib.LoadTextureFromImage(image);
         }
         Raylib.GenTextureMipmaps(ref t);
-        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        // Nearest mip level, bilinear within it, below high quality: trilinear costs llvmpipe about a millisecond.
+        Raylib.SetTextureFilter(t, _preset.Trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         _textures.Add(p, t);
         return t;
@@ -509,70 +880,73 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
             _batchIndex.Remove((b.Mesh, b.Material));
             _batches.RemoveAt(i);
         }
+        _forget.Clear();
+        foreach (var (r, c) in _casters)
+            if (_frame - c.Seen > UnusedFramesBeforeUnload) _forget.Add(r);
+        foreach (var r in _forget) _casters.Remove(r);
     }
+
+    private const int NoiseSize = 256;
 
     private void Init()
     {
-        _lit = Raylib.LoadShaderFromMemory(WorldShaders.LitVertex, WorldShaders.LitFragment);
-        _litLoc = Find(_lit);
-        _instanced = Raylib.LoadShaderFromMemory(WorldShaders.InstancedVertex, WorldShaders.LitFragment);
-        _instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced, "instanceTransform");
-        _instLoc = Find(_instanced);
-        _cutOut = Raylib.LoadShaderFromMemory(WorldShaders.LitVertex, WorldShaders.CutOutFragment);
-        _cutLoc = Find(_cutOut);
-        _sky = Raylib.LoadShaderFromMemory(WorldShaders.SkyVertex, WorldShaders.SkyFragment);
-        _skyLoc = new SkyLocations
+        _multisampled = Gl.CurrentSamples() > 1;
+        for (var i = 0; i < _litPrograms.Length; i++)
+            _litPrograms[i] = Load(WorldShaders.LitVertex((i & 4) != 0, (i & 2) != 0), WorldShaders.LitFragment((i & 2) != 0, (i & 1) != 0));
+        for (var i = 0; i < _depthPrograms.Length; i++)
+            _depthPrograms[i] = Load(WorldShaders.DepthVertex((i & 2) != 0), WorldShaders.DepthFragment((i & 1) != 0));
+        for (var i = 0; i < _litPrograms.Length; i++)
         {
-            Zenith = Raylib.GetShaderLocation(_sky, "zenith"), Horizon = Raylib.GetShaderLocation(_sky, "horizon"),
-            Ground = Raylib.GetShaderLocation(_sky, "ground"), SunColor = Raylib.GetShaderLocation(_sky, "sunColor"),
-            SunDir = Raylib.GetShaderLocation(_sky, "sunDir"), SunSize = Raylib.GetShaderLocation(_sky, "sunSize"),
-            Clouds = Raylib.GetShaderLocation(_sky, "clouds"), FogOn = Raylib.GetShaderLocation(_sky, "fogOn"),
-            FogColor = Raylib.GetShaderLocation(_sky, "fogColor"), FogDensity = Raylib.GetShaderLocation(_sky, "fogDensity"),
-        };
-        _noise = NoiseTexture();
-        var white = Raylib.GenImageColor(1, 1, RlColor.White);
-        _white = Raylib.LoadTextureFromImage(white);
-        Raylib.UnloadImage(white);
-        _litMaterial = Raylib.LoadMaterialDefault(); _litMaterial.Shader = _lit;
-        _instancedMaterial = Raylib.LoadMaterialDefault(); _instancedMaterial.Shader = _instanced;
-        _cutOutMaterial = Raylib.LoadMaterialDefault(); _cutOutMaterial.Shader = _cutOut;
+            if ((i & 2) == 0) continue;
+            var p = _litPrograms[i];
+            Raylib.SetShaderValue(p.Shader, Raylib.GetShaderLocation(p.Shader, "shadowMap0"), 1, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(p.Shader, Raylib.GetShaderLocation(p.Shader, "shadowMap1"), 2, ShaderUniformDataType.Int);
+        }
+        _sky = Raylib.LoadShaderFromMemory(WorldShaders.SkyVertex, WorldShaders.SkyFragment);
+        _post = Raylib.LoadShaderFromMemory(null, WorldShaders.PostFragment);
+        _postTexel = Raylib.GetShaderLocation(_post, "size");
+        _postGrade = Raylib.GetShaderLocation(_post, "grade");
+        _postTint = Raylib.GetShaderLocation(_post, "gradeTint");
+        _noisePixels = SkyPainter.Noise(NoiseSize);
+        _noise = NoiseTexture(_noisePixels, NoiseSize);
+        var blank = Raylib.GenImageColor(SkyPainter.Width, SkyPainter.Height, RlColor.SkyBlue);
+        _skyTexture = Raylib.LoadTextureFromImage(blank);
+        Raylib.UnloadImage(blank);
+        Raylib.SetTextureFilter(_skyTexture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_skyTexture, TextureWrap.Clamp);
         _skyMaterial = Raylib.LoadMaterialDefault(); _skyMaterial.Shader = _sky;
-        _skyMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _noise;
-        _skyMesh = Raylib.GenMeshSphere(1f, 16, 24);
+        _skyMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _skyTexture;
+        _skyMesh = Upload(SkyPainter.Dome());
         _ready = true;
     }
 
-    private static Locations Find(Shader s) => new()
+    private static Program Load(string vertex, string fragment)
     {
-        Tint = Raylib.GetShaderLocation(s, "tint"), Emission = Raylib.GetShaderLocation(s, "emission"),
-        Unlit = Raylib.GetShaderLocation(s, "unlit"), FogScale = Raylib.GetShaderLocation(s, "fogScale"), Textured = Raylib.GetShaderLocation(s, "textured"),
-        ViewPos = Raylib.GetShaderLocation(s, "viewPos"), SunDir = Raylib.GetShaderLocation(s, "sunDir"),
-        SunColor = Raylib.GetShaderLocation(s, "sunColor"), Ambient = Raylib.GetShaderLocation(s, "ambient"),
-        FogOn = Raylib.GetShaderLocation(s, "fogOn"), FogColor = Raylib.GetShaderLocation(s, "fogColor"),
-        FogDensity = Raylib.GetShaderLocation(s, "fogDensity"), Grain = Raylib.GetShaderLocation(s, "grain"),
-        DepthOffset = Raylib.GetShaderLocation(s, "depthOffset"), MeshUv = Raylib.GetShaderLocation(s, "meshUv"),
-    };
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("a world shader did not compile");
+        var p = new Program { Shader = shader, Loc = Find(shader), Material = Raylib.LoadMaterialDefault() };
+        p.Material.Shader = shader;
+        return p;
+    }
 
-    /// <summary>Tileable value noise (clouds, and a faint grain on every surface so flat colours read as material).</summary>
-    private static Texture2D NoiseTexture()
+    private static Locations Find(Shader s)
     {
-        const int size = 256;
-        var px = new byte[size * size * 4];
-        for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
+        int L(string name) => Raylib.GetShaderLocation(s, name);
+        return new()
         {
-            float v = 0, amp = 0.5f, total = 0;
-            for (var o = 0; o < 5; o++)
-            {
-                var cells = 4 << o;
-                v += amp * ValueNoise(x * cells / (float)size, y * cells / (float)size, cells, o);
-                total += amp;
-                amp *= 0.5f;
-            }
-            var b = (byte)Math.Clamp((int)(v / total * 255f), 0, 255);
-            var i = (y * size + x) * 4;
-            px[i] = b; px[i + 1] = b; px[i + 2] = b; px[i + 3] = 255;
-        }
+            Tint = L("tint"), Emission = L("emission"), Unlit = L("unlit"), Occluded = L("occluded"), Textured = L("textured"),
+            ViewPos = L("viewPos"), SunDir = L("sunDir"), SunColor = L("sunColor"), SkyLight = L("skyLight"),
+            GroundLight = L("groundLight"), FogOn = L("fogOn"), FogColor = L("fogColor"), FogDensity = L("fogDensity"),
+            FogScale = L("fogScale"), TexScale = L("texScale"), MeshUvs = L("meshUvs"), DepthOffset = L("depthOffset"),
+            Grain = L("grain"), ViewProj = L("viewProj"),
+            ShadowStatic = L("shadowStatic"), ShadowDynamic = L("shadowDynamic"), NormalOffset = L("normalOffset"),
+        };
+    }
+
+    private static Texture2D NoiseTexture(byte[] grey, int size)
+    {
+        var px = new byte[size * size * 4];
+        for (var i = 0; i < grey.Length; i++) { px[i * 4] = px[i * 4 + 1] = px[i * 4 + 2] = grey[i]; px[i * 4 + 3] = 255; }
         Texture2D t;
         fixed (byte* p = px)
         {
@@ -584,25 +958,6 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         return t;
-    }
-
-    private static float ValueNoise(float x, float y, int period, int octave)
-    {
-        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
-        float fx = x - x0, fy = y - y0;
-        fx = fx * fx * (3 - 2 * fx); fy = fy * fy * (3 - 2 * fy);
-        float H(int ix, int iy) => Hash(((ix % period) + period) % period, ((iy % period) + period) % period, octave);
-        var a = H(x0, y0) + (H(x0 + 1, y0) - H(x0, y0)) * fx;
-        var b = H(x0, y0 + 1) + (H(x0 + 1, y0 + 1) - H(x0, y0 + 1)) * fx;
-        return a + (b - a) * fy;
-    }
-
-    private static float Hash(int x, int y, int seed)
-    {
-        var h = (uint)(x * 374761393 + y * 668265263 + seed * 1442695041);
-        h = (h ^ (h >> 13)) * 1274126177u;
-        h ^= h >> 16;
-        return (h & 0xFFFFFF) / (float)0xFFFFFF;
     }
 
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
@@ -621,16 +976,22 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         foreach (var b in _batches) ReleaseCopy(b);
         _batches.Clear();
         _batchIndex.Clear();
+        _casters.Clear();
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
-        _effects.Dispose();
         _textures.Clear();
+        _effects.Dispose();
+        _staticMap?.Dispose(); _dynamicMap?.Dispose(); _blankMap?.Dispose();
+        _staticMap = _dynamicMap = _blankMap = null;
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _hasTarget = false;
         Raylib.UnloadMesh(_skyMesh);
+        Raylib.UnloadTexture(_skyTexture);
         Raylib.UnloadTexture(_noise);
-        Raylib.UnloadTexture(_white);
-        Raylib.UnloadShader(_lit);
-        Raylib.UnloadShader(_instanced);
-        Raylib.UnloadShader(_cutOut);
+        foreach (var p in _litPrograms) Raylib.UnloadShader(p.Shader);
+        foreach (var p in _depthPrograms) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(_sky);
+        Raylib.UnloadShader(_post);
+        _appliedQuality = null;
         _ready = false;
     }
 }

@@ -1,105 +1,135 @@
 namespace Kestrel.Desktop.Rendering;
 
-/// <summary>GLSL sources of the world: lit surfaces with exponential-squared fog, their instanced twin, and the sky.</summary>
+/// <summary>
+/// GLSL sources of the world: lit surfaces (with or without sun shadows, single or instanced), the shadow depth
+/// pass, the painted sky dome, and the edge-smoothing pass.
+/// </summary>
 internal static class WorldShaders
 {
-    // Light and fog are worked out per vertex (faces are flat, so per-vertex light is exact); a pixel only
-    // adds its texture and blends the fog: on llvmpipe the pixel stage is what costs.
-    private const string LitCommon = """
+    /// <summary>The lit vertex stage with its variant switches in front (INSTANCED, SHADOWS).</summary>
+    public static string LitVertex(bool instanced, bool shadows) => Header(instanced, shadows, false) + LitVertexBody;
+
+    /// <summary>
+    /// Cut-out surfaces get their own program: a shader that may discard pixels keeps a software rasteriser from
+    /// testing depth before shading, which would make every other surface pay for the pixels it hides.
+    /// </summary>
+    public static string LitFragment(bool shadows, bool cutout) => Header(false, shadows, cutout) + LitFragmentBody;
+
+    public static string DepthVertex(bool instanced) => Header(instanced, false, false) + DepthVertexBody;
+
+    public static string DepthFragment(bool cutout) => Header(false, false, cutout) + DepthFragmentBody;
+
+    private static string Header(bool instanced, bool shadows, bool cutout) =>
+        "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (shadows ? "#define SHADOWS\n" : "") + (cutout ? "#define CUTOUT\n" : "");
+
+    // Faces are flat and most meshes are low, so light and fog are worked out per vertex; each pixel adds its
+    // texture, its shadow and the colour grade. On a software rasteriser the pixel stage is what costs.
+    private const string LitVertexBody = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        #ifdef INSTANCED
+        layout(location = 8) in mat4 instanceTransform;
+        #else
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        #endif
+        uniform mat4 viewProj;
         uniform vec4 tint;
         uniform vec3 emission;
         uniform int unlit;
+        uniform int occluded;
         uniform vec3 viewPos;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
-        uniform vec3 ambient;
+        uniform vec3 skyLight;
+        uniform vec3 groundLight;
         uniform int fogOn;
         uniform float fogDensity;
-        uniform float depthOffset;
-        uniform int meshUv;
         uniform float fogScale;
-        out vec4 fragLit;
+        uniform float texScale;
+        uniform int meshUvs;
+        uniform float depthOffset;
+        #ifdef SHADOWS
+        uniform mat4 shadowStatic;
+        uniform mat4 shadowDynamic;
+        uniform vec2 normalOffset;
+        out vec3 fragStatic;
+        out vec3 fragDynamic;
+        #endif
+        out vec3 fragAmbient;
+        #ifdef SHADOWS
+        out vec3 fragSun;
+        #else
+        vec3 fragSun;
+        #endif
+        out float fragAlpha;
         out float fragFog;
         out vec2 fragUv;
 
-        void shade(vec3 world, vec3 n, vec4 color)
+        void main()
         {
-            vec4 base = color * tint;
+        #ifdef INSTANCED
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+        #endif
+            vec3 toEye = viewPos - world.xyz;
+            vec4 base = vertexColor * tint;
+            float ao = occluded == 1 ? vertexTexCoord2.x : 1.0;
             float fogK = fogDensity * fogScale;
-            vec3 c;
+            float sun = max(dot(n, sunDir), 0.0);
             if (unlit == 1)
             {
-                c = base.rgb;
+                fragAmbient = base.rgb;
+                fragSun = vec3(0.0);
                 fogK *= 0.45;
             }
             else
             {
-                float sun = max(dot(n, sunDir), 0.0);
-                c = base.rgb * (ambient * (0.65 + 0.35 * n.y) + sunColor * sun) + emission;
+                vec3 hemi = mix(groundLight, skyLight, 0.5 + 0.5 * n.y);
+                fragAmbient = base.rgb * hemi * ao + emission;
+                fragSun = base.rgb * sunColor * (sun * (0.55 + 0.45 * ao));
             }
-            fragLit = vec4(c, base.a);
-            float d = length(world - viewPos) * fogK;
+        #ifndef SHADOWS
+            fragAmbient += fragSun;
+        #endif
+            fragAlpha = base.a;
+            float d = length(toEye) * fogK;
             fragFog = fogOn == 1 ? clamp(exp(-d * d), 0.0, 1.0) : 1.0;
             vec3 an = abs(n);
-            fragUv = (an.y > 0.6 ? world.xz : (an.x > an.z ? world.zy : world.xy)) * 0.25;
-        }
-        """;
-
-    public const string LitVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in vec2 vertexTexCoord;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        """ + "\n" + LitCommon + "\n" + """
-        void main()
-        {
-            vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            shade(world, normalize((matNormal * vec4(vertexNormal, 0.0)).xyz), vertexColor);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragUv = meshUvs == 1 ? vertexTexCoord
+                : (an.y > 0.6 ? world.xz : (an.x > an.z ? world.zy : world.xy)) * texScale;
+        #ifdef SHADOWS
+            // Pushed off the surface along its normal (more where the light grazes) so it never shades itself.
+            vec3 lift = n * (1.0 - 0.5 * sun);
+            fragStatic = (shadowStatic * vec4(world.xyz + lift * normalOffset.x, 1.0)).xyz;
+            fragDynamic = (shadowDynamic * vec4(world.xyz + lift * normalOffset.y, 1.0)).xyz;
+        #endif
+            gl_Position = viewProj * world;
+            // Patches and marks lying on another surface win the depth test by a few steps, near or far.
             gl_Position.z -= depthOffset * 1e-6 * gl_Position.w;
-            if (meshUv == 1) fragUv = vertexTexCoord;
         }
         """;
 
-    // raylib hands each instance's transform in as a per-instance attribute and leaves the model out of mvp.
-    public const string InstancedVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in vec2 vertexTexCoord;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        """ + "\n" + LitCommon + "\n" + """
-        void main()
-        {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            shade(world.xyz, normalize(mat3(instanceTransform) * vertexNormal), vertexColor);
-            gl_Position = mvp * world;
-            gl_Position.z -= depthOffset * 1e-6 * gl_Position.w;
-            if (meshUv == 1) fragUv = vertexTexCoord;
-        }
-        """;
-
-    public const string LitFragment = """
-        #version 330
-        """ + "\n" + FragmentBody;
-
-    // Cut-out surfaces get their own program: a fragment stage that may discard costs llvmpipe its early
-    // depth writes, which every other surface keeps this way.
-    public const string CutOutFragment = """
-        #version 330
-        #define CUT_OUT
-        """ + "\n" + FragmentBody;
-
-    private const string FragmentBody = """
-        in vec4 fragLit;
+    private const string LitFragmentBody = """
+        in vec3 fragAmbient;
+        #ifdef SHADOWS
+        in vec3 fragSun;
+        #endif
+        in float fragAlpha;
         in float fragFog;
         in vec2 fragUv;
+        #ifdef SHADOWS
+        in vec3 fragStatic;
+        in vec3 fragDynamic;
+        uniform sampler2DShadow shadowMap0;
+        uniform sampler2DShadow shadowMap1;
+        #endif
         uniform sampler2D texture0;
         uniform int textured;
         uniform float grain;
@@ -108,71 +138,142 @@ internal static class WorldShaders
 
         void main()
         {
-            vec4 tex = texture(texture0, fragUv);
-        #ifdef CUT_OUT
-            if (tex.a < 0.5) discard;
+            vec4 t = texture(texture0, fragUv);
+        #ifdef CUTOUT
+            if (t.a < 0.5) discard;
         #endif
-            vec3 t = tex.rgb;
-            vec3 m = textured == 1 ? t : vec3(1.0 - grain + 2.0 * grain * t.r);
-            finalColor = vec4(mix(fogColor, fragLit.rgb * m, fragFog), fragLit.a);
+            vec3 m = textured == 1 ? t.rgb : vec3(1.0 - grain + 2.0 * grain * t.r);
+            vec3 c = fragAmbient;
+        #ifdef SHADOWS
+            // Faces turned from the sun and ground beyond the maps skip the reads.
+            float lit = 1.0;
+            if (fragSun.r + fragSun.g + fragSun.b > 0.0)
+            {
+                if (all(lessThan(abs(fragStatic.xy - 0.5), vec2(0.5)))) lit = texture(shadowMap0, fragStatic);
+                if (all(lessThan(abs(fragDynamic.xy - 0.5), vec2(0.5)))) lit = min(lit, texture(shadowMap1, fragDynamic));
+            }
+            c += fragSun * lit;
+        #endif
+            c *= m;
+            finalColor = vec4(mix(fogColor, c, fragFog), fragAlpha);
+        }
+        """;
+
+    private const string DepthVertexBody = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        #ifdef INSTANCED
+        layout(location = 8) in mat4 instanceTransform;
+        #else
+        uniform mat4 matModel;
+        #endif
+        uniform mat4 viewProj;
+        uniform float texScale;
+        uniform int meshUvs;
+        out vec2 fragUv;
+
+        void main()
+        {
+        #ifdef INSTANCED
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec3 n = abs(mat3(instanceTransform) * vertexNormal);
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = abs(mat3(matModel) * vertexNormal);
+        #endif
+            fragUv = meshUvs == 1 ? vertexTexCoord : (n.y > 0.6 ? world.xz : (n.x > n.z ? world.zy : world.xy)) * texScale;
+            gl_Position = viewProj * world;
+        }
+        """;
+
+    private const string DepthFragmentBody = """
+        in vec2 fragUv;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+
+        void main()
+        {
+        #ifdef CUTOUT
+            if (texture(texture0, fragUv).a < 0.5) discard;
+        #endif
+            finalColor = vec4(1.0);
         }
         """;
 
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
         uniform mat4 mvp;
-        out vec3 dir;
+        out vec2 fragUv;
         void main()
         {
-            dir = vertexPosition;
+            fragUv = vertexTexCoord;
             // On the far plane, so it only shades what nothing else covered.
             gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
         }
         """;
 
+    // The sky is painted once per look into a panorama: a pixel here is one texture read.
     public const string SkyFragment = """
         #version 330
-        in vec3 dir;
+        in vec2 fragUv;
         uniform sampler2D texture0;
-        uniform vec3 zenith;
-        uniform vec3 horizon;
-        uniform vec3 ground;
-        uniform vec3 sunColor;
-        uniform vec3 sunDir;
-        uniform float sunSize;
-        uniform float clouds;
-        uniform int fogOn;
-        uniform vec3 fogColor;
-        uniform float fogDensity;
         out vec4 finalColor;
+        void main() { finalColor = vec4(texture(texture0, fragUv).rgb, 1.0); }
+        """;
+
+    /// <summary>
+    /// The pass from the world picture to the window: edge smoothing in the manner of FXAA, scaling up when the world
+    /// is drawn smaller than the window, then the colour grade. Each pixel reads the picture once filtered and its
+    /// four neighbours unfiltered (the cheapest reads there are); where they show little contrast that is all, on an
+    /// edge it blurs along the edge's direction by two or four more filtered reads.
+    /// </summary>
+    public const string PostFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 size;
+        uniform vec4 grade;
+        uniform vec3 gradeTint;
+        out vec4 finalColor;
+
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+
+        vec3 graded(vec3 c)
+        {
+            // Exposure, a soft shoulder instead of a hard clip, saturation and contrast, then the tint.
+            c *= grade.x;
+            vec3 over = max(c - 0.75, 0.0);
+            c = min(c, 0.75) + over / (1.0 + 4.0 * over);
+            float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+            return max((mix(vec3(l), c, grade.y) - 0.5) * grade.z + 0.5, 0.0) * gradeTint;
+        }
 
         void main()
         {
-            vec3 d = normalize(dir);
-            float h = d.y;
-            vec3 c = h > 0.0 ? mix(horizon, zenith, pow(h, 0.55)) : mix(horizon, ground, pow(min(-h * 4.0, 1.0), 0.5));
-            float s = max(dot(d, sunDir), 0.0);
-            float cover = 0.0;
-            if (h > 0.0)
+            vec2 uv = fragTexCoord;
+            vec3 m = texture(texture0, uv).rgb;
+            ivec2 p = clamp(ivec2(uv * size), ivec2(1), ivec2(size) - 2);
+            float lN = luma(texelFetch(texture0, p + ivec2(0, 1), 0).rgb);
+            float lS = luma(texelFetch(texture0, p - ivec2(0, 1), 0).rgb);
+            float lE = luma(texelFetch(texture0, p + ivec2(1, 0), 0).rgb);
+            float lW = luma(texelFetch(texture0, p - ivec2(1, 0), 0).rgb);
+            float lM = luma(m);
+            float lMin = min(lM, min(min(lN, lS), min(lE, lW)));
+            float lMax = max(lM, max(max(lN, lS), max(lE, lW)));
+            if (lMax - lMin >= max(0.05, lMax * 0.18))
             {
-                vec2 uv = d.xz / (h + 0.12) * 0.18;
-                float n = texture(texture0, uv).r;
-                cover = smoothstep(1.0 - clouds, 1.0 - clouds + 0.35, n) * smoothstep(0.0, 0.12, h);
-                vec3 cloudLit = mix(horizon, vec3(1.0), 0.55) * (0.82 + 0.25 * pow(s, 4.0));
-                vec3 cloudShade = mix(horizon, zenith, 0.3) * 0.78;
-                c = mix(c, mix(cloudShade, cloudLit, n), cover * 0.9);
+                // The edge runs across the steeper of the two gradients.
+                vec2 dir = vec2(lS - lN, lE - lW);
+                vec2 d = dir / (max(abs(dir.x), abs(dir.y)) + 1e-4) / size;
+                vec3 a = 0.5 * (texture(texture0, uv - d * 0.5).rgb + texture(texture0, uv + d * 0.5).rgb);
+                vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - d * 1.5).rgb + texture(texture0, uv + d * 1.5).rgb);
+                float lB = luma(b);
+                m = (lB < lMin || lB > lMax) ? a : b;
             }
-            float disc = smoothstep(cos(sunSize), cos(sunSize * 0.8), s);
-            c += sunColor * (disc * (1.0 - cover) * 1.5 + pow(s, 24.0) * 0.35 + pow(s, 4.0) * 0.12);
-            if (fogOn == 1)
-            {
-                float band = clamp(fogDensity * 28.0, 0.12, 0.9);
-                float t = 1.0 - smoothstep(-0.02, band, h);
-                c = mix(c, fogColor, t);
-                c = mix(c, fogColor, clamp(fogDensity * 12.0, 0.0, 0.35));
-            }
-            finalColor = vec4(c, 1.0);
+            finalColor = vec4(graded(m), 1.0);
         }
         """;
 }

@@ -89,6 +89,7 @@ public sealed class GameSession : IDisposable
             systemUrls.Runtime = Runtime;
             systemUrls.Answered += (url, ok) => (Host as Host.DesktopHost)?.TellUrlAnswer(url, ok);
         }
+        if (_options.Quality is { } quality) Runtime.RenderSettings.Quality = quality;
         Launched?.Invoke(this);
     }
 

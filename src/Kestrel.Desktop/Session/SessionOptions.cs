@@ -18,6 +18,9 @@ public sealed record SessionOptions
     public HostKind Host { get; init; } = HostKind.Desktop;
     public int? StartLevel { get; init; }
 
+    /// <summary>Picture quality to start with (null: the renderer's default); see RenderSettings.Quality.</summary>
+    public Kestrel.Engine.Rendering.RenderQuality? Quality { get; init; }
+
     /// <summary>No window and no audio device.</summary>
     public bool Headless { get; init; }
 

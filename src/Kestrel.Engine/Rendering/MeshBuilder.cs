@@ -15,6 +15,8 @@ public sealed class MeshBuilder
     private readonly List<Color> _col = [];
     private readonly List<Vector2> _uv = [];
     private readonly List<ushort> _idx = [];
+    // Filled only once a builder darkens something, so meshes without occlusion carry none.
+    private readonly List<float> _ao = [];
 
     public int VertexCount => _pos.Count;
     public bool IsEmpty => _pos.Count == 0;
@@ -117,6 +119,16 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>
+    /// Darkens the ambient light of the vertices added since <paramref name="firstVertex"/>: each is multiplied by
+    /// <paramref name="occlusion"/> of its position (1 open, 0 shut in), e.g. towards a wall foot or under a car.
+    /// </summary>
+    public void Occlude(int firstVertex, Func<Vector3, float> occlusion)
+    {
+        while (_ao.Count < _pos.Count) _ao.Add(1f);
+        for (var i = Math.Max(0, firstVertex); i < _pos.Count; i++) _ao[i] *= Math.Clamp(occlusion(_pos[i]), 0f, 1f);
+    }
+
     /// <summary>The mesh so far; the builder is left empty for the next one.</summary>
     public Mesh Build(string name)
     {
@@ -129,7 +141,12 @@ public sealed class MeshBuilder
             Uvs = [.. _uv],
             Indices = [.. _idx],
         };
-        _pos.Clear(); _nrm.Clear(); _col.Clear(); _uv.Clear(); _idx.Clear();
+        if (_ao.Count > 0)
+        {
+            while (_ao.Count < _pos.Count) _ao.Add(1f);
+            m.Occlusion = [.. _ao];
+        }
+        _pos.Clear(); _nrm.Clear(); _col.Clear(); _uv.Clear(); _idx.Clear(); _ao.Clear();
         return m;
     }
 }

@@ -14,20 +14,76 @@ public sealed class SkyMaterial
     public float Clouds { get; init; } = 0.3f;
 }
 
-/// <summary>Scene-wide drawing settings: fog, sky, light.</summary>
+/// <summary>How much the renderer spends on a frame.</summary>
+public enum RenderQuality
+{
+    /// <summary>No shadows and no edge smoothing: the cheapest frame.</summary>
+    Low,
+    /// <summary>Sun shadows and edge smoothing, sized for a 60 Hz frame on a software renderer.</summary>
+    Medium,
+    /// <summary>Sharper shadows, filtered textures, full-resolution world.</summary>
+    High,
+}
+
+public static class RenderQualities
+{
+    public const RenderQuality Default = RenderQuality.Medium;
+
+    /// <summary>"low", "medium" or "high" (any case).</summary>
+    public static bool TryParse(string? text, out RenderQuality quality)
+    {
+        switch (text?.Trim().ToLowerInvariant())
+        {
+            case "low": quality = RenderQuality.Low; return true;
+            case "medium": quality = RenderQuality.Medium; return true;
+            case "high": quality = RenderQuality.High; return true;
+            default: quality = Default; return false;
+        }
+    }
+
+    public static string Name(RenderQuality quality) => quality switch
+    {
+        RenderQuality.Low => "low",
+        RenderQuality.High => "high",
+        _ => "medium",
+    };
+}
+
+/// <summary>
+/// The colour treatment of an environment, applied to the finished picture (fog and sky included): exposure, a soft
+/// shoulder for highlights, saturation, contrast about mid grey, and a tint that multiplies the result (so dusk can
+/// warm and snow can cool). Only qualities with the smoothing pass grade; low shows the light as it is.
+/// </summary>
+public readonly record struct ColorGrade(float Exposure, float Saturation, float Contrast, Color Tint)
+{
+    public static ColorGrade Neutral => new(1f, 1f, 1f, Color.White);
+}
+
+/// <summary>Scene-wide drawing settings: fog, sky, light, and the player's quality choice.</summary>
 public sealed class RenderSettings
 {
     public bool Fog { get; set; }
     public Color FogColor { get; set; } = Color.Hex(0x808080);
     public float FogDensity { get; set; } = 0.01f;
     public SkyMaterial? Skybox { get; set; }
+    /// <summary>Light from the sky: what an upward-facing surface gets in shadow.</summary>
     public Color AmbientLight { get; set; } = new(0.35f, 0.35f, 0.38f);
+    /// <summary>Light bounced off the ground: what a downward-facing surface gets.</summary>
+    public Color GroundLight { get; set; } = new(0.22f, 0.21f, 0.2f);
     public Color SunLight { get; set; } = new(1f, 0.95f, 0.85f);
     public System.Numerics.Vector3 SunDirection { get; set; } = new(0.4f, 0.8f, 0.3f);
+    public ColorGrade Grade { get; set; } = ColorGrade.Neutral;
+
+    /// <summary>
+    /// The player's setting; the renderer applies a change on the next frame. <see cref="Reset"/> keeps it,
+    /// since it belongs to the player, not to the scene.
+    /// </summary>
+    public RenderQuality Quality { get; set; } = RenderQualities.Default;
 
     public void Reset()
     {
         Fog = false; FogColor = Color.Hex(0x808080); FogDensity = 0.01f; Skybox = null;
-        AmbientLight = new(0.35f, 0.35f, 0.38f); SunLight = new(1f, 0.95f, 0.85f); SunDirection = new(0.4f, 0.8f, 0.3f);
+        AmbientLight = new(0.35f, 0.35f, 0.38f); GroundLight = new(0.22f, 0.21f, 0.2f);
+        SunLight = new(1f, 0.95f, 0.85f); SunDirection = new(0.4f, 0.8f, 0.3f); Grade = ColorGrade.Neutral;
     }
 }

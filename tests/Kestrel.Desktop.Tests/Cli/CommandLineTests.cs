@@ -22,7 +22,7 @@ public sealed class CommandLineTests
         var script = Path.GetTempFileName();
         var errors = new List<string>();
         var o = CommandLine.Parse(["--windowed", "800x600", "--profile", "/tmp/p", "--headless", "--script", script,
-            "--clock", "2026-01-05T10:00:00", "--seed", "-7", "--level", "12", "--lang", "EN"], errors)!;
+            "--clock", "2026-01-05T10:00:00", "--seed", "-7", "--level", "12", "--lang", "EN", "--quality", "HIGH"], errors)!;
         Assert.Empty(errors);
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.Equal(script, o.Script);
@@ -30,6 +30,7 @@ public sealed class CommandLineTests
         {
             ProfileDirectory = "/tmp/p", ClockStart = new DateTime(2026, 1, 5, 10, 0, 0), Seed = -7,
             Host = HostKind.Scripted, StartLevel = 12, Headless = true, Language = "en",
+            Quality = Kestrel.Engine.Rendering.RenderQuality.High,
         }, o.Session);
     }
 
@@ -57,6 +58,7 @@ public sealed class CommandLineTests
     [InlineData("--clock 9999-12-31T23:59:59", "--clock")]
     [InlineData("--clock 1969-12-31T23:59:59", "--clock")]
     [InlineData("--host phone", "--host")]
+    [InlineData("--quality ultra", "--quality")]
     [InlineData("--script /no/such/file.script", "--script")]
     [InlineData("--headless --fullscreen", "--fullscreen")]
     [InlineData("--lang fr", "--lang")]
