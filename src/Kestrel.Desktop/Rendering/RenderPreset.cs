@@ -18,7 +18,7 @@ internal sealed record RenderPreset(
     // frame, and only around the player. Medium draws the world at three quarters of the window's size (the pass
     // to the window scales it up while it smooths edges); the UI stays sharp.
     public static readonly RenderPreset Low = new(false, 0, 0, 0, 0, false, 1f, false);
-    public static readonly RenderPreset Medium = new(true, 2048, 110f, 1024, 30f, true, 0.75f, false);
+    public static readonly RenderPreset Medium = new(true, 2048, 110f, 1024, 30f, true, 1f, false);
     public static readonly RenderPreset High = new(true, 4096, 140f, 2048, 40f, true, 1f, true);
 
     public static RenderPreset Of(RenderQuality quality) => quality switch

@@ -228,7 +228,7 @@ internal static class WorldShaders
     /// The pass from the world picture to the window: edge smoothing in the manner of FXAA, scaling up when the world
     /// is drawn smaller than the window, then the colour grade. Each pixel reads the picture once filtered and its
     /// four neighbours unfiltered (the cheapest reads there are); where they show little contrast that is all, on an
-    /// edge it blurs along the edge's direction by two or four more filtered reads.
+    /// edge it blurs along the edge's direction by two more filtered reads.
     /// </summary>
     public const string PostFragment = """
         #version 330
@@ -245,8 +245,8 @@ internal static class WorldShaders
         {
             // Exposure, a soft shoulder instead of a hard clip, saturation and contrast, then the tint.
             c *= grade.x;
-            vec3 over = max(c - 0.75, 0.0);
-            c = min(c, 0.75) + over / (1.0 + 4.0 * over);
+            vec3 over = max(c - 0.8, 0.0);
+            c = min(c, 0.8) + over / (1.0 + 5.0 * over);
             float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
             return max((mix(vec3(l), c, grade.y) - 0.5) * grade.z + 0.5, 0.0) * gradeTint;
         }
@@ -268,10 +268,9 @@ internal static class WorldShaders
                 // The edge runs across the steeper of the two gradients.
                 vec2 dir = vec2(lS - lN, lE - lW);
                 vec2 d = dir / (max(abs(dir.x), abs(dir.y)) + 1e-4) / size;
-                vec3 a = 0.5 * (texture(texture0, uv - d * 0.5).rgb + texture(texture0, uv + d * 0.5).rgb);
-                vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - d * 1.5).rgb + texture(texture0, uv + d * 1.5).rgb);
-                float lB = luma(b);
-                m = (lB < lMin || lB > lMax) ? a : b;
+                // Two filtered reads half a pixel either way along the edge: steps along it soften, while the
+                // contrast across it (a far figure against the sky) stays.
+                m = 0.5 * (texture(texture0, uv - d * 0.5).rgb + texture(texture0, uv + d * 0.5).rgb);
             }
             finalColor = vec4(graded(m), 1.0);
         }

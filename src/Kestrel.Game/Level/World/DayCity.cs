@@ -14,7 +14,7 @@ public sealed class DayCity : WorldEnvironment
 {
     public override string Name => "DayCity";
 
-    public override EnvironmentLighting Lighting => new(new(0.45f, 0.75f, 0.35f), new Color(1.0f, 0.96f, 0.88f), new Color(0.44f, 0.48f, 0.56f));
+    public override EnvironmentLighting Lighting => new(new(0.45f, 0.75f, 0.35f), new Color(1.0f, 0.96f, 0.88f), new Color(0.44f, 0.48f, 0.56f)) { Grade = new(1f, 1.05f, 1.08f, Color.White) };
 
     public override (Vector3 Position, Vector3 Facing)[] Starts =>
     [

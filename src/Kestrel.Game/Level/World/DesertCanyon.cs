@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrel.Engine;
+using Kestrel.Engine.Rendering;
 using Kestrel.Game.Ui;
 
 namespace Kestrel.Game.Level.World;
@@ -12,7 +13,7 @@ public sealed class DesertCanyon : WorldEnvironment
 {
     public override string Name => "DesertCanyon";
 
-    public override EnvironmentLighting Lighting => new(new(0.35f, 0.7f, -0.45f), new Color(1.0f, 0.88f, 0.7f), new Color(0.62f, 0.5f, 0.44f));
+    public override EnvironmentLighting Lighting => new(new(0.35f, 0.7f, -0.45f), new Color(1.0f, 0.88f, 0.7f), new Color(0.62f, 0.5f, 0.44f)) { Grade = new(1f, 1.05f, 1.1f, new Color(1.05f, 1f, 0.9f)) };
 
     public override (Vector3 Position, Vector3 Facing)[] Starts =>
     [

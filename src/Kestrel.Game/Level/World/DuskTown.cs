@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrel.Engine;
+using Kestrel.Engine.Rendering;
 using Kestrel.Game.Ui;
 
 namespace Kestrel.Game.Level.World;
@@ -13,7 +14,7 @@ public sealed class DuskTown : WorldEnvironment
     public override string Name => "DuskTown";
 
     // Low, warm sun and a cool ambient: long orange light across the street, blue in the shade.
-    public override EnvironmentLighting Lighting => new(new(-0.7f, 0.22f, 0.5f), new Color(1.0f, 0.55f, 0.3f), new Color(0.26f, 0.26f, 0.36f));
+    public override EnvironmentLighting Lighting => new(new(-0.7f, 0.22f, 0.5f), new Color(1.0f, 0.55f, 0.3f), new Color(0.26f, 0.26f, 0.36f)) { Grade = new(1.05f, 1.05f, 1.05f, new Color(1.04f, 0.98f, 0.92f)) };
 
     public override (Vector3 Position, Vector3 Facing)[] Starts =>
     [

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrel.Engine;
+using Kestrel.Engine.Rendering;
 using Kestrel.Game.Ui;
 
 namespace Kestrel.Game.Level.World;
@@ -13,7 +14,7 @@ public sealed class Harbour : WorldEnvironment
 {
     public override string Name => "Harbour";
 
-    public override EnvironmentLighting Lighting => new(new(-0.45f, 0.6f, 0.5f), new Color(0.82f, 0.84f, 0.86f), new Color(0.38f, 0.44f, 0.5f));
+    public override EnvironmentLighting Lighting => new(new(-0.45f, 0.6f, 0.5f), new Color(0.82f, 0.84f, 0.86f), new Color(0.38f, 0.44f, 0.5f)) { Grade = new(1f, 0.95f, 1.18f, new Color(0.96f, 1f, 1.04f)) };
 
     public override (Vector3 Position, Vector3 Facing)[] Starts =>
     [

@@ -14,7 +14,7 @@ public sealed class IndustrialYard : WorldEnvironment
 {
     public override string Name => "IndustrialYard";
 
-    public override EnvironmentLighting Lighting => new(new(-0.3f, 0.85f, 0.35f), new Color(0.62f, 0.62f, 0.64f), new Color(0.5f, 0.5f, 0.53f));
+    public override EnvironmentLighting Lighting => new(new(-0.3f, 0.85f, 0.35f), new Color(0.62f, 0.62f, 0.64f), new Color(0.5f, 0.5f, 0.53f)) { Grade = new(1f, 0.85f, 1.1f, new Color(0.97f, 1f, 1.03f)) };
 
     public override (Vector3 Position, Vector3 Facing)[] Starts =>
     [

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrel.Engine;
+using Kestrel.Engine.Rendering;
 using Kestrel.Game.Host;
 using Kestrel.Game.Ui;
 
@@ -13,7 +14,7 @@ public sealed class Jungle : WorldEnvironment
 {
     public override string Name => "Jungle";
 
-    public override EnvironmentLighting Lighting => new(new(0.25f, 0.9f, 0.3f), new Color(0.9f, 0.92f, 0.7f), new Color(0.36f, 0.42f, 0.32f));
+    public override EnvironmentLighting Lighting => new(new(0.25f, 0.9f, 0.3f), new Color(0.9f, 0.92f, 0.7f), new Color(0.36f, 0.42f, 0.32f)) { Grade = new(1.05f, 1.1f, 1.06f, new Color(0.98f, 1.02f, 0.94f)) };
 
     public override (Vector3 Position, Vector3 Facing)[] Starts =>
     [

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrel.Engine;
+using Kestrel.Engine.Rendering;
 using Kestrel.Game.Ui;
 
 namespace Kestrel.Game.Level.World;
@@ -15,7 +16,7 @@ public sealed class Snowfield : WorldEnvironment
     // Fog here is thick (visibility about 60 m), so the play area is tighter.
     public override float HalfExtent => 52f;
 
-    public override EnvironmentLighting Lighting => new(new(0.3f, 0.5f, -0.5f), new Color(0.8f, 0.82f, 0.88f), new Color(0.62f, 0.66f, 0.74f));
+    public override EnvironmentLighting Lighting => new(new(0.3f, 0.5f, -0.5f), new Color(0.8f, 0.82f, 0.88f), new Color(0.62f, 0.66f, 0.74f)) { Grade = new(1f, 0.9f, 1.12f, new Color(0.96f, 0.99f, 1.04f)) };
 
     public override (Vector3 Position, Vector3 Facing)[] Starts =>
     [
