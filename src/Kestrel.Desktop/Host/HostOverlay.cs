@@ -91,6 +91,7 @@ public sealed class HostOverlay : Component
         // The game sends its toasts in the host's language; the player reads them in theirs.
         toastText.SetCaption(GameTexts.CaptionOfHostText(text));
         HostOverlayBuilder.FitToast(this, toastText.Value);
+        HostOverlayBuilder.PlaceToast(this);
         toastPanel.Rect!.Opacity = 0;
         toastPanel.SetActive(true);
     }

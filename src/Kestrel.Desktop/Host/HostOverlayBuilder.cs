@@ -50,6 +50,60 @@ public static class HostOverlayBuilder
         panel.SceneObject.SetActive(false);
     }
 
+    private static readonly List<Button> ButtonScratch = [];
+    private static readonly List<RectF> CoverScratch = [];
+
+    /// <summary>
+    /// Puts the toast where it covers none of the buttons a player can press: low on the screen where toasts belong,
+    /// else just under the balance bar, else the first free height between; with no free place, where it covers least.
+    /// </summary>
+    internal static void PlaceToast(HostOverlay overlay)
+    {
+        var runtime = overlay.Runtime;
+        var own = overlay.SceneObject.GetComponent<Canvas>();
+        runtime.Ui.Layout();
+        if (own is not { PixelScale: > 0 } || own.CanvasSize.Y <= 0) return;
+        CoverScratch.Clear();
+        foreach (var canvas in runtime.Ui.Canvases)
+        {
+            ButtonScratch.Clear();
+            canvas.SceneObject.GetComponentsInChildren(ButtonScratch);
+            var toOwn = canvas.PixelScale / own.PixelScale;
+            foreach (var b in ButtonScratch)
+                // Only buttons the pointer can reach: one under a covering panel is no place a click lands.
+                if (b.IsActiveAndEnabled && b.Interactable && b.SceneObject.Rect is { WorldOpacity: > 0.01f } r
+                    && runtime.Ui.ButtonAt(runtime.Ui.ScreenCenterOf(b.SceneObject)) == b)
+                    CoverScratch.Add(new RectF(r.World.Min * toOwn, r.World.Size * toOwn));
+        }
+        ButtonScratch.Clear();
+        var rect = overlay.toastPanel.Rect!;
+        var size = rect.Size;
+        var screenW = own.CanvasSize.X;
+        var low = own.CanvasSize.Y - 64 - size.Y;
+        var high = MathF.Min(72f, low);
+        var bestTop = low;
+        var bestCover = float.MaxValue;
+        bool Try(float top)
+        {
+            var toast = new RectF(new Vector2((screenW - size.X) / 2, top), size);
+            var covered = 0f;
+            foreach (var c in CoverScratch)
+            {
+                var o = toast.Intersect(c);
+                covered += o.Width * o.Height;
+            }
+            if (covered < bestCover) (bestCover, bestTop) = (covered, top);
+            return covered < 1f;
+        }
+        if (!Try(low) && !Try(high))
+            for (var top = low - 12; top > high; top -= 12)
+                if (Try(top)) break;
+        CoverScratch.Clear();
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0);
+        rect.Pivot = new Vector2(0.5f, 0);
+        rect.Position = new Vector2(0, bestTop);
+    }
+
     /// <summary>Sizes the toast to its text, wrapping when it would not fit the screen.</summary>
     internal static void FitToast(HostOverlay overlay, string text)
     {

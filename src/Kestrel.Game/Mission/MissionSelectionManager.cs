@@ -67,11 +67,19 @@ public sealed class MissionSelectionManager : Component, IMenuScreen
             Initialise();
     }
 
-    protected override void OnDisable() => HideWeapons();
+    // Only hiding the screen puts the pictures away; a currency shop over it merely suspends the screen.
+    protected override void OnDisable()
+    {
+        if (!SceneObject.ActiveInHierarchy) HideWeapons();
+    }
 
     private void Offer(string key, SceneObject panel)
     {
         Profile.WriteInt(key, 1);
+        // The briefing shows through the offer's scrim: its own mission, not the last one's. The weapon
+        // pictures stay hidden until the player has chosen.
+        InitMissions();
+        InitCounts();
         HideWeapons();
         panel.SetActive(true);
     }

@@ -147,18 +147,20 @@ public static class MissionSelectionScreen
         ui.Label(cost.SceneObject, "Amount", MissionSelectionManager.MissionEnergy.ToString(CultureInfo.InvariantCulture),
             UiRect.At(new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(30, 26)), Theme.SmallSize + 1, Theme.Energy, TextAlign.Left, bold: true);
 
-        // The energy leaving the bar as the mission starts.
+        // The energy leaving as the mission starts: at the right end of the title band, under the balance bar's
+        // energy, where no button lies.
         var anim = ui.Node(panel, "energyAnim", new UiRect());
-        at.Place(anim, new Box(340, 86, 160, 52), new Box(0, 290, 160, 52), new Box(138, 124, 150, 40));
+        at.Place(anim, new Box(LW / 2 - 110, -LH / 2 + 30, 150, 44), new Box(PW / 2 - 85, -PH / 2 + 30, 150, 44), new Box(CW / 2 - 90, -CH / 2 + 30, 150, 44));
         var rise = ui.Node(anim, "Rise", UiRect.Stretch());
         var glow = ui.Panel(rise, "Glow", UiRect.Stretch(), Theme.Energy.WithAlpha(0.18f), 26);
         glow.RaycastTarget = false;
-        ui.Icon(rise, "Icon", Icons.Energy, UiRect.At(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(44, 44)));
+        ui.Icon(rise, "Icon", Icons.Energy, UiRect.At(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(38, 38)));
         ui.Label(rise, "Amount", "-" + MissionSelectionManager.MissionEnergy.ToString(CultureInfo.InvariantCulture),
             UiRect.At(new Vector2(0, 0.5f), new Vector2(66, 0), new Vector2(80, 40)), Theme.HeadingSize, Theme.Energy, TextAlign.Left, bold: true).Shadow = true;
         var motion = anim.AddComponent<EnergySpendAnimation>();
         motion.Rise = rise;
         motion.Seconds = MissionSelectionManager.EnergyAnimSeconds;
+        motion.Height = 12f;
         anim.SetActive(false);
         screen.energyAnim = anim;
     }

@@ -20,6 +20,7 @@ public static class WeaponShopScreen
     public const float W = 560, H = 470;
     private const float Offset = 30f;
     private const float RowH = 62f, RowGap = 6f, FirstRowY = -78f;
+    private const float ActionX = 108f, ActionW = 124f;
 
     private static UiRect C(float x, float y, float w, float h) => UiRect.Centered(x, y + Offset, w, h);
 
@@ -101,31 +102,32 @@ public static class WeaponShopScreen
             // A lighter plate behind the picture keeps the dark guns readable on the dark rows.
             ui.Panel(page, id + "Plate", C(-206, y, 112, RowH - 12), Color.Hex(0x3A4A5C).WithAlpha(0.45f), Theme.SmallRadius).RaycastTarget = false;
             ui.Icon(page, id + "Picture", WeaponPictures.At(w.Index), C(-206, y, 108, 46));
-            ui.Label(page, id + "Name", id, C(-71, y - 12, 140, 26), Theme.BodySize, Theme.TextPrimary, TextAlign.Left, bold: true);
-            ui.Label(page, id + "Figures", Figures(w), C(-71, y + 13, 140, 20), Theme.SmallSize - 3, Theme.TextSecondary, TextAlign.Left);
+            ui.Label(page, id + "Name", id, C(-51, y - 12, 180, 26), Theme.BodySize, Theme.TextPrimary, TextAlign.Left, bold: true);
+            ui.Label(page, id + "Figures", Figures(w), C(-51, y + 13, 180, 20), Theme.SmallSize - 3, Theme.TextSecondary, TextAlign.Left);
 
             if (w.ShopPrice is { } price)
             {
                 var cash = price.Currency == Currency.Cash;
-                buy[rank - 1] = ui.Button(page, id + "BuyButton", C(60, y, 128, 44), price.Amount.ToString(CultureInfo.InvariantCulture),
+                buy[rank - 1] = ui.Button(page, id + "BuyButton", C(ActionX, y, ActionW, 44), price.Amount.ToString(CultureInfo.InvariantCulture),
                     () => shop._BuyButton(id), ButtonStyle.Primary, cash ? Icons.Cash : Icons.Gold, Theme.BodySize).SceneObject;
             }
             // One click equips both halves of the slot: the identifier the screens show and the number the kit reads.
-            equip[rank] = ui.Button(page, id + "EquipButton", C(60, y, 128, 44), Caption.Of("weapons.equip"), () =>
+            equip[rank] = ui.Button(page, id + "EquipButton", C(ActionX, y, ActionW, 44), Caption.Of("weapons.equip"), () =>
             {
                 shop._EquipButton(id);
                 shop._EquipButton(number);
             }, ButtonStyle.Secondary, null, Theme.BodySize).SceneObject;
 
-            var badge = ui.Panel(page, id + "EquippedButton", C(174, y, 92, 32), Theme.Success.WithAlpha(0.2f), 16);
+            // The badge takes the equip button's place on the equipped weapon's row (the button stays there,
+            // covered): opaque, and it stops the click.
+            var badge = ui.Panel(page, id + "EquippedButton", C(ActionX, y, ActionW, 44), Color.Lerp(Theme.PanelRaised, Theme.Success, 0.22f).WithAlpha(1f), 22);
             badge.OutlineColor = Theme.Success;
             badge.OutlineWidth = 1.5f;
-            badge.RaycastTarget = false;
             ui.Label(badge.SceneObject, "Label", Caption.Of("weapons.equipped"), UiRect.Stretch(), Theme.SmallSize, Theme.Success, bold: true);
             badge.SceneObject.SetActive(false); // shown by the refresh for the equipped weapon only
             equipped[rank] = badge.SceneObject;
 
-            ui.RoundButton(page, id + "UpgradeButton", C(246, y, 44, 44), UpgradeArrow, () => shop._UpgradeButton(id), ButtonStyle.Secondary, 0.6f);
+            ui.RoundButton(page, id + "UpgradeButton", C(226, y, 44, 44), UpgradeArrow, () => shop._UpgradeButton(id), ButtonStyle.Secondary, 0.6f);
         }
         return page;
     }

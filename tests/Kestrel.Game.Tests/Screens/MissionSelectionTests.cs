@@ -92,6 +92,73 @@ public class MissionSelectionTests
         Assert.Equal(5, profile.ReadInt(weapon + "DAMAGELEVEL"));
     }
 
+    [Theory]
+    [InlineData("cash")]
+    [InlineData("gold")]
+    public void A_currency_shop_over_the_briefing_leaves_its_weapon_pictures_in_place(string shop)
+    {
+        using var run = Start(Player());
+        var screen = run.Brief(1);
+        var shown = (ActiveIndex(screen.primaryWeapons), ActiveIndex(screen.secondaryWeapons));
+        Assert.Equal((0, 5), shown);
+        if (shop == "cash") run.Menu._CashShopButton(); else run.Menu._GoldShopButton();
+        run.Frames(2);
+        Assert.False(screen.Enabled);
+        Assert.Equal(shown, (ActiveIndex(screen.primaryWeapons), ActiveIndex(screen.secondaryWeapons)));
+        if (shop == "cash") run.Menu._BackFromCashShopButton(); else run.Menu._BackFromGoldShopButton();
+        Assert.Equal(shown, (ActiveIndex(screen.primaryWeapons), ActiveIndex(screen.secondaryWeapons)));
+        // Leaving the briefing still puts them away.
+        screen._BackToLevelSelection();
+        Assert.Equal((-1, -1), (ActiveIndex(screen.primaryWeapons), ActiveIndex(screen.secondaryWeapons)));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(800, 800)]
+    public void The_spent_energy_rises_clear_of_every_button(int width, int height)
+    {
+        var profile = Player();
+        profile.WriteInt("ENERGY", 20);
+        using var run = new Kestrel.Game.Tests.Menu.MenuRun(profile, new System.Numerics.Vector2(width, height)).AtMenu();
+        run.Menu.CloseAdPanel();
+        var screen = run.Brief(1);
+        run.Frames(2);
+        var buttons = new List<Kestrel.Engine.Ui.Button>();
+        run.Menu.missionSelectionPanel.GetComponentsInChildren(buttons);
+        screen._StartButton();
+        var rise = screen.energyAnim.Find("Rise")!;
+        for (var frame = 0; frame < 28; frame++)
+        {
+            run.Runtime.Ui.Layout();
+            var r = rise.Rect!.World;
+            foreach (var b in buttons)
+            {
+                if (!b.SceneObject.ActiveInHierarchy) continue;
+                var overlap = r.Intersect(b.SceneObject.Rect!.World);
+                Assert.True(overlap.Width * overlap.Height < 1f, $"frame {frame}: the energy covers {b.SceneObject.Path}");
+            }
+            run.Frames(1);
+        }
+    }
+
+    [Fact]
+    public void Under_a_trial_offer_the_briefing_already_shows_its_own_mission()
+    {
+        var profile = Player();
+        profile.WriteInt("GRENADE", 4);
+        profile.WriteInt("HEALTHKIT", 2);
+        using var run = Start(profile);
+        var screen = run.Brief(1); // the labels now hold level 1's briefing
+        screen._BackToLevelSelection();
+        screen = run.Brief(2);
+        Assert.True(screen.assualtPromotionPanel.ActiveSelf);
+        Assert.Equal(GameTexts.Get("briefing.mission", 2), screen.missionNumberText.Value);
+        Assert.Equal(("4", "2"), (screen.grenadeAmountText.Value, screen.healthKitAmountText.Value));
+        var level = Kestrel.Game.Level.LevelCatalogue.Find(2)!;
+        Assert.Equal((level.Second.Caption.Resolve(), level.Third.Caption.Resolve()), (screen.secondObjectiveText.Value, screen.thirdObjectiveText.Value));
+    }
+
     [Fact]
     public void A_declined_offer_never_comes_again()
     {

@@ -158,3 +158,44 @@ public class WeaponShopTests
         Assert.Equal(0, run.Services.Log.ExceptionCount);
     }
 }
+
+public class WeaponShopRowTests
+{
+    // Inside with a margin: a button flush with its row's edge reads as sticking out of it.
+    private static bool Inside(Kestrel.Engine.Ui.RectF inner, Kestrel.Engine.Ui.RectF outer, float margin = 0) =>
+        inner.Min.X >= outer.Min.X + margin - 0.01f && inner.Min.Y >= outer.Min.Y + margin - 0.01f
+        && inner.Max.X <= outer.Max.X - margin + 0.01f && inner.Max.Y <= outer.Max.Y - margin + 0.01f;
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void Each_rows_buttons_stay_inside_it_and_the_equipped_badge_covers_that_rows_equip_button(int width, int height)
+    {
+        using var run = ArmoryMenu.Start(9999, 9999, p => p.WriteInt("AK47", 1));
+        run.Runtime.Ui.ScreenSize = new System.Numerics.Vector2(width, height);
+        run.Menu._WeaponShopButton();
+        run.Shop()._EquipButton("AK47");
+        run.Frames(2);
+        run.Runtime.Ui.Layout();
+        var page = run.Shop().assualtGunPanel;
+        foreach (var w in Kestrel.Game.Weapons.WeaponCatalogue.ListByClass(Kestrel.Game.Weapons.WeaponClass.Assault))
+        {
+            var row = page.Find(w.Id + "Row")!.Rect!.World;
+            foreach (var part in new[] { "UpgradeButton", "EquipButton", "BuyButton", "EquippedButton", "Name", "Figures", "Picture" })
+                if (page.Find(w.Id + part) is { ActiveInHierarchy: true } o)
+                    Assert.True(Inside(o.Rect!.World, row, 4), $"{w.Id}{part} {o.Rect!.World} sticks out of its row {row}");
+        }
+        // The equipped weapon shows its badge where its equip button would be: the button is out of sight and out of reach.
+        var equip = page.Find("AK47EquipButton")!;
+        var badge = page.Find("AK47EquippedButton")!;
+        Assert.True(equip.ActiveSelf && badge.ActiveSelf);
+        Assert.True(Inside(equip.Rect!.World, badge.Rect!.World), "the equip button shows beside the badge");
+        Assert.Equal(1f, badge.GetComponent<Kestrel.Engine.Ui.Image>()!.Color.A);
+        var clicks = equip.GetComponent<Kestrel.Engine.Ui.Button>()!.Clicks;
+        run.Click(equip);
+        Assert.Equal(clicks, equip.GetComponent<Kestrel.Engine.Ui.Button>()!.Clicks);
+        // Another owned weapon's equip button still answers.
+        Assert.True(run.Click(page.Find("MP5EquipButton")!));
+        Assert.Equal("MP5", run.Profile.ReadString("PRIMARYEQUIPPEDWEAPON"));
+    }
+}
