@@ -169,6 +169,9 @@ public sealed class UiRenderer : IDisposable
         return new RectF(r.Center - size * 0.5f, size);
     }
 
+    /// <summary>The smallest share of its size a one-line label shrinks to so it fits its box.</summary>
+    public const float MinFit = 0.6f;
+
     private void DrawText(UiText text, RectF r, float px, float opacity, bool grey)
     {
         var value = text.Value;
@@ -177,6 +180,12 @@ public sealed class UiRenderer : IDisposable
         var size = text.FontSize * px;
         if (size < 1f) return;
         _layout.Break(font, value, size, text.Wrap ? r.Width : float.PositiveInfinity);
+        // A one-line label wider than its box (a longer translation) shrinks to fit, down to MinFit of its size.
+        if (!text.Wrap && r.Width > 1f && _layout.MaxWidth > r.Width)
+        {
+            size *= MathF.Max(MinFit, r.Width / _layout.MaxWidth);
+            _layout.Break(font, value, size, float.PositiveInfinity);
+        }
         var lineHeight = size * TextLayout.LineSpacing;
         var block = _layout.BlockHeight(size);
         var y = text.VAlign switch
