@@ -175,8 +175,9 @@ public static class MainMenuScene
             var b = ui.RoundButton(panel, name, new UiRect { Size = new(round, round) }, icon, click, ButtonStyle.Ghost);
             // On the desktop, Esc on the main menu asks whether to quit.
             b.IsBack = name == "QuitButton";
-            ui.Label(b.SceneObject, "Label", caption, UiRect.At(new Vector2(0.5f, 1), new Vector2(0, 22), new Vector2(90, 20)),
-                Theme.SmallSize - 2, Theme.TextSecondary).Shadow = true;
+            // As wide as a button and its gap: a longer caption shrinks instead of running into its neighbour.
+            ui.Label(b.SceneObject, "Label", caption, UiRect.At(new Vector2(0.5f, 1), new Vector2(0, 22), new Vector2(round + roundGap, 20)),
+                Theme.SmallSize - 3, Theme.TextSecondary).Shadow = true;
             var x = i * (round + roundGap);
             layout.Add(b.SceneObject, L(48 + x, 424, round, round), P(-columnW / 2 + round / 2 + x, 874, round, round));
         }
