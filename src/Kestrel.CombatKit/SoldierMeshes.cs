@@ -96,17 +96,12 @@ public static class SoldierMeshes
         b.AddBox(new(0, 0.3f, 0.125f), new(0.36f, 0.38f, 0.05f), u.Vest);
         b.AddBox(new(0, 0.31f, -0.125f), new(0.36f, 0.4f, 0.05f), u.Vest);
         b.AddBox(new(0, 0.17f, 0), new(0.42f, 0.14f, 0.24f), u.Vest.Scaled(0.92f));
-        b.AddBox(new(0.13f, 0.5f, 0), new(0.07f, 0.03f, 0.26f), u.Vest); // shoulder straps
-        b.AddBox(new(-0.13f, 0.5f, 0), new(0.07f, 0.03f, 0.26f), u.Vest);
         for (var i = 0; i < 3; i++) // triple magazine pouch
             b.AddBox(new(-0.11f + 0.11f * i, 0.2f, 0.165f), new(0.095f, 0.14f, 0.045f), u.Gear, topColor: u.Gear.Scaled(1.15f));
-        b.AddBox(new(0.1f, 0.38f, 0.158f), new(0.1f, 0.08f, 0.03f), u.Gear); // admin pouch
         b.AddBox(new(-0.2f, 0.32f, 0.06f), new(0.05f, 0.13f, 0.06f), Strap); // radio
-        b.AddBox(new(-0.21f, 0.44f, 0.06f), new(0.012f, 0.14f, 0.012f), Strap); // its antenna
-        // Assault pack on the back, a bedroll strapped under it.
+        // Assault pack on the back, a lid pocket on it.
         b.AddBox(new(0, 0.3f, -0.22f), new(0.32f, 0.36f, 0.14f), u.Gear, topColor: u.Gear.Scaled(1.1f));
         b.AddBox(new(0, 0.36f, -0.3f), new(0.22f, 0.16f, 0.04f), u.Gear.Scaled(0.85f));
-        Lathe(b, new(0, 0.1f, -0.24f), Vector3.UnitX, [(0.055f, -0.17f), (0.055f, 0.17f)], 8, u.Vest.Scaled(1.1f));
     }
 
     // Neck, face, helmet with cover band, goggles on the brow: origin at the base of the neck.
@@ -116,16 +111,12 @@ public static class SoldierMeshes
         b.AddBox(new(0, 0.02f, 0), new(0.09f, 0.07f, 0.09f), Skin.Scaled(0.9f));
         b.AddBox(new(0, 0.11f, 0.005f), new(0.165f, 0.18f, 0.185f), Skin);
         b.AddBox(new(0, 0.05f, 0.035f), new(0.125f, 0.05f, 0.125f), Skin.Scaled(0.93f)); // jaw
-        b.AddBox(new(0, 0.12f, 0.1f), new(0.04f, 0.05f, 0.03f), Skin.Scaled(0.95f)); // nose
         b.AddBox(new(0, 0.145f, 0.095f), new(0.15f, 0.03f, 0.01f), Skin.Scaled(0.55f)); // eye shadow
         // Helmet: a dome over a flared rim, sitting low at the back.
         Lathe(b, new(0, 0.14f, -0.005f), Vector3.UnitY, [(0.135f, 0f), (0.15f, 0.025f), (0.14f, 0.07f), (0.1f, 0.11f), (0.0f, 0.13f)], 10, u.Helmet);
         b.AddBox(new(0, 0.18f, -0.005f), new(0.21f, 0.022f, 0.21f), u.Helmet.Scaled(0.8f), Quaternion.CreateFromYawPitchRoll(MathF.PI / 4, 0, 0)); // cover band
-        b.AddBox(new(0, 0.235f, 0.07f), new(0.08f, 0.04f, 0.05f), u.Helmet.Scaled(0.88f)); // night-sight mount
         // Goggles pushed up on the helmet front, strap round it.
-        b.AddBox(new(0, 0.195f, 0.13f), new(0.16f, 0.045f, 0.035f), Lens, topColor: Strap);
-        b.AddBox(new(0.042f, 0.195f, 0.148f), new(0.055f, 0.034f, 0.004f), Lens.Scaled(1.6f));
-        b.AddBox(new(-0.042f, 0.195f, 0.148f), new(0.055f, 0.034f, 0.004f), Lens.Scaled(1.6f));
+        b.AddBox(new(0, 0.195f, 0.13f), new(0.16f, 0.045f, 0.035f), Lens.Scaled(1.5f), topColor: Strap);
         b.AddBox(new(0.076f, 0.07f, 0.03f), new(0.012f, 0.12f, 0.02f), Strap); // chin straps
         b.AddBox(new(-0.076f, 0.07f, 0.03f), new(0.012f, 0.12f, 0.02f), Strap);
     }
@@ -144,24 +135,21 @@ public static class SoldierMeshes
         b.AddBox(new(0, -0.215f, 0), new(0.095f, 0.05f, 0.095f), u.Jacket.Scaled(0.8f)); // cuff
         b.AddBox(new(0, -0.28f, 0.005f), new(0.085f, 0.09f, 0.06f), u.Gloves); // glove
         b.AddBox(new(0, -0.33f, 0.02f), new(0.08f, 0.03f, 0.06f), u.Gloves.Scaled(1.2f)); // fingers curled round
-        b.AddBox(new(0.045f, -0.29f, 0.03f), new(0.025f, 0.06f, 0.025f), u.Gloves); // thumb
     }
 
     private static void ThighMesh(MeshBuilder b, SoldierUniform u)
     {
         b.AddBox(new(0, -0.2f, 0), new(0.17f, 0.44f, 0.18f), u.Trousers);
         b.AddBox(new(0.088f, -0.24f, 0.01f), new(0.03f, 0.15f, 0.12f), u.Trousers.Scaled(0.85f)); // cargo pocket
-        b.AddBox(new(0, -0.44f, 0), new(0.14f, 0.07f, 0.15f), u.Trousers);
     }
 
     private static void ShinMesh(MeshBuilder b, SoldierUniform u)
     {
         b.AddBox(new(0, -0.04f, 0.06f), new(0.13f, 0.12f, 0.05f), u.Gear.Scaled(0.8f), topColor: u.Gear); // knee pad
         b.AddBox(new(0, -0.17f, 0), new(0.14f, 0.34f, 0.15f), u.Trousers);
-        // Boot: ankle, upper, toe cap, and a sole a little wider than the rest.
+        // Boot: the upper round the ankle, then the foot with its dark sole.
         b.AddBox(new(0, -0.36f, 0), new(0.13f, 0.1f, 0.15f), u.Boots);
-        b.AddBox(new(0, -0.43f, 0.04f), new(0.13f, 0.07f, 0.27f), u.Boots);
-        b.AddBox(new(0, -0.47f, 0.045f), new(0.14f, 0.022f, 0.29f), u.Boots.Scaled(0.6f));
+        b.AddBox(new(0, -0.445f, 0.045f), new(0.14f, 0.07f, 0.28f), u.Boots.Scaled(0.6f), topColor: u.Boots);
     }
 
     // An assault rifle in blued steel and polymer with a wooden stock, held by the pistol grip (the origin).
@@ -172,8 +160,6 @@ public static class SoldierMeshes
         b.AddBox(new(0, 0.03f, 0.33f), new(0.058f, 0.06f, 0.2f), Polymer); // handguard
         Lathe(b, new(0, 0.045f, 0.43f), Vector3.UnitZ, [(0.011f, 0f), (0.01f, 0.2f), (0.016f, 0.2f), (0.016f, 0.24f)], 6, Steel); // barrel, brake
         b.AddBox(new(0, 0.1f, 0.0f), new(0.03f, 0.035f, 0.08f), Polymer); // optic
-        b.AddBox(new(0, 0.1f, 0.042f), new(0.034f, 0.04f, 0.006f), Lens);
-        b.AddBox(new(0, 0.085f, 0.4f), new(0.01f, 0.04f, 0.015f), Steel); // front sight post
         // Curved magazine ahead of the grip.
         b.AddBox(new(0, -0.04f, 0.12f), new(0.03f, 0.1f, 0.06f), Polymer, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.15f));
         b.AddBox(new(0, -0.12f, 0.145f), new(0.03f, 0.09f, 0.06f), Polymer, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.4f));

@@ -134,4 +134,27 @@ public class SoldierPoseTests
         var pelvis = e.Parts.First(p => p.Kind == BodyPartKind.Pelvis).Rigidbody!;
         Assert.True(pelvis.Velocity.Z > 2.5f, $"the pelvis carries on at {pelvis.Velocity.Z:0.00} m/s along the run");
     }
+
+    [Fact]
+    public void Soldiers_in_one_uniform_share_their_shapes_and_stay_cheap_to_draw()
+    {
+        using var a = new Arena();
+        var desert = SoldierUniform.Woodland with { Jacket = Color.Hex(0xD8C8A0) };
+        var one = KitBuilder.CreateEnemy(a.Runtime, new Vector3(0, 0, 10));
+        var two = KitBuilder.CreateEnemy(a.Runtime, new Vector3(2, 0, 10));
+        var other = KitBuilder.CreateEnemy(a.Runtime, new Vector3(4, 0, 10), uniform: desert);
+        static List<Kestrel.Engine.Rendering.MeshRenderer> Drawn(Enemy e)
+        {
+            var list = new List<Kestrel.Engine.Rendering.MeshRenderer>();
+            e.SceneObject.GetComponentsInChildren(list);
+            return list.Where(r => r.SceneObject.Name != "MuzzleFlash").ToList();
+        }
+        var a1 = Drawn(one);
+        var vertices = a1.Sum(r => r.Mesh!.Positions.Length);
+        Assert.InRange(vertices, 600, 1800); // every soldier on screen pays this per frame
+        Assert.All(a1, r => Assert.True(r.Instanced, $"{r.SceneObject.Name} is not drawn instanced"));
+        // Same uniform, same meshes and material: the renderer batches the squad part by part.
+        Assert.Equal(a1.Select(r => (r.Mesh, r.Material)), Drawn(two).Select(r => (r.Mesh, r.Material)));
+        Assert.DoesNotContain(Drawn(other), r => a1.Any(q => q.Mesh == r.Mesh));
+    }
 }
