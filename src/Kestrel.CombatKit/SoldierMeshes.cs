@@ -10,7 +10,12 @@ namespace Kestrel.CombatKit;
 /// pale kit against dark woods and dusk, dark kit against snow and sand.
 /// </summary>
 /// <param name="Glow">A faint light of the kit's own: lifts pale kit out of dark places; dark kit wants none, or it greys into the haze.</param>
-public sealed record SoldierUniform(Color Jacket, Color Trousers, Color Vest, Color Gear, Color Helmet, Color Boots, Color Gloves, float Glow = 0.06f)
+/// <param name="FogScale">
+/// Share of the scene's fog the figure takes: about half, so a soldier at fighting range stays apart from the
+/// fog behind him (in the snowfield's white-out no colour does with all of it).
+/// </param>
+public sealed record SoldierUniform(Color Jacket, Color Trousers, Color Vest, Color Gear, Color Helmet, Color Boots, Color Gloves,
+    float Glow = 0.06f, float FogScale = 0.55f)
 {
     /// <summary>Woodland green: the kit's own default.</summary>
     public static readonly SoldierUniform Woodland = new(
@@ -33,9 +38,6 @@ public static class SoldierMeshes
     public static readonly Vector3 RifleMuzzle = new(0, 0.045f, 0.66f);
 
     public sealed record Set(Mesh Pelvis, Mesh Torso, Mesh Head, Mesh UpperArm, Mesh Forearm, Mesh Thigh, Mesh Shin, Mesh Rifle, Material Material);
-
-    /// <summary>Share of the scene's fog a soldier takes.</summary>
-    public const float FogScale = 0.55f;
 
     private static readonly ConcurrentDictionary<SoldierUniform, Lazy<Set>> Sets = new();
 
@@ -64,9 +66,7 @@ public static class SoldierMeshes
             Make(tag + "thigh", b => ThighMesh(b, u)),
             Make(tag + "shin", b => ShinMesh(b, u)),
             Make(tag + "rifle", Rifle),
-            // Figures take about half the scene's fog: in the snowfield's white-out no colour keeps a soldier at
-            // 70 m apart from the fog behind him otherwise.
-            new Material { Name = tag + "kit", Color = Color.White, Emission = new Color(u.Glow, u.Glow, u.Glow * 0.85f), FogScale = FogScale });
+            new Material { Name = tag + "kit", Color = Color.White, Emission = new Color(u.Glow, u.Glow, u.Glow * 0.85f), FogScale = u.FogScale });
     }
 
     private static Mesh Make(string name, Action<MeshBuilder> draw)
