@@ -138,7 +138,7 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
             arms[i] = arm;
         }
         scoped.Add(CrossHair);
-        var marker = ui.Icon(play, "HitMarker", LevelPictures.HitMarker, UiRect.Centered(0, 0, 44, 44));
+        var marker = ui.Icon(play, "HitMarker", HudPictures.HitMarker, UiRect.Centered(0, 0, 44, 44));
         marker.SceneObject.SetActive(false);
         gm.hitMarker = marker.SceneObject;
         var banner = ui.Panel(play, "headShotText", UiRect.Centered(0, -170, 320, 60), new Color(0.55f, 0.06f, 0.04f, 0.82f), Theme.Radius);

@@ -29,11 +29,24 @@ public static class HudPictures
         return p.Build("crosshair-dot");
     });
 
+    private static readonly Lazy<Picture> HitPic = new(() =>
+    {
+        // Four short strokes round the centre, white (the HUD tints it per hit) over a dark rim.
+        var p = new PictureBuilder(64, 64);
+        (Vector2, Vector2)[] strokes = [(new(14, 14), new(25, 25)), (new(50, 14), new(39, 25)), (new(14, 50), new(25, 39)), (new(50, 50), new(39, 39))];
+        foreach (var (a, b) in strokes) p.Line(a, b, 7f, Rim);
+        foreach (var (a, b) in strokes) p.Line(a, b, 3.5f, Color.White);
+        return p.Build("hit-marker-rimmed");
+    });
+
     private static readonly Lazy<Picture> WedgePic = new(PaintWedge);
     private static readonly Lazy<Picture> MarkerPic = new(PaintMarker);
 
     public static Picture CrosshairArm => ArmPic.Value;
     public static Picture CrosshairDot => DotPic.Value;
+
+    /// <summary>The mark that flashes round the crosshair when a shot lands.</summary>
+    public static Picture HitMarker => HitPic.Value;
 
     /// <summary>An arc of a ring, its middle at the top of the picture: rotated about the crosshair it points at a shooter.</summary>
     public static Picture DamageWedge => WedgePic.Value;

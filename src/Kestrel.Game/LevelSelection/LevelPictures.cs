@@ -20,7 +20,6 @@ public static class LevelPictures
         return set;
     });
 
-    private static readonly Lazy<Picture> HitMarkerPic = new(PaintHitMarker);
     private static readonly Lazy<Picture> StarPic = new(() => PaintStar(Color.White));
     private static readonly Lazy<Picture> CheckPic = new(PaintCheck);
     private static readonly Lazy<Picture> CrossPic = new(PaintCross);
@@ -41,7 +40,7 @@ public static class LevelPictures
     {
         try
         {
-            _ = Scopes; _ = HitMarker; _ = Star; _ = Check; _ = Cross; _ = Pause;
+            _ = Scopes; _ = Star; _ = Check; _ = Cross; _ = Pause;
             _ = Medkit; _ = Grenade; _ = Coin; _ = Cash; _ = Video; _ = Skull; _ = Vignette;
         }
         catch (Exception)
@@ -52,7 +51,6 @@ public static class LevelPictures
 
     /// <summary>Reticles for weapons 6 to 10, in weapon order.</summary>
     public static Picture[] Scopes => ScopeSet.Value;
-    public static Picture HitMarker => HitMarkerPic.Value;
     /// <summary>White, to be tinted: gold when earned, dark when not.</summary>
     public static Picture Star => StarPic.Value;
     public static Picture Check => CheckPic.Value;
@@ -133,15 +131,6 @@ public static class LevelPictures
                 break;
         }
         return p.Build("scope-" + (index + 6));
-    }
-
-    private static Picture PaintHitMarker()
-    {
-        var p = new PictureBuilder(64, 64);
-        var w = Color.White;
-        p.Line(new(14, 14), new(25, 25), 3.5f, w); p.Line(new(50, 14), new(39, 25), 3.5f, w);
-        p.Line(new(14, 50), new(25, 39), 3.5f, w); p.Line(new(50, 50), new(39, 39), 3.5f, w);
-        return p.Build("hit-marker");
     }
 
     private static Picture PaintStar(Color c)

@@ -60,7 +60,7 @@ public class LevelHudTests
     }
 
     [Fact]
-    public void Hits_and_kills_sound_different()
+    public void Hits_and_kills_sound_and_mark_differently()
     {
         using var run = new LevelRun(2);
         run.Seconds(0.5f);
@@ -82,7 +82,10 @@ public class LevelHudTests
             return audio.LastOneShot;
         }
         Assert.Same(SoundSynth.Hit, Shoot(1));
+        var hitTint = Hud(run).hitMarkerImage!.Color;
+        Assert.True(run.Gm.hitMarker!.ActiveSelf);
         Assert.Same(SoundSynth.Kill, Shoot(1000));
+        Assert.NotEqual(hitTint, Hud(run).hitMarkerImage!.Color);
     }
 
     [Fact]
