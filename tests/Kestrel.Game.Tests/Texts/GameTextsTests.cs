@@ -126,6 +126,12 @@ public class GameTextsTests
             Assert.Equal("42", keyed.Value);
             Assert.Null(keyed.CaptionKey());
             Assert.Equal("返回", hidden.Value);
+
+            // Code that writes a keyed label's value itself takes the label over.
+            hidden.Value = "7/8";
+            GameTexts.Use(Language.English);
+            runtime.RunFrame(1 / 60f);
+            Assert.Equal("7/8", hidden.Value);
         }
         finally
         {
