@@ -299,6 +299,8 @@ public sealed class UiSystem
             var along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             var across = MathF.Abs(Vector2.Dot(d, new Vector2(-dir.Y, dir.X)));
+            // Only what lies roughly that way: a far corner is not "left" of a tile.
+            if (across > along * 2f) continue;
             var score = along + 2.5f * across;
             if (score < bestScore) { bestScore = score; best = b; }
         }

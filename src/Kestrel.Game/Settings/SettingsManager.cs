@@ -148,8 +148,8 @@ public sealed class SettingsManager : Component
         {
             var ui = new UiBuilder(Runtime);
             var canvas = ui.Canvas("FpsCanvas", 900, SceneObject);
-            _fps = ui.Label(canvas, "Fps", "", UiRect.At(new(1, 0), new(-8, 6), new(120, 22)), Theme.SmallSize, Theme.Accent, TextAlign.Right, bold: true);
-            _fps.SceneObject.Rect!.Pivot = new(1, 0);
+            // Bottom left: the one corner no screen or HUD uses.
+            _fps = ui.Label(canvas, "Fps", "", UiRect.At(new(0, 1), new(8, -6), new(120, 22)), Theme.SmallSize, Theme.Accent, TextAlign.Left, bold: true);
             _fps.Shadow = true;
         }
         _fps.SceneObject.SetActive(true);
