@@ -197,8 +197,8 @@ public sealed class SceneryBuilder
     }
 
     private Material? _glowPatch;
-    /// <summary>Glowing patches on the ground (pools of lamp light).</summary>
-    public Material GlowPatchMaterial => _glowPatch ??= new Material { Name = Root.Name + "-glow-patch", Color = Color.White, Unlit = true, DepthOffset = Surfaces.PatchDepthOffset };
+    /// <summary>Glowing patches laid over the ground (pools of lamp light), see-through as their vertex alpha says.</summary>
+    public Material GlowPatchMaterial => _glowPatch ??= new Material { Name = Root.Name + "-glow-patch", Color = Color.White, Unlit = true, Transparent = true, DepthOffset = Surfaces.PatchDepthOffset };
 
     private Material? _plainPatch;
     private Material PlainPatch => _plainPatch ??= new Material { Name = Root.Name + "-patch", Color = Color.White, DepthOffset = Surfaces.PatchDepthOffset };

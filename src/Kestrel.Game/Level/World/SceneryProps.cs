@@ -92,13 +92,16 @@ public static class SceneryProps
         b.Box(head + new Vector3(0, 0.22f, 0), new Vector3(0.6f, 0.12f, 0.6f), C(0x1C1C1C), solid: false);
         b.Glow(head, new Vector3(0.42f, 0.36f, 0.42f), light);
         // A soft pool of lamp light on the street, a little above the ground so it never flickers.
-        var g = b.Channel(b.GlowPatchMaterial, p, 40);
+        // It fades from the middle to nothing at its edge, so the cobbles show through warmed, not painted over.
+        var g = b.Channel(b.GlowPatchMaterial, p, 64);
         var centre = p + dir * 1.0f + new Vector3(0, 0.03f, 0);
+        Color mid = light with { A = 0.42f }, ring = light with { A = 0.22f }, rim = light with { A = 0f };
         for (var k = 0; k < 8; k++)
         {
             var a0 = k * MathF.Tau / 8; var a1 = (k + 1) * MathF.Tau / 8;
-            g.AddTriangle(centre, centre + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * 2.6f,
-                centre + new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * 2.6f, light.Scaled(0.28f));
+            Vector3 d0 = new(MathF.Cos(a0), 0, MathF.Sin(a0)), d1 = new(MathF.Cos(a1), 0, MathF.Sin(a1));
+            g.AddQuad(centre, centre + d1 * 1.3f, centre + d0 * 1.3f, centre, mid, ring, ring, mid);
+            g.AddQuad(centre + d0 * 1.3f, centre + d1 * 1.3f, centre + d1 * 3f, centre + d0 * 3f, ring, ring, rim, rim);
         }
     }
 
