@@ -1,6 +1,7 @@
 using Kestrel.CombatKit;
 using Kestrel.Engine;
 using Kestrel.Engine.Input;
+using Kestrel.Engine.Rendering;
 using Kestrel.Engine.Ui;
 using Kestrel.Game.Ui;
 
@@ -17,6 +18,7 @@ public sealed class SettingsManager : Component
 
     private int _savedVersion;
     private string _language = "";
+    private string _quality = "auto";
     private bool _saveFailed;
     private Scene? _scene;
     private bool _searched;
@@ -82,6 +84,15 @@ public sealed class SettingsManager : Component
             _language = s.Language;
             Texts.GameTexts.Use(Texts.Languages.TryParse(_language, out var chosen)
                 ? chosen : Texts.Languages.Choose(null, null, Environment.GetEnvironmentVariable));
+        }
+
+        // Picture quality when the player picks one; "auto" leaves the renderer's own choice (and --quality) alone.
+        if (s.Quality != _quality)
+        {
+            var wasAuto = _quality == "auto";
+            _quality = s.Quality;
+            if (RenderQualities.TryParse(_quality, out var q)) Runtime.RenderSettings.Quality = q;
+            else if (!wasAuto) Runtime.RenderSettings.Quality = RenderQualities.Default;
         }
 
         if (FindPlayer() is not { } p) return;

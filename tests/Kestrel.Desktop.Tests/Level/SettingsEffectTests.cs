@@ -63,6 +63,10 @@ public sealed class SettingsEffectTests
         s.Step();
         Assert.Equal("RB", prompt.SceneObject.GetComponent<Kestrel.Engine.Ui.Text>()!.Value);
 
+        Set(s, "quality", "high");
+        Assert.Equal(Kestrel.Engine.Rendering.RenderQuality.High, s.Runtime.RenderSettings.Quality);
+        Set(s, "quality", "auto");
+        Assert.Equal(Kestrel.Engine.Rendering.RenderQualities.Default, s.Runtime.RenderSettings.Quality);
         Set(s, "cameraShake", "30");
         Assert.Equal(0.3f, Kestrel.CombatKit.ShotEffects.ShakeScale, 3);
         Set(s, "cameraShake", "100");
