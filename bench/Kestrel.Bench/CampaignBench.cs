@@ -226,7 +226,7 @@ public static class CampaignBench
                 if (attacker?.GetComponent<Enemy>() is not { } e) return;
                 hits++;
                 if (Trace) Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"T {runtime.Time.Elapsed - start:0.0}s hit by {e.Role} at {Vector3.Distance(e.Transform.Position, player.Transform.Position):0.0} m, hp {player.HitPoints:0}, kills {gm.enemyKilled}/{gm.totalEnemies}, shooters {world.Shooters}"));
+                    $"T {runtime.Time.Elapsed - start:0.0}s hit by {e.Role} at {Vector3.Distance(e.Transform.Position, player.Transform.Position):0.0} m, hp {player.HitPoints:0}, kills {gm.enemyKilled}/{gm.totalEnemies}, shooters {world.Shooters}, speed {player.Speed:0.0}, chance {e.HitChance(Vector3.Distance(e.Transform.Position, player.Transform.Position), player):0.00}, shots {world.Enemies.Sum(x => x.ShotsFired)}"));
                 var muzzle = e.MuzzleFlash?.Transform.Position ?? e.Transform.Position + new Vector3(0, 1.4f, 0);
                 if (!world.LineOfSight(muzzle, player.EyePosition - new Vector3(0, 0.3f, 0), e.SceneObject, player.SceneObject)) blocked++;
                 var seenNow = world.LineOfSight(e.Transform.Position + new Vector3(0, Enemy.EyeHeight, 0), player.EyePosition, e.SceneObject, player.SceneObject);
@@ -262,6 +262,12 @@ public static class CampaignBench
                         if (MathF.Abs(a.Y - b.Y) < 1.5f && new Vector2(a.X - b.X, a.Z - b.Z).LengthSquared() < 0.36f) overlapping.Add((i, j));
                     }
                 }
+            }
+            if (Trace)
+            {
+                Console.WriteLine($"T end: player at {player.Transform.Position}, bot target {player.Bot?.Target?.SceneObject.Name} seen {player.Bot?.TargetVisible}");
+                foreach (var e in world.Enemies.Where(e => !e.IsDead))
+                    Console.WriteLine($"T   {e.SceneObject.Name} {e.Role} {e.State} at {e.Transform.Position} going {e.Destination} sees {e.SeesPlayer} stuck {e.LongestStuckSeconds:0.0}");
             }
             var won = gm.isLevelComplete || gm.enemyKilled >= gm.totalEnemies;
             var stuck = world.Enemies.Count(e => e.LongestStuckSeconds >= 5f);

@@ -70,6 +70,7 @@ public sealed class Bot : Component
     private bool _aimHead;
     private float _lastHp = -1;
     private double _hurtAt = -100;
+    private int _standOff;
 
     /// <summary>Farthest a carried weapon reaches, a little short of it.</summary>
     private static float Reach(FpsPlayer player)
@@ -163,12 +164,13 @@ public sealed class Bot : Component
         var fire = false;
         if (weapon is not null && onTarget && !weapon.IsReloading)
         {
-            if (weapon.Automatic) fire = true;
+            // Bursts: far off, the spread that sustained fire adds is let settle before the next.
+            if (weapon.Automatic) fire = weapon.Bloom < (dist > 15f ? 0.7f : 1.6f);
             else fire = weapon.CanFire && !_fireHeld; // one press per bolt
         }
         _fireHeld = fire;
         input.SetMouse(MouseButton.Left, fire);
-        input.SetMouse(MouseButton.Right, TargetVisible && weapon is not null && (weapon.IsSniper || dist > 14f));
+        input.SetMouse(MouseButton.Right, TargetVisible && weapon is not null && (weapon.IsSniper || dist > 6f));
 
         if (weapon is not null)
         {
@@ -284,10 +286,23 @@ public sealed class Bot : Component
         if (_world!.Navigation(pos) is not { } nav) return false;
         if (now >= _repathAt || _pathTarget != target || _pathIndex >= _pathCount)
         {
-            _pathCount = nav.FindPath(pos, target.Transform.Position, _path);
+            var goal = target.Transform.Position;
+            var height = goal.Y - pos.Y;
+            if (height > 2f)
+            {
+                // Someone up high is seen from a distance, not from under his feet: stand off, a little further
+                // round each time it does not work.
+                if (_pathTarget != target) _standOff = 0;
+                var away = Flat(pos - goal);
+                away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : Vector3.UnitX;
+                var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _standOff++ * 0.7f);
+                goal += Vector3.Transform(away, turn) * MathF.Max(12f, height * 2.5f);
+                goal.Y = pos.Y;
+            }
+            _pathCount = nav.FindPath(pos, goal, _path);
             _pathIndex = 0;
             _pathTarget = target;
-            _repathAt = now + 1.0;
+            _repathAt = now + (height > 2f ? 4.0 : 1.0);
         }
         while (_pathIndex < _pathCount && Flat(_path[_pathIndex] - pos).LengthSquared() < 0.8f) _pathIndex++;
         if (_pathIndex >= _pathCount) return false;

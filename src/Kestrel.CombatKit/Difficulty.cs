@@ -30,10 +30,10 @@ public sealed record Difficulty(
     public const float GraceSeconds = 2f;
 
     /// <summary>Seconds of unbroken sight a soldier needs before its aim is fully settled.</summary>
-    public const float AimSettleSeconds = 2.5f;
+    public const float AimSettleSeconds = 1.4f;
 
     /// <summary>Share of its settled accuracy a soldier has the moment it starts shooting.</summary>
-    public const float FirstShotAim = 0.2f;
+    public const float FirstShotAim = 0.15f;
 
     /// <summary>The difficulty of level <paramref name="level"/> (clamped to 1..30).</summary>
     public static Difficulty ForLevel(int level)
@@ -41,11 +41,11 @@ public sealed record Difficulty(
         var n = Math.Clamp(level, 1, Levels);
         var t = (n - 1) / (float)(Levels - 1);
         return new Difficulty(
-            Damage: Lerp(4f, 8f, t),
-            Accuracy: Lerp(0.35f, 0.55f, t),
+            Damage: Lerp(4f, 6f, t),
+            Accuracy: Lerp(0.33f, 0.5f, t),
             ReactionSeconds: Lerp(0.6f, 0.3f, t),
-            MaxShooters: n <= 10 ? 2 : n <= 22 ? 3 : 4,
-            ShooterRest: Lerp(2f, 0.8f, t),
+            MaxShooters: n <= 10 ? 2 : 3,
+            ShooterRest: Lerp(2f, 1.3f, t),
             SightRange: Lerp(60f, 90f, t),
             RusherShare: Lerp(0.35f, 0.3f, t),
             FlankerShare: n < 3 ? 0f : Lerp(0.1f, 0.25f, t),

@@ -770,9 +770,10 @@ public sealed class Enemy : Component
         player.ApplyDamage(Role == EnemyRole.Marksman ? ShotDamage * 2f : ShotDamage, SceneObject);
     }
 
-    /// <summary>Share of its accuracy the aim has reached: low at first sight, full after a while in view.</summary>
+    /// <summary>Share of its accuracy the aim has reached: low at first sight (or when the grace ends), full after a while in view.</summary>
     private float AimSettle(double now) =>
-        Difficulty.FirstShotAim + (1f - Difficulty.FirstShotAim) * Math.Clamp((float)(now - _seenSince) / Difficulty.AimSettleSeconds, 0f, 1f);
+        Difficulty.FirstShotAim + (1f - Difficulty.FirstShotAim)
+        * Math.Clamp((float)(now - Math.Max(_seenSince, _world?.HoldFireUntil ?? 0)) / Difficulty.AimSettleSeconds, 0f, 1f);
 
     /// <summary>Chance that one shot hurts the player: falls with distance and with the player's speed.</summary>
     public float HitChance(float distance, FpsPlayer player)
@@ -780,7 +781,7 @@ public sealed class Enemy : Component
         var range = Math.Clamp(1f - distance / (SightRange * 1.15f), 0.12f, 1f);
         if (Role == EnemyRole.Marksman) range = MathF.Max(range, 0.8f); // through a scope
         // A target crossing the sights at a run is hard to hit; one standing still is easy.
-        var moving = 1f - 0.7f * Math.Clamp(player.Speed / 4.5f, 0f, 1f);
+        var moving = 1f - 0.8f * Math.Clamp(player.Speed / 4.5f, 0f, 1f);
         var stance = player.IsCrouching ? 0.8f : 1f;
         return BaseAccuracy * range * moving * stance;
     }
