@@ -229,7 +229,7 @@ public static class CampaignBench
                     $"T {runtime.Time.Elapsed - start:0.0}s hit by {e.Role} at {Vector3.Distance(e.Transform.Position, player.Transform.Position):0.0} m, hp {player.HitPoints:0}, kills {gm.enemyKilled}/{gm.totalEnemies}, shooters {world.Shooters}, speed {player.Speed:0.0}, chance {e.HitChance(Vector3.Distance(e.Transform.Position, player.Transform.Position), player):0.00}, shots {world.Enemies.Sum(x => x.ShotsFired)}"));
                 var muzzle = e.MuzzleFlash?.Transform.Position ?? e.Transform.Position + new Vector3(0, 1.4f, 0);
                 if (!world.LineOfSight(muzzle, player.EyePosition - new Vector3(0, 0.3f, 0), e.SceneObject, player.SceneObject)) blocked++;
-                var seenNow = world.LineOfSight(e.Transform.Position + new Vector3(0, Enemy.EyeHeight, 0), player.EyePosition, e.SceneObject, player.SceneObject);
+                var seenNow = world.LineOfSight(e.EyePoint, player.EyePosition, e.SceneObject, player.SceneObject);
                 var seenAtFlash = losAtFlash.TryGetValue(e, out var f) && f.Seen;
                 if (!seenNow || !seenAtFlash) late++;
             };
@@ -248,7 +248,7 @@ public static class CampaignBench
                     var e = enemies[i];
                     if (e.IsDead || e.LastFlashTime <= 0) continue;
                     if (losAtFlash.TryGetValue(e, out var seen) && seen.Flash == e.LastFlashTime) continue;
-                    losAtFlash[e] = (e.LastFlashTime, world.LineOfSight(e.Transform.Position + new Vector3(0, Enemy.EyeHeight, 0), player.EyePosition, e.SceneObject, player.SceneObject));
+                    losAtFlash[e] = (e.LastFlashTime, world.LineOfSight(e.EyePoint, player.EyePosition, e.SceneObject, player.SceneObject));
                 }
                 if (frames % 10 != 0) continue;
                 for (var i = 0; i < enemies.Count; i++)

@@ -164,8 +164,8 @@ public sealed class Bot : Component
         var fire = false;
         if (weapon is not null && onTarget && !weapon.IsReloading)
         {
-            // Bursts: far off, the spread that sustained fire adds is let settle before the next.
-            if (weapon.Automatic) fire = weapon.Bloom < (dist > 15f ? 0.7f : 1.6f);
+            // Bursts: at a head or far off, the spread that sustained fire adds is let settle before the next.
+            if (weapon.Automatic) fire = weapon.Bloom < (_aimHead ? (dist > 6f ? 0.45f : 1.6f) : dist > 15f ? 0.7f : 1.6f);
             else fire = weapon.CanFire && !_fireHeld; // one press per bolt
         }
         _fireHeld = fire;
@@ -250,14 +250,17 @@ public sealed class Bot : Component
         if (TargetVisible && Target is { } seen)
         {
             var d = Vector3.Distance(eye, AimPoint(seen, head: true));
-            var headSeen = world.LineOfSight(eye, AimPoint(seen, head: true), player.SceneObject, seen.SceneObject);
+            // The head itself must be the first thing the shot would meet, not the raised rifle arm in front of it.
+            var headAt = AimPoint(seen, head: true);
+            var headSeen = world.Raycast(eye, headAt - eye, Vector3.Distance(eye, headAt) + 0.3f, out var first, player.SceneObject)
+                && first.Object.GetComponent<EnemyPart>() is { IsHead: true } part && part.Owner == seen;
             var chestSeen = world.LineOfSight(eye, AimPoint(seen, head: false), player.SceneObject, seen.SceneObject);
-            _aimHead = headSeen && (!chestSeen || d < 24f || SeekHeadShots && d < 40f);
+            _aimHead = headSeen && (!chestSeen || d < 24f || Seeking && d < 40f);
         }
 
         var dist = Target is null ? 0f : Vector3.Distance(Target.Transform.Position, player.Transform.Position);
         var assaultReach = AssaultRange(player) * 0.9f;
-        _wantSniper = TargetVisible ? dist > MathF.Min(SeekHeadShots ? 45f : 30f, assaultReach) : _wantSniper && dist > 30f;
+        _wantSniper = TargetVisible ? dist > MathF.Min(Seeking ? 45f : 30f, assaultReach) : _wantSniper && dist > 30f;
 
         // Grenade a group that stands together at throwing range.
         if (TargetVisible && Target is { } t && player.Grenades > 0 && now - _lastGrenade > 8 && dist is > 9f and < 20f)
@@ -288,26 +291,41 @@ public sealed class Bot : Component
         {
             var goal = target.Transform.Position;
             var height = goal.Y - pos.Y;
-            if (height > 2f)
-            {
-                // Someone up high is seen from a distance, not from under his feet: stand off, a little further
-                // round each time it does not work.
-                if (_pathTarget != target) _standOff = 0;
-                var away = Flat(pos - goal);
-                away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : Vector3.UnitX;
-                var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _standOff++ * 0.7f);
-                goal += Vector3.Transform(away, turn) * MathF.Max(12f, height * 2.5f);
-                goal.Y = pos.Y;
-            }
+            // Someone up high is seen from a distance, not from under his feet: find a spot on the ground
+            // that has a view of his head.
+            if (height > 2f && StandOff(nav, pos, target, height, out var spot)) goal = spot;
             _pathCount = nav.FindPath(pos, goal, _path);
             _pathIndex = 0;
             _pathTarget = target;
-            _repathAt = now + (height > 2f ? 4.0 : 1.0);
+            _repathAt = now + (height > 2f ? 3.0 : 1.0);
         }
         while (_pathIndex < _pathCount && Flat(_path[_pathIndex] - pos).LengthSquared() < 0.8f) _pathIndex++;
         if (_pathIndex >= _pathCount) return false;
         waypoint = _path[_pathIndex];
         return true;
+    }
+
+    private bool StandOff(NavGrid nav, Vector3 pos, Enemy target, float height, out Vector3 spot)
+    {
+        spot = default;
+        var head = AimPoint(target, head: true);
+        var best = float.MaxValue;
+        var turn = _standOff++ * 0.4f; // a different set of bearings each time
+        for (var k = 0; k < 12; k++)
+        {
+            var a = turn + k * MathF.Tau / 12f;
+            for (var r = MathF.Max(8f, height * 1.5f); r <= height * 4f + 12f; r += MathF.Max(6f, height))
+            {
+                var c = target.Transform.Position with { Y = pos.Y } + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * r;
+                if (!nav.IsWalkable(c)) continue;
+                var d = Vector3.DistanceSquared(c, pos);
+                if (d >= best) continue;
+                if (!_world!.LineOfSight(c + new Vector3(0, FpsPlayer.StandingEyeHeight, 0), head, null, target.SceneObject)) continue;
+                best = d;
+                spot = c;
+            }
+        }
+        return best < float.MaxValue;
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
@@ -329,7 +347,9 @@ public sealed class Bot : Component
         {
             var far = player.CurrentWeapon is { IsSniper: true } ? 90f : 28f;
             ahead = dist > far || HoldingForHead(dist, now) ? 1 : dist < 7f ? -1 : 0;
-            side = _strafe;
+            // A head up close is hit standing still, where the cone is tightest; under fire it keeps moving
+            // unless the level asks for head shots.
+            side = _aimHead && dist < Enemy.HeadShotDistance && (Seeking || now - _hurtAt > 2.0) ? 0 : _strafe;
         }
         else
         {
@@ -382,9 +402,12 @@ public sealed class Bot : Component
         return e.Transform.Position + new Vector3(0, head ? 1.75f : 1.3f, 0);
     }
 
+    // Head shots are worth chasing only while there is health to spare.
+    private bool Seeking => SeekHeadShots && _lastHp > 50f;
+
     /// <summary>Seeking head shots, it closes in before firing, unless it has been hit in the last moments.</summary>
     private bool HoldingForHead(float dist, double now) =>
-        SeekHeadShots && TargetVisible && dist > Enemy.HeadShotDistance - 2f && now - _hurtAt > 1.5
+        Seeking && TargetVisible && dist > Enemy.HeadShotDistance - 2f && now - _hurtAt > 1.5
         && Target is { Role: not EnemyRole.Marksman };
 
     private static float Sq(float x) => x * x;

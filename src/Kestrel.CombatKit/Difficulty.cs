@@ -17,11 +17,11 @@ public enum EnemyRole
 }
 
 /// <summary>
-/// How hard one level's soldiers fight: what a hit costs, how well and how soon they shoot, how many shoot at
+/// How hard one level's soldiers fight: how much it takes to bring one down, what a hit costs, how well and how soon they shoot, how many shoot at
 /// once, how far they see and what share of them takes each role. Rises from level 1 to level 30.
 /// </summary>
 public sealed record Difficulty(
-    float Damage, float Accuracy, float ReactionSeconds, int MaxShooters, float ShooterRest, float SightRange,
+    float HitPoints, float Damage, float Accuracy, float ReactionSeconds, int MaxShooters, float ShooterRest, float SightRange,
     float RusherShare, float FlankerShare, float MarksmanShare)
 {
     public const int Levels = 30;
@@ -41,6 +41,7 @@ public sealed record Difficulty(
         var n = Math.Clamp(level, 1, Levels);
         var t = (n - 1) / (float)(Levels - 1);
         return new Difficulty(
+            HitPoints: Lerp(100f, 150f, t),
             Damage: Lerp(4f, 6f, t),
             Accuracy: Lerp(0.33f, 0.5f, t),
             ReactionSeconds: Lerp(0.6f, 0.3f, t),

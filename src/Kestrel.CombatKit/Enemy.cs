@@ -90,6 +90,9 @@ public sealed class Enemy : Component
     public bool FlashVisible => MuzzleFlash is { ActiveSelf: true };
     public bool GlintVisible => ScopeGlint is { ActiveSelf: true };
 
+    /// <summary>Where it looks from: its head as posed (lower when kneeling), or a standing eye without one.</summary>
+    public Vector3 EyePoint => Head is { } h ? h.Transform.Position + new Vector3(0, 0.1f, 0) : Transform.Position + new Vector3(0, EyeHeight, 0);
+
     /// <summary>Where it is walking to now (its own position when standing).</summary>
     public Vector3 Destination => _moveTarget;
 
@@ -276,7 +279,7 @@ public sealed class Enemy : Component
     {
         var world = _world!;
         var pos = Transform.Position;
-        var eye = pos + new Vector3(0, EyeHeight, 0);
+        var eye = EyePoint;
 
         if (!_hasGround || Flat(pos - _groundProbedAt).LengthSquared() > 0.25f)
         {
@@ -696,7 +699,7 @@ public sealed class Enemy : Component
             else if (now >= _aimAt)
             {
                 CancelAim();
-                if (world.LineOfSight(Transform.Position + new Vector3(0, EyeHeight, 0), player.EyePosition, SceneObject, player.SceneObject)) Flash(now);
+                if (world.LineOfSight(EyePoint, player.EyePosition, SceneObject, player.SceneObject)) Flash(now);
                 else ReturnToken();
             }
             return;
@@ -711,7 +714,7 @@ public sealed class Enemy : Component
             _hasToken = true;
         }
         // Only at a player in view this very moment, not the one seen at the last look round.
-        if (!world.LineOfSight(Transform.Position + new Vector3(0, EyeHeight, 0), player.EyePosition, SceneObject, player.SceneObject)) return;
+        if (!world.LineOfSight(EyePoint, player.EyePosition, SceneObject, player.SceneObject)) return;
         if (Role == EnemyRole.Marksman && ScopeGlint is { } glint)
         {
             LastGlintTime = now;
@@ -748,7 +751,7 @@ public sealed class Enemy : Component
     /// </summary>
     private void Roll(KitWorld world, FpsPlayer player, double now)
     {
-        var eye = Transform.Position + new Vector3(0, EyeHeight, 0);
+        var eye = EyePoint;
         var muzzle = MuzzleFlash?.Transform.Position ?? Transform.Position + new Vector3(0, 1.4f, 0);
         var aimAt = player.EyePosition - new Vector3(0, 0.3f, 0);
         var clear = world.LineOfSight(eye, player.EyePosition, SceneObject, player.SceneObject)

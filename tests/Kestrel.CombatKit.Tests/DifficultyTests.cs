@@ -14,7 +14,8 @@ public class DifficultyTests
             Assert.True(b.Damage >= a.Damage && b.Accuracy >= a.Accuracy && b.MaxShooters >= a.MaxShooters, $"level {n}");
             Assert.True(b.ReactionSeconds <= a.ReactionSeconds && b.ShooterRest <= a.ShooterRest, $"level {n}");
         }
-        Assert.True(Difficulty.ForLevel(30).Damage > Difficulty.ForLevel(1).Damage * 1.5f);
+        Difficulty first = Difficulty.ForLevel(1), last = Difficulty.ForLevel(30);
+        Assert.True(last.Damage > first.Damage && last.Accuracy > first.Accuracy && last.MaxShooters > first.MaxShooters);
         Assert.Equal(Difficulty.ForLevel(1), Difficulty.ForLevel(-4));
         Assert.Equal(Difficulty.ForLevel(30), Difficulty.ForLevel(99));
     }

@@ -18,13 +18,6 @@ namespace Kestrel.Game.Level;
 /// </summary>
 public static class GameScene
 {
-    /// <summary>Enemy hit points on level 1; each later level adds a little.</summary>
-    public const float BaseEnemyHitPoints = 100f;
-    public const float EnemyHitPointsPerLevel = 4f;
-
-    /// <summary>Hit points of the enemies a level's spawner produces.</summary>
-    public static float EnemyHitPointsFor(int level) => BaseEnemyHitPoints + EnemyHitPointsPerLevel * (Math.Clamp(level, 1, 30) - 1);
-
     public static void Build(GameRuntime runtime, Scene scene)
     {
         // Only the chosen level's environment is built; a number outside the levels builds them all.
@@ -84,7 +77,7 @@ public static class GameScene
             o.AddComponent(new EnemySpawner
             {
                 Count = LevelCatalogue.Find(n)!.Enemies,
-                EnemyHitPoints = EnemyHitPointsFor(n),
+                EnemyHitPoints = LevelCatalogue.DifficultyOf(n).HitPoints,
                 SpawnPoints = placement.Points,
                 Waypoints = placement.Points,
                 Uniform = SoldierUniforms.Of(LevelWorld.EnvironmentOfLevel(n)),
