@@ -22,7 +22,7 @@ public sealed class CommandLineTests
         var script = Path.GetTempFileName();
         var errors = new List<string>();
         var o = CommandLine.Parse(["--windowed", "800x600", "--profile", "/tmp/p", "--headless", "--script", script,
-            "--clock", "2026-01-05T10:00:00", "--seed", "-7", "--level", "12", "--lang", "EN", "--quality", "HIGH"], errors)!;
+            "--clock", "2026-01-05T10:00:00", "--seed", "-7", "--level", "12", "--lang", "EN", "--quality", "HIGH", "--settings", "/tmp/s.json"], errors)!;
         Assert.Empty(errors);
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.Equal(script, o.Script);
@@ -30,9 +30,16 @@ public sealed class CommandLineTests
         {
             ProfileDirectory = "/tmp/p", ClockStart = new DateTime(2026, 1, 5, 10, 0, 0), Seed = -7,
             Host = HostKind.Scripted, StartLevel = 12, Headless = true, Language = "en",
-            Quality = Kestrel.Engine.Rendering.RenderQuality.High,
+            Quality = Kestrel.Engine.Rendering.RenderQuality.High, SettingsFile = "/tmp/s.json",
         }, o.Session);
+        Assert.True(o.WindowGiven);
     }
+
+    [Theory]
+    [InlineData("/tmp/s.json", "/tmp/p", "/tmp/s.json")]
+    [InlineData(null, "/tmp/p", "/tmp/p/settings.json")]   // tests and benches never touch ~/.config
+    public void The_settings_file_is_the_named_one_else_beside_a_chosen_profile(string? file, string? profile, string expected) =>
+        Assert.Equal(expected, GameSession.SettingsPath(new SessionOptions { SettingsFile = file, ProfileDirectory = profile }));
 
     [Theory]
     [InlineData("--headless", HostKind.Scripted)]
@@ -62,6 +69,7 @@ public sealed class CommandLineTests
     [InlineData("--script /no/such/file.script", "--script")]
     [InlineData("--headless --fullscreen", "--fullscreen")]
     [InlineData("--lang fr", "--lang")]
+    [InlineData("--settings /tmp", "--settings")]
     [InlineData("--bogus", "--bogus")]
     public void BadArgumentsAreReportedByName(string args, string named)
     {

@@ -71,6 +71,31 @@ public sealed class SettingsEffectTests
         Assert.Equal(0.3f, Kestrel.CombatKit.ShotEffects.ShakeScale, 3);
         Set(s, "cameraShake", "100");
 
+        // The right stick turns at the stick speed, more slowly with the crosshair on an enemy.
+        Set(s, "invertY", "false");
+        Set(s, "padLookSpeed", "240");
+        float StickTurn()
+        {
+            var yaw = run.Player.Yaw;
+            s.Runtime.Input.SetStick(false, new Vector2(1, 0));
+            s.Step();
+            s.Runtime.Input.SetStick(false, Vector2.Zero);
+            return (run.Player.Yaw - yaw + 540f) % 360f - 180f;
+        }
+        Assert.Equal(-4f, StickTurn(), 1);
+        var world = Kestrel.CombatKit.KitWorld.Of(s.Runtime)!;
+        var inSight = false;
+        foreach (var enemy in world.Enemies)
+        {
+            if (enemy.IsDead || enemy.Head is not { } head) continue;
+            run.Player.LookAt(head.SceneObject.Transform.Position);
+            s.Step();
+            if (world.Raycast(run.Player.EyePosition, run.Player.LookDirection, run.Player.CurrentWeapon!.Range, out var hit, run.Player.SceneObject) && hit.Object.Tag == "Flesh")
+            { inSight = true; break; }
+        }
+        Assert.True(inSight, "no enemy of level 1 in sight from the start");
+        Assert.Equal(-4f * run.Player.PadAimSlowdown, StickTurn(), 1);
+
         // The horizontal field of view reaches the camera, across the long side in portrait.
         Set(s, "fieldOfView", "80");
         for (var i = 0; i < 60; i++) s.Step();
