@@ -133,4 +133,16 @@ public sealed class InputTests
         input.SetStick(true, new Vector2(0, -1)); // stick up is forward
         Assert.Equal(new Vector2(0, 1), input.Move);
     }
+
+    [Fact]
+    public void A_rumble_asked_in_a_frame_waits_for_the_window_and_the_strongest_wins()
+    {
+        using var game = new TestGame();
+        var input = game.Runtime.Input;
+        input.Rumble(0.8f, 0.3f);
+        input.Rumble(0.3f, 0.1f);
+        game.Step(); // the frame ends before the window reads the pad
+        Assert.Equal((0.8f, 0.3f), input.TakeRumble());
+        Assert.Equal((0f, 0f), input.TakeRumble());
+    }
 }

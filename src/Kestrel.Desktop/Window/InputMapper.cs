@@ -68,7 +68,7 @@ internal sealed class InputMapper
     {
         var pad = input.Pad;
         pad.Connected = Raylib.IsGamepadAvailable(0);
-        if (!pad.Connected) return;
+        if (!pad.Connected) { input.TakeRumble(); return; }
         for (var i = 0; i < PadMap.Length; i++)
         {
             var b = (PadButton)i;
@@ -82,7 +82,7 @@ internal sealed class InputMapper
         input.SetTrigger(true, Trigger(GamepadAxis.LeftTrigger, GamepadButton.LeftTrigger2));
         input.SetTrigger(false, Trigger(GamepadAxis.RightTrigger, GamepadButton.RightTrigger2));
 
-        var (strength, seconds) = input.RumbleRequest;
+        var (strength, seconds) = input.TakeRumble();
         var now = (float)Raylib.GetTime();
         if (strength > 0 && seconds > 0 && now >= _rumbleUntil - 0.05f)
         {

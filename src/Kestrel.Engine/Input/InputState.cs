@@ -69,13 +69,22 @@ public sealed class InputState
         }
     }
 
-    /// <summary>A short rumble the window plays on the pad when it has one (strength 0..1, seconds).</summary>
+    /// <summary>A short rumble for the pad (strength 0..1, seconds), kept until the window takes it; the strongest asked wins.</summary>
     public (float Strength, float Seconds) RumbleRequest { get; private set; }
 
     public void Rumble(float strength, float seconds)
     {
         if (float.IsNaN(strength) || float.IsNaN(seconds)) return;
-        RumbleRequest = (Math.Clamp(strength, 0f, 1f), Math.Clamp(seconds, 0f, 2f));
+        var wanted = (Math.Clamp(strength, 0f, 1f), Math.Clamp(seconds, 0f, 2f));
+        if (wanted.Item1 >= RumbleRequest.Strength) RumbleRequest = wanted;
+    }
+
+    /// <summary>The rumble asked for since the last call (the window plays it), then none.</summary>
+    public (float Strength, float Seconds) TakeRumble()
+    {
+        var r = RumbleRequest;
+        RumbleRequest = default;
+        return r;
     }
 
     public bool IsDown(Key k) => _down[(int)k];
@@ -147,7 +156,6 @@ public sealed class InputState
         MouseDelta = Vector2.Zero;
         Wheel = 0;
         Pad.EndFrame();
-        RumbleRequest = default;
     }
 
     public void ReleaseAll()
