@@ -21,12 +21,12 @@ public static class SoldierUniforms
     private static readonly SoldierUniform[] Table =
     [
         U(0xC9B48A, 0xB8A47C, 0xD6C7A2, 0xA8956C, 0xCDBB92, 0x3A322A, 0x4A4036), // sand kit against the dark streets
-        U(0x262A30, 0x1E2126, 0x30353C, 0x1A1C20, 0x2A2E34, 0x141414, 0x1A1A1A), // black kit against the grey yard
+        U(0x2E333A, 0x24282E, 0x3A4048, 0x1C1F23, 0x2C3036, 0x141414, 0x1A1A1A), // charcoal kit against the grey yard
         U(0x1E2228, 0x181B20, 0x262A31, 0x121418, 0x22262C, 0x101010, 0x141414, 0.45f), // near-black against the snow, through the thickest fog
         U(0xDCD2B0, 0xC8BC96, 0xE6DCBC, 0xB4A67E, 0xDCD0AA, 0x3A322A, 0x4A4036), // pale khaki against the dark green
         U(0xD8C8A0, 0xC8B68C, 0xE2D4B0, 0xB4A27A, 0xDACCA6, 0x3A322A, 0x4A4036), // pale sand against the canyon's dusky haze
         U(0x22262C, 0x1C1F24, 0x2C3138, 0x16181C, 0x262A30, 0x121212, 0x161616), // black kit against the sea haze
-        U(0x24272B, 0x1D2024, 0x2E3236, 0x181A1D, 0x282B30, 0x121212, 0x171717), // black kit against the sunny city
+        U(0x3A3F47, 0x2C3036, 0x4A5059, 0x23262B, 0x30343A, 0x141414, 0x1A1A1A), // charcoal urban kit against the sunny city
     ];
 
     /// <summary>The uniform of environment <paramref name="environment"/>; the kit's own woodland outside 0..6.</summary>
