@@ -132,6 +132,7 @@ public sealed class SettingsPage : Component
         var y = 4f;
         if (Tab == GameSettings.Keys)
         {
+            y = SlotHeadings(y);
             for (var a = 0; a < (int)GameAction.Count; a++) y = KeyRow((GameAction)a, y);
             y = ActionButton("ResetKeys", "settings.keys.reset", y, () => { Settings.Bindings.ResetToDefaults(); Refresh(); });
         }
@@ -214,6 +215,19 @@ public sealed class SettingsPage : Component
         };
     }
 
+    private float SlotWidth => MathF.Min(150f, (RowWidth * 0.58f - 24f) / ActionMap.Slots);
+    private float SlotX(int slot) => -8 - (ActionMap.Slots - 1 - slot) * (SlotWidth + 6);
+
+    /// <summary>What each column of bindings is for.</summary>
+    private float SlotHeadings(float y)
+    {
+        var row = _ui.Node(_content, "Headings", UiRect.At(Vector2.Zero, new(0, y), new(RowWidth, 24)));
+        for (var slot = 0; slot < ActionMap.Slots; slot++)
+            _ui.Label(row, "Slot" + slot, Caption.Of("settings.keys.slot" + slot), UiRect.At(new(1, 0.5f), new(SlotX(slot), 0), new(SlotWidth, 22)),
+                Theme.SmallSize, Theme.TextDim);
+        return y + 28;
+    }
+
     private float KeyRow(GameAction action, float y)
     {
         var row = Row(action.ToString(), y, "action." + action);
@@ -223,11 +237,11 @@ public sealed class SettingsPage : Component
             label.Color = Settings.Bindings.HasConflict(action) ? Theme.Danger : Theme.TextPrimary;
             return Caption.Of("action." + action);
         }));
-        var slotWidth = MathF.Min(150f, (RowWidth * 0.58f - 24f) / ActionMap.Slots);
+        var slotWidth = SlotWidth;
         for (var slot = 0; slot < ActionMap.Slots; slot++)
         {
             var s = slot;
-            var x = -8 - (ActionMap.Slots - 1 - slot) * (slotWidth + 6);
+            var x = SlotX(slot);
             var b = _ui.Button(row, "Slot" + slot, UiRect.At(new(1, 0.5f), new(x, 0), new(slotWidth, 38)), " ",
                 () => BeginCapture(action, s), slot == ActionMap.PadSlot ? ButtonStyle.Ghost : ButtonStyle.Secondary, fontSize: Theme.BodySize);
             Track(b, () =>
