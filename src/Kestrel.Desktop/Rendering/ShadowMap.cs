@@ -32,6 +32,16 @@ internal static class ShadowFit
         return Raymath.MatrixOrtho(x - halfSize, x + halfSize, y - halfSize, y + halfSize, z - depth, z + depth);
     }
 
+    /// <summary>
+    /// Scale and offset per axis taking map coordinates of one orthographic projection (sun view to map) to another's
+    /// along the same sun.
+    /// </summary>
+    public static (Vector3 Scale, Vector3 Offset) Relate(Matrix4x4 from, Matrix4x4 to)
+    {
+        var scale = new Vector3(to.M11 / from.M11, to.M22 / from.M22, to.M33 / from.M33);
+        return (scale, new Vector3(to.M14 - scale.X * from.M14, to.M24 - scale.Y * from.M24, to.M34 - scale.Z * from.M34));
+    }
+
     /// <summary>World to map coordinates (0..1 across, depth 0..1), the depth pulled towards the light by <paramref name="bias"/>.</summary>
     public static Matrix4x4 Sampling(Matrix4x4 viewProjection, float bias) =>
         Raymath.MatrixMultiply(viewProjection, Raymath.MatrixMultiply(Raymath.MatrixScale(0.5f, 0.5f, 0.5f), Raymath.MatrixTranslate(0.5f, 0.5f, 0.5f - bias)));
@@ -46,16 +56,22 @@ internal sealed class ShadowMap : IDisposable
     public float HalfSize { get; set; }
     public Matrix4x4 View { get; set; } = Matrix4x4.Identity;
     public Matrix4x4 Projection { get; set; } = Matrix4x4.Identity;
-    /// <summary>World to map coordinates for the lit shaders; the identity-free default leaves everything lit.</summary>
+    /// <summary>World to map coordinates for the lit shaders; the default puts everything outside the map (lit).</summary>
     public Matrix4x4 Sampling { get; set; } = Raymath.MatrixTranslate(-10f, -10f, -10f);
+    /// <summary>The sun's view space to map coordinates (the sampling without the view).</summary>
+    public Matrix4x4 FromLightView { get; private set; } = Raymath.MatrixTranslate(-10f, -10f, -10f);
 
     private ShadowMap(uint framebuffer, uint texture, int size)
     {
         Framebuffer = framebuffer; Texture = texture; Size = size;
     }
 
-    /// <summary>A map of <paramref name="size"/>² texels, or null where the driver gives no usable depth target.</summary>
-    public static ShadowMap? Create(int size)
+    /// <summary>
+    /// A map of <paramref name="size"/>² texels, or null where the driver gives no usable depth target. A filtered
+    /// map blends four comparisons (soft edges); an unfiltered one makes one, which a software rasteriser does at a
+    /// fraction of the cost.
+    /// </summary>
+    public static ShadowMap? Create(int size, bool filtered = true)
     {
         uint fbo = 0, tex = 0;
         try
@@ -69,8 +85,8 @@ internal sealed class ShadowMap : IDisposable
             Gl.BindTexture(Gl.Texture2D, tex);
             Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareMode, Gl.CompareRefToTexture);
             Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareFunc, Gl.Lequal);
-            Gl.TexParameteri(Gl.Texture2D, Gl.TextureMinFilter, Gl.Linear);
-            Gl.TexParameteri(Gl.Texture2D, Gl.TextureMagFilter, Gl.Linear);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureMinFilter, filtered ? Gl.Linear : Gl.Nearest);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureMagFilter, filtered ? Gl.Linear : Gl.Nearest);
             // Outside the map nothing is shadowed.
             Gl.TexParameteri(Gl.Texture2D, Gl.TextureWrapS, Gl.ClampToBorder);
             Gl.TexParameteri(Gl.Texture2D, Gl.TextureWrapT, Gl.ClampToBorder);
@@ -117,7 +133,15 @@ internal sealed class ShadowMap : IDisposable
         View = ShadowFit.LightView(sunDirection);
         Projection = ShadowFit.Projection(View, centre, halfSize, depth, Size);
         Sampling = ShadowFit.Sampling(Raymath.MatrixMultiply(View, Projection), biasMetres / (2f * depth));
+        FromLightView = ShadowFit.Sampling(Projection, biasMetres / (2f * depth));
     }
+
+    /// <summary>
+    /// Per-axis scale and offset from <paramref name="from"/>'s map coordinates to this map's: both look along the
+    /// same sun with orthographic boxes, so one is the other stretched and moved, and a pixel needs only one of them
+    /// passed down from its vertex.
+    /// </summary>
+    public (Vector3 Scale, Vector3 Offset) From(ShadowMap from) => ShadowFit.Relate(from.FromLightView, FromLightView);
 
     public float TexelMetres => 2f * HalfSize / Size;
 
@@ -133,7 +157,7 @@ internal static unsafe class Gl
 {
     public const int Texture2D = 0x0DE1;
     public const int TextureCompareMode = 0x884C, TextureCompareFunc = 0x884D, CompareRefToTexture = 0x884E, Lequal = 0x0203;
-    public const int TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Linear = 0x2601;
+    public const int TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Linear = 0x2601, Nearest = 0x2600;
     public const int TextureWrapS = 0x2802, TextureWrapT = 0x2803, ClampToBorder = 0x812D, TextureBorderColor = 0x1004;
     public const uint DepthBufferBit = 0x100;
     public const int Samples = 0x80A9;

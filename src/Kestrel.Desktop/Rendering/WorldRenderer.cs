@@ -136,7 +136,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
     {
         public int Tint, Emission, Unlit, Occluded, Textured, ViewPos, SunDir, SunColor, SkyLight, GroundLight;
         public int FogOn, FogColor, FogDensity, FogScale, TexScale, MeshUvs, DepthOffset, Grain;
-        public int ViewProj, ShadowStatic, ShadowDynamic, NormalOffset;
+        public int ViewProj, ShadowStatic, DynamicScale, DynamicOffset, NormalOffset;
     }
 
     private sealed class Program
@@ -317,7 +317,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         _dynamicMap?.Dispose(); _dynamicMap = null;
         if (preset.Shadows && !_shadowsBroken)
         {
-            _staticMap = ShadowMap.Create(preset.StaticShadowSize);
+            _staticMap = ShadowMap.Create(preset.StaticShadowSize, preset.SoftStaticShadow);
             _dynamicMap = ShadowMap.Create(preset.DynamicShadowSize);
             _blankMap ??= ShadowMap.Create(1);
             if (_staticMap is null || _dynamicMap is null || _blankMap is null)
@@ -517,8 +517,10 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
             if ((i & 2) == 0) continue;
             var p = _litPrograms[i];
             Raylib.SetShaderValueMatrix(p.Shader, p.Loc.ShadowStatic, _staticMap.Sampling);
-            Raylib.SetShaderValueMatrix(p.Shader, p.Loc.ShadowDynamic, _dynamicUsed ? _dynamicMap!.Sampling : _blankMap!.Sampling);
-            Raylib.SetShaderValue(p.Shader, p.Loc.NormalOffset, new Vector2(_staticMap.TexelMetres * 1.5f, _dynamicMap!.TexelMetres * 1.5f), ShaderUniformDataType.Vec2);
+            var (scale, offset) = _dynamicUsed ? _dynamicMap!.From(_staticMap) : (Vector3.Zero, new Vector3(-10f));
+            Raylib.SetShaderValue(p.Shader, p.Loc.DynamicScale, scale, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.Loc.DynamicOffset, offset, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.Loc.NormalOffset, _staticMap.TexelMetres * 1.5f, ShaderUniformDataType.Float);
         }
     }
 
@@ -556,8 +558,8 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
 
     private void BeginTarget(int width, int height)
     {
-        var w = Math.Max(1, (int)(width * _preset.WorldScale));
-        var h = Math.Max(1, (int)(height * _preset.WorldScale));
+        // Pixel for pixel with the window: the smoothing pass reads its neighbours unfiltered.
+        int w = width, h = height;
         if (!_hasTarget || _target.Texture.Width != w || _target.Texture.Height != h)
         {
             if (_hasTarget) Raylib.UnloadRenderTexture(_target);
@@ -939,7 +941,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
             GroundLight = L("groundLight"), FogOn = L("fogOn"), FogColor = L("fogColor"), FogDensity = L("fogDensity"),
             FogScale = L("fogScale"), TexScale = L("texScale"), MeshUvs = L("meshUvs"), DepthOffset = L("depthOffset"),
             Grain = L("grain"), ViewProj = L("viewProj"),
-            ShadowStatic = L("shadowStatic"), ShadowDynamic = L("shadowDynamic"), NormalOffset = L("normalOffset"),
+            ShadowStatic = L("shadowStatic"), DynamicScale = L("dynamicScale"), DynamicOffset = L("dynamicOffset"), NormalOffset = L("normalOffset"),
         };
     }
 

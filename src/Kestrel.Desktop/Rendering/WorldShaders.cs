@@ -54,17 +54,12 @@ internal static class WorldShaders
         uniform float depthOffset;
         #ifdef SHADOWS
         uniform mat4 shadowStatic;
-        uniform mat4 shadowDynamic;
-        uniform vec2 normalOffset;
-        out vec3 fragStatic;
-        out vec3 fragDynamic;
+        uniform float normalOffset;
+        out vec3 fragShadow;
+        // What is left of the colour where the sun is hidden.
+        out float fragShade;
         #endif
-        out vec3 fragAmbient;
-        #ifdef SHADOWS
-        out vec3 fragSun;
-        #else
-        vec3 fragSun;
-        #endif
+        out vec3 fragColor;
         out float fragAlpha;
         out float fragFog;
         out vec2 fragUv;
@@ -83,20 +78,20 @@ internal static class WorldShaders
             float ao = occluded == 1 ? vertexTexCoord2.x : 1.0;
             float fogK = fogDensity * fogScale;
             float sun = max(dot(n, sunDir), 0.0);
-            if (unlit == 1)
-            {
-                fragAmbient = base.rgb;
-                fragSun = vec3(0.0);
-                fogK *= 0.45;
-            }
+            vec3 ambient = base.rgb;
+            vec3 direct = vec3(0.0);
+            if (unlit == 1) fogK *= 0.45;
             else
             {
                 vec3 hemi = mix(groundLight, skyLight, 0.5 + 0.5 * n.y);
-                fragAmbient = base.rgb * hemi * ao + emission;
-                fragSun = base.rgb * sunColor * (sun * (0.55 + 0.45 * ao));
+                ambient = base.rgb * hemi * ao + emission;
+                direct = base.rgb * sunColor * (sun * (0.55 + 0.45 * ao));
             }
-        #ifndef SHADOWS
-            fragAmbient += fragSun;
+            fragColor = ambient + direct;
+        #ifdef SHADOWS
+            // One number instead of a second colour: every value passed down costs each pixel its interpolation.
+            const vec3 lum = vec3(0.2126, 0.7152, 0.0722);
+            fragShade = 1.0 - dot(direct, lum) / max(dot(fragColor, lum), 1e-4);
         #endif
             fragAlpha = base.a;
             float d = length(toEye) * fogK;
@@ -106,9 +101,7 @@ internal static class WorldShaders
                 : (an.y > 0.6 ? world.xz : (an.x > an.z ? world.zy : world.xy)) * texScale;
         #ifdef SHADOWS
             // Pushed off the surface along its normal (more where the light grazes) so it never shades itself.
-            vec3 lift = n * (1.0 - 0.5 * sun);
-            fragStatic = (shadowStatic * vec4(world.xyz + lift * normalOffset.x, 1.0)).xyz;
-            fragDynamic = (shadowDynamic * vec4(world.xyz + lift * normalOffset.y, 1.0)).xyz;
+            fragShadow = (shadowStatic * vec4(world.xyz + n * ((1.0 - 0.5 * sun) * normalOffset), 1.0)).xyz;
         #endif
             gl_Position = viewProj * world;
             // Patches and marks lying on another surface win the depth test by a few steps, near or far.
@@ -117,16 +110,15 @@ internal static class WorldShaders
         """;
 
     private const string LitFragmentBody = """
-        in vec3 fragAmbient;
-        #ifdef SHADOWS
-        in vec3 fragSun;
-        #endif
+        in vec3 fragColor;
         in float fragAlpha;
         in float fragFog;
         in vec2 fragUv;
         #ifdef SHADOWS
-        in vec3 fragStatic;
-        in vec3 fragDynamic;
+        in vec3 fragShadow;
+        in float fragShade;
+        uniform vec3 dynamicScale;
+        uniform vec3 dynamicOffset;
         uniform sampler2DShadow shadowMap0;
         uniform sampler2DShadow shadowMap1;
         #endif
@@ -143,16 +135,18 @@ internal static class WorldShaders
             if (t.a < 0.5) discard;
         #endif
             vec3 m = textured == 1 ? t.rgb : vec3(1.0 - grain + 2.0 * grain * t.r);
-            vec3 c = fragAmbient;
+            vec3 c = fragColor;
         #ifdef SHADOWS
-            // Faces turned from the sun and ground beyond the maps skip the reads.
-            float lit = 1.0;
-            if (fragSun.r + fragSun.g + fragSun.b > 0.0)
+            // Faces turned from the sun and ground beyond the maps skip the reads. The moving things' map looks
+            // along the same sun as the scenery's, so its coordinates are the scenery's stretched and moved.
+            if (fragShade < 0.999)
             {
-                if (all(lessThan(abs(fragStatic.xy - 0.5), vec2(0.5)))) lit = texture(shadowMap0, fragStatic);
-                if (all(lessThan(abs(fragDynamic.xy - 0.5), vec2(0.5)))) lit = min(lit, texture(shadowMap1, fragDynamic));
+                float lit = 1.0;
+                if (all(lessThan(abs(fragShadow.xy - 0.5), vec2(0.5)))) lit = texture(shadowMap0, fragShadow);
+                vec3 d = fragShadow * dynamicScale + dynamicOffset;
+                if (all(lessThan(abs(d.xy - 0.5), vec2(0.5)))) lit = min(lit, texture(shadowMap1, d));
+                c *= mix(fragShade, 1.0, lit);
             }
-            c += fragSun * lit;
         #endif
             c *= m;
             finalColor = vec4(mix(fogColor, c, fragFog), fragAlpha);
@@ -225,14 +219,13 @@ internal static class WorldShaders
         """;
 
     /// <summary>
-    /// The pass from the world picture to the window: edge smoothing in the manner of FXAA, scaling up when the world
-    /// is drawn smaller than the window, then the colour grade. Each pixel reads the picture once filtered and its
-    /// four neighbours unfiltered (the cheapest reads there are); where they show little contrast that is all, on an
+    /// The pass from the world picture to the window, pixel for pixel: edge smoothing in the manner of FXAA, then the
+    /// colour grade. Each pixel reads itself and its four neighbours unfiltered (the cheapest reads there are);
+    /// where they show little contrast that is all, on an
     /// edge it blurs along the edge's direction by two more filtered reads.
     /// </summary>
     public const string PostFragment = """
         #version 330
-        in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 size;
         uniform vec4 grade;
@@ -253,9 +246,8 @@ internal static class WorldShaders
 
         void main()
         {
-            vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
-            ivec2 p = clamp(ivec2(uv * size), ivec2(1), ivec2(size) - 2);
+            ivec2 p = clamp(ivec2(gl_FragCoord.xy), ivec2(1), ivec2(size) - 2);
+            vec3 m = texelFetch(texture0, p, 0).rgb;
             float lN = luma(texelFetch(texture0, p + ivec2(0, 1), 0).rgb);
             float lS = luma(texelFetch(texture0, p - ivec2(0, 1), 0).rgb);
             float lE = luma(texelFetch(texture0, p + ivec2(1, 0), 0).rgb);
@@ -268,6 +260,7 @@ internal static class WorldShaders
                 // The edge runs across the steeper of the two gradients.
                 vec2 dir = vec2(lS - lN, lE - lW);
                 vec2 d = dir / (max(abs(dir.x), abs(dir.y)) + 1e-4) / size;
+                vec2 uv = (vec2(p) + 0.5) / size;
                 // Two filtered reads half a pixel either way along the edge: steps along it soften, while the
                 // contrast across it (a far figure against the sky) stays.
                 m = 0.5 * (texture(texture0, uv - d * 0.5).rgb + texture(texture0, uv + d * 0.5).rgb);
