@@ -398,7 +398,11 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
             if (c.InStatic) _staticCasters.Add(r);
         }
         _staticCount = _staticCasters.Count;
-        _dynamicCasters.RemoveAll(r => _casters[r].InStatic);
+        // Kept by hand rather than with a predicate: a redraw must not allocate either.
+        var kept = 0;
+        for (var i = 0; i < _dynamicCasters.Count; i++)
+            if (!_casters[_dynamicCasters[i]].InStatic) _dynamicCasters[kept++] = _dynamicCasters[i];
+        _dynamicCasters.RemoveRange(kept, _dynamicCasters.Count - kept);
         map.Begin();
         BeginShadowView(map);
         for (var i = 0; i < _staticCasters.Count; i++)
