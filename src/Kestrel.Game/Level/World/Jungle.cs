@@ -87,7 +87,7 @@ public sealed class Jungle : WorldEnvironment
             var pick = rnd.Next();
             if (pick < 0.3f) b.Palm(p, rnd.Range(7f, 11f), rnd.Range(8f, 20f), C(0x3E6A2A), ref rnd);
             else if (pick < 0.65f) CanopyTree(b, p, rnd.Range(14f, 22f), ref rnd);
-            else b.BroadTree(p, rnd.Range(9f, 14f), C(0x2E5A24), ref rnd);
+            else b.BroadTree(p, rnd.Range(9f, 14f), C(0x2E5A24), ref rnd, leafCards: false);
         }
         // The jungle wall beyond the play area: big canopy trees and undergrowth.
         for (var k = 0; k < 100; k++)

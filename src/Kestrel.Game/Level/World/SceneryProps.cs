@@ -121,7 +121,9 @@ public static class SceneryProps
     }
 
     /// <summary>A round leafy crown (two cones base to base) on a trunk.</summary>
-    public static void BroadTree(this SceneryBuilder b, Vector3 p, float height, Color leaves, ref Scatter rnd)
+    /// <param name="leafCards">The cut-out sprays through the crown; a dense forest leaves them out (they cost llvmpipe
+    /// about 9 % of a jungle frame, and its crowns stand in front of one another anyway).</param>
+    public static void BroadTree(this SceneryBuilder b, Vector3 p, float height, Color leaves, ref Scatter rnd, bool leafCards = true)
     {
         b.Cylinder(p, height * 0.05f, height * 0.035f, height * 0.6f, 6, C(0x8A7660), surface: Surface.Bark);
         // Two six-sided clumps read as a crown from any distance and keep the vertex count down; a crossed
@@ -136,7 +138,7 @@ public static class SceneryProps
             if (k == 0) top = p + off + new Vector3(0, y, 0);
         }
         // Turned by where the crown sits, not by another draw, so the layout after the tree is unchanged.
-        LeafCross(b, top, height * 0.85f, leaves.Scaled(1.15f), (top.X * 0.37f + top.Z * 0.61f) % MathF.PI);
+        if (leafCards) LeafCross(b, top, height * 0.75f, leaves.Scaled(1.15f), (top.X * 0.37f + top.Z * 0.61f) % MathF.PI);
     }
 
     /// <summary>Two cut-out leaf cards crossing at right angles, both sides showing.</summary>
