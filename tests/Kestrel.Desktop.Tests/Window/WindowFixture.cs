@@ -17,7 +17,13 @@ public sealed class WindowFixture : IDisposable
     private static GameWindow OpenWindow()
     {
         UseSilentSoundCard();
-        return GameWindow.Open(new WindowOptions { VSync = false, PaceFrames = false, Audio = true });
+        // On a heavily loaded machine the virtual display now and then refuses the first GL context: a second
+        // try a moment later gets one. A display that never answers still fails after the third.
+        for (var attempt = 1; ; attempt++)
+        {
+            try { return GameWindow.Open(new WindowOptions { VSync = false, PaceFrames = false, Audio = true }); }
+            catch (InvalidOperationException) when (attempt < 3) { Thread.Sleep(500); }
+        }
     }
 
     // Test machines rarely have a sound card: point ALSA's default device at its null plugin so the audio
