@@ -372,7 +372,9 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         // Scenery switched off or removed leaves its shadow behind until the map is redrawn; a whole new place
         // (many still meshes not in the map yet) is drawn in as soon as it has settled.
         if (seenStatic < _staticCount) _staticDirty = true;
-        if (eligible > 0 && (_staticCount == 0 || eligible >= 16 || eligible * 4 >= _staticCount)) _staticDirty = true;
+        if (eligible > 0 && (eligible >= 16 || eligible * 4 >= _staticCount)) _staticDirty = true;
+        // A place just opened: everything in it is drawn in at once, so the first frame already has its shadows.
+        if (_staticCount == 0 && _dynamicCasters.Count > 0) _staticDirty = true;
     }
 
     private void UpdateStaticMap(Vector3 sunDir, Vector3 forward)
@@ -389,12 +391,14 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         _staticCentre = centre;
         _staticSun = sunDir;
         map.Aim(sunDir, centre, half, half + 60f, map.TexelMetres * 1.5f);
+        var first = _staticCount == 0;
         _staticCasters.Clear();
         for (var i = 0; i < _opaque.Count; i++)
         {
             var r = _opaque[i];
             if (!_casters.TryGetValue(r, out var c)) continue;
-            c.InStatic = c.Still >= StillFramesForStatic;
+            // Something that then moves leaves the map again and has it redrawn.
+            c.InStatic = first || c.Still >= StillFramesForStatic;
             if (c.InStatic) _staticCasters.Add(r);
         }
         _staticCount = _staticCasters.Count;
