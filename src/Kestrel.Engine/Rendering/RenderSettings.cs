@@ -17,11 +17,11 @@ public sealed class SkyMaterial
 /// <summary>How much the renderer spends on a frame.</summary>
 public enum RenderQuality
 {
-    /// <summary>No shadows and no edge smoothing: the cheapest frame.</summary>
+    /// <summary>No shadows, no edge smoothing, no colour grade: the cheapest frame.</summary>
     Low,
-    /// <summary>Sun shadows and edge smoothing, sized for a 60 Hz frame on a software renderer.</summary>
+    /// <summary>Edge smoothing and the environment's colour grade, sized for a 60 Hz frame on a software renderer.</summary>
     Medium,
-    /// <summary>Sharper shadows, filtered textures, full-resolution world.</summary>
+    /// <summary>Sun shadows from scenery, figures, bodies and the weapon on top of medium, and filtered textures.</summary>
     High,
 }
 
@@ -52,7 +52,7 @@ public static class RenderQualities
 /// <summary>
 /// The colour treatment of an environment, applied to the finished picture (fog and sky included): exposure, a soft
 /// shoulder for highlights, saturation, contrast about mid grey, and a tint that multiplies the result (so dusk can
-/// warm and snow can cool). Only qualities with the smoothing pass grade; low shows the light as it is.
+/// warm and snow can cool). Medium and high grade; low shows the light as it is.
 /// </summary>
 public readonly record struct ColorGrade(float Exposure, float Saturation, float Contrast, Color Tint)
 {

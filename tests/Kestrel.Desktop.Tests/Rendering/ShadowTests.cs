@@ -14,7 +14,7 @@ public sealed class ShadowTests(ITestOutputHelper output)
     private const int W = 640, H = 360;
 
     [WorldWindowFact]
-    public void Scenery_and_moving_figures_shade_the_ground_at_medium_and_the_scenery_map_is_redrawn_only_when_it_moves()
+    public void Scenery_and_moving_figures_shade_the_ground_at_high_and_the_scenery_map_is_redrawn_only_when_it_moves()
     {
         // A wall block (scenery) and an instanced figure block stand on open ground with a low sun from +X, so
         // each throws its shadow 1.6 m out on its -X side, where the camera above sees it.
@@ -82,9 +82,9 @@ public sealed class ShadowTests(ITestOutputHelper output)
             var low = Ratios(RenderQuality.Low);
             Assert.InRange(low.Wall, 0.75f, 1.3f);
             Assert.InRange(low.Figure, 0.75f, 1.3f);
-            var medium = Ratios(RenderQuality.Medium);
-            Assert.True(medium.Wall < 0.6f, $"the wall throws no shadow ({medium.Wall:F2})");
-            Assert.True(medium.Figure < 0.6f, $"the figure throws no shadow ({medium.Figure:F2})");
+            var high = Ratios(RenderQuality.High);
+            Assert.True(high.Wall < 0.6f, $"the wall throws no shadow ({high.Wall:F2})");
+            Assert.True(high.Figure < 0.6f, $"the figure throws no shadow ({high.Figure:F2})");
 
             var builds = renderer.StaticShadowBuilds;
             Raylib.UnloadImage(Frames(renderer, runtime, 40));
@@ -92,7 +92,7 @@ public sealed class ShadowTests(ITestOutputHelper output)
             wall!.Transform.Position = new Vector3(-3, 1, 20);
             Raylib.UnloadImage(Frames(renderer, runtime, 60));
             Assert.True(renderer.StaticShadowBuilds > builds, "the scenery map kept a wall that moved");
-            Assert.InRange(Ratios(RenderQuality.Medium).Wall, 0.75f, 1.3f);
+            Assert.InRange(Ratios(RenderQuality.High).Wall, 0.75f, 1.3f);
         }
         finally
         {
