@@ -43,19 +43,7 @@ public static class LevelBench
         var frames = quick ? 300 : Frames;
         var times = new double[frames];
         for (var i = 0; i < (quick ? 60 : WarmFrames); i++) Frame(window, session);
-        long stepBytes = 0, drawBytes = 0;
-        for (var i = 0; i < frames; i++)
-        {
-            var t0 = Stopwatch.GetTimestamp();
-            Prepare(window, runtime);
-            var a0 = GC.GetAllocatedBytesForCurrentThread();
-            session.Step();
-            var a1 = GC.GetAllocatedBytesForCurrentThread();
-            window.Present(runtime);
-            var a2 = GC.GetAllocatedBytesForCurrentThread();
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            stepBytes += a1 - a0; drawBytes += a2 - a1;
-        }
+        var (stepBytes, drawBytes) = Measure(window, session, times);
         var level = new FrameStats($"level {Level}, bot playing", times);
         if (args.Contains("--breakdown")) Breakdown(window, session);
         Console.WriteLine(empty);
@@ -99,19 +87,8 @@ public static class LevelBench
             for (var i = 0; i < 90; i++) Frame(window, session);
             var times = new double[frames];
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-            long bytes = 0, drawBytes = 0;
-            for (var i = 0; i < frames; i++)
-            {
-                var t0 = Stopwatch.GetTimestamp();
-                Prepare(window, runtime);
-                var a0 = GC.GetAllocatedBytesForCurrentThread();
-                session.Step();
-                var a1 = GC.GetAllocatedBytesForCurrentThread();
-                window.Present(runtime);
-                var a2 = GC.GetAllocatedBytesForCurrentThread();
-                bytes += a2 - a0; drawBytes += a2 - a1;
-                times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            }
+            var (stepBytes, drawBytes) = Measure(window, session, times);
+            var bytes = stepBytes + drawBytes;
             var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
             var stats = new FrameStats("", times);
             worst = Math.Max(worst, stats.P99);
@@ -120,6 +97,26 @@ public static class LevelBench
         }
         Console.WriteLine($"worst p99 {worst:0.00} ms: {(worst <= 16.7 ? "within" : "over")} the 16.7 ms budget; load now {Load()}");
         return 0;
+    }
+
+    /// <summary>Plays and draws one frame per slot of <paramref name="times"/>, timing each; bytes allocated by the game frames and by the drawing.</summary>
+    private static (long Step, long Draw) Measure(GameWindow window, GameSession session, double[] times)
+    {
+        var runtime = session.Runtime;
+        long step = 0, draw = 0;
+        for (var i = 0; i < times.Length; i++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            Prepare(window, runtime);
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
+            session.Step();
+            var a1 = GC.GetAllocatedBytesForCurrentThread();
+            window.Present(runtime);
+            var a2 = GC.GetAllocatedBytesForCurrentThread();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            step += a1 - a0; draw += a2 - a1;
+        }
+        return (step, draw);
     }
 
     private static int IntArg(string[] args, string name, int fallback)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrel.Engine.Rendering;
+using Kestrel.Game.Level.World;
 using EngineColor = Kestrel.Engine.Color;
 using EngineMesh = Kestrel.Engine.Rendering.Mesh;
 
@@ -111,17 +112,7 @@ internal static class SkyPainter
         var px = new byte[size * size];
         for (var y = 0; y < size; y++)
         for (var x = 0; x < size; x++)
-        {
-            float v = 0, amp = 0.5f, total = 0;
-            for (var o = 0; o < 5; o++)
-            {
-                var cells = 4 << o;
-                v += amp * ValueNoise(x * cells / (float)size, y * cells / (float)size, cells, o);
-                total += amp;
-                amp *= 0.5f;
-            }
-            px[y * size + x] = (byte)Math.Clamp((int)(v / total * 255f), 0, 255);
-        }
+            px[y * size + x] = (byte)Math.Clamp((int)(TileCanvas.Fbm(x / (float)size, y / (float)size, 4, 7u, 5) * 255f), 0, 255);
         return px;
     }
 
@@ -134,25 +125,6 @@ internal static class SkyPainter
         var a = P(x0, y0) + (P(x0 + 1, y0) - P(x0, y0)) * tx;
         var b = P(x0, y0 + 1) + (P(x0 + 1, y0 + 1) - P(x0, y0 + 1)) * tx;
         return a + (b - a) * ty;
-    }
-
-    private static float ValueNoise(float x, float y, int period, int octave)
-    {
-        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
-        float fx = x - x0, fy = y - y0;
-        fx = fx * fx * (3 - 2 * fx); fy = fy * fy * (3 - 2 * fy);
-        float H(int ix, int iy) => Hash(((ix % period) + period) % period, ((iy % period) + period) % period, octave);
-        var a = H(x0, y0) + (H(x0 + 1, y0) - H(x0, y0)) * fx;
-        var b = H(x0, y0 + 1) + (H(x0 + 1, y0 + 1) - H(x0, y0 + 1)) * fx;
-        return a + (b - a) * fy;
-    }
-
-    private static float Hash(int x, int y, int seed)
-    {
-        var h = (uint)(x * 374761393 + y * 668265263 + seed * 1442695041);
-        h = (h ^ (h >> 13)) * 1274126177u;
-        h ^= h >> 16;
-        return (h & 0xFFFFFF) / (float)0xFFFFFF;
     }
 
     private static float SmoothStep(float e0, float e1, float x)
