@@ -267,7 +267,7 @@ public static class CampaignBench
             {
                 Console.WriteLine($"T end: player at {player.Transform.Position}, bot target {player.Bot?.Target?.SceneObject.Name} seen {player.Bot?.TargetVisible}");
                 foreach (var e in world.Enemies.Where(e => !e.IsDead))
-                    Console.WriteLine($"T   {e.SceneObject.Name} {e.Role} {e.State} at {e.Transform.Position} going {e.Destination} sees {e.SeesPlayer} stuck {e.LongestStuckSeconds:0.0}");
+                    Console.WriteLine($"T   {e.SceneObject.Name} {e.Role} {e.State} at {e.Transform.Position} going {e.Destination} sees {e.SeesPlayer} stuck {e.LongestStuckSeconds:0.0} shots {e.ShotsFired} glint {e.LastGlintTime:0.0} has glint {e.ScopeGlint is not null}");
             }
             var won = gm.isLevelComplete || gm.enemyKilled >= gm.totalEnemies;
             var stuck = world.Enemies.Count(e => e.LongestStuckSeconds >= 5f);

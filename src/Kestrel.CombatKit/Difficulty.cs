@@ -42,7 +42,7 @@ public sealed record Difficulty(
         var t = (n - 1) / (float)(Levels - 1);
         return new Difficulty(
             HitPoints: Lerp(100f, 150f, t),
-            Damage: Lerp(4f, 6f, t),
+            Damage: Lerp(5f, 6.4f, t),
             Accuracy: Lerp(0.33f, 0.5f, t),
             ReactionSeconds: Lerp(0.6f, 0.3f, t),
             MaxShooters: n <= 10 ? 2 : 3,

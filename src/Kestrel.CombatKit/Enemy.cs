@@ -134,8 +134,6 @@ public sealed class Enemy : Component
         }
     }
 
-    private static readonly Material GlintMaterial = new() { Name = "glint", Color = Color.White, Emission = new Color(1f, 1f, 0.95f), Unlit = true };
-
     private KitWorld? _world;
     private FpsPlayer? _player;
     private ILevelReporter? _reporter;
@@ -183,6 +181,9 @@ public sealed class Enemy : Component
     private float _stuckFor;
     private int _sideStep = 1;
     private double _detourUntil;
+
+    /// <summary>When it started waiting for a turn to shoot (below 0: not waiting).</summary>
+    internal double TokenWantedSince = -1;
     private bool _walking;
 
 
@@ -235,9 +236,9 @@ public sealed class Enemy : Component
         {
             // A bright fleck on the scope: the only warning a long shot gives.
             var glint = Runtime.CreateObject("ScopeGlint", rifle);
-            glint.Transform.LocalPosition = new Vector3(0, 0.09f, 0.12f);
-            glint.Transform.LocalScale = new Vector3(0.7f);
-            glint.AddComponent(new MeshRenderer { Mesh = KitMeshes.Flash, Material = GlintMaterial });
+            glint.Transform.LocalPosition = new Vector3(0, 0.1f, 0.4f); // the scope's front lens, clear of the face
+            glint.Transform.LocalScale = new Vector3(6f); // a flare, meant to be seen at range
+            glint.AddComponent(new MeshRenderer { Mesh = KitMeshes.Flash, Material = KitMeshes.GlowMaterial, Instanced = true });
             glint.SetActive(false);
             ScopeGlint = glint;
         }
@@ -695,6 +696,12 @@ public sealed class Enemy : Component
         if (_aimAt > 0)
         {
             // A marksman's glint: the shot follows only if the player stays in view all the while.
+            // The flare faces the player: it is the lens catching the light towards him.
+            if (ScopeGlint is { } g && player is not null)
+            {
+                var toPlayer = player.EyePosition - g.Transform.Position;
+                if (toPlayer.LengthSquared() > 1e-4f) g.Transform.Rotation = Transform.LookRotation(toPlayer, Vector3.UnitY);
+            }
             if (!SeesPlayer || world.CeaseFire || player is null || player.IsDead) { CancelAim(); ReturnToken(); }
             else if (now >= _aimAt)
             {
@@ -705,21 +712,26 @@ public sealed class Enemy : Component
             return;
         }
 
-        if (_rollAt > 0 || State != EnemyState.Engage || !SeesPlayer || world.CeaseFire) return;
+        if (_rollAt > 0 || State != EnemyState.Engage || !SeesPlayer || world.CeaseFire) { if (_rollAt <= 0) TokenWantedSince = -1; return; }
         if (player is null || player.IsDead || now < _reactionReadyAt || now < _nextShotAt || now < world.HoldFireUntil) return;
+        // Only at a player in view this very moment, not the one seen at the last look round.
+        if (!world.LineOfSight(EyePoint, player.EyePosition, SceneObject, player.SceneObject)) { ReturnToken(); return; }
         if (!_hasToken)
         {
-            _token = world.TakeShootingToken();
+            // In turn: whoever has waited longest for a shot goes first.
+            if (TokenWantedSince < 0) TokenWantedSince = now;
+            _token = world.TakeShootingToken(this);
             if (_token < 0) return;
             _hasToken = true;
+            TokenWantedSince = -1;
         }
-        // Only at a player in view this very moment, not the one seen at the last look round.
-        if (!world.LineOfSight(EyePoint, player.EyePosition, SceneObject, player.SceneObject)) return;
         if (Role == EnemyRole.Marksman && ScopeGlint is { } glint)
         {
             LastGlintTime = now;
             _aimAt = now + GlintSeconds;
             glint.SetActive(true);
+            var toPlayer = player.EyePosition - glint.Transform.Position;
+            if (toPlayer.LengthSquared() > 1e-4f) glint.Transform.Rotation = Transform.LookRotation(toPlayer, Vector3.UnitY);
             return;
         }
         Flash(now);

@@ -22,7 +22,7 @@ public static class KitCommands
     /// </summary>
     public static string? Run(GameRuntime runtime, IReadOnlyList<string> args, Action? runFrame = null)
     {
-        if (args.Count == 0) return "kit: expected kill, damage, hp, grenade, zoom, weapon, ceasefire, bot or soldier";
+        if (args.Count == 0) return "kit: expected kill, damage, hp, grenade, zoom, weapon, ceasefire, bot, soldier, face or glint";
         var verb = args[0];
         switch (verb)
         {
@@ -78,6 +78,8 @@ public static class KitCommands
                     return null;
                 }
             case "soldier": return Soldier(runtime, args);
+            case "face": return Face(runtime, args);
+            case "glint": return Glint(runtime, runFrame);
             default:
                 return $"kit: unknown command '{verb}'";
         }
@@ -165,6 +167,43 @@ public static class KitCommands
             for (var i = 0; i < 60; i++) anim.Animate(1f / 60f, Vector3.Zero, pose == "stand" ? null : player.EyePosition);
         }
         return null;
+    }
+
+    /// <summary>Turns the player's view onto the head of the nearest living soldier of a role (for pictures).</summary>
+    private static string? Face(GameRuntime runtime, IReadOnlyList<string> args)
+    {
+        if (args.Count < 2 || !Enum.TryParse<EnemyRole>(args[1], ignoreCase: true, out var role))
+            return "kit face: expected rifleman, rusher, flanker or marksman";
+        if (Player(runtime) is not { } player || KitWorld.Of(runtime) is not { } world) return "kit face: no player in the scene";
+        Enemy? best = null;
+        var bestD = float.MaxValue;
+        foreach (var e in world.Enemies)
+        {
+            if (e.IsDead || e.Role != role) continue;
+            var d = Vector3.DistanceSquared(e.Transform.Position, player.Transform.Position);
+            if (d < bestD) { bestD = d; best = e; }
+        }
+        if (best is null) return $"kit face: no living {args[1]}";
+        player.LookAt(best.EyePoint);
+        return null;
+    }
+
+    /// <summary>Plays on (up to 30 s, the player kept alive) until a marksman's scope glints, and looks at it.</summary>
+    private static string? Glint(GameRuntime runtime, Action? runFrame)
+    {
+        for (var frame = 0; ; frame++)
+        {
+            if (Player(runtime) is not { } player || KitWorld.Of(runtime) is not { } world) return "kit glint: no player in the scene";
+            foreach (var e in world.Enemies)
+            {
+                if (e.IsDead || !e.GlintVisible) continue;
+                player.LookAt(e.EyePoint);
+                return null;
+            }
+            if (runFrame is null || frame >= KillWaitFrames) return "kit glint: no scope glint within 30 s";
+            player.HitPoints = MathF.Max(player.HitPoints, 50f);
+            runFrame();
+        }
     }
 
     private static EnemyPart? FindPart(Enemy e, BodyPartKind kind)

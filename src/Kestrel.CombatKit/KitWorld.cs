@@ -102,8 +102,17 @@ public sealed class KitWorld : Component, IColliderListener
     private bool[] _tokenBusy = [];
 
     // A token passes to the next shooter only after a rest, so the squad fires in turns, not back to back.
-    internal int TakeShootingToken()
+    internal int TakeShootingToken(Enemy? asking = null)
     {
+        if (asking is not null)
+        {
+            // Turns go to whoever has waited longest, so a patient marksman is not crowded out.
+            for (var i = 0; i < _enemies.Count; i++)
+            {
+                var e = _enemies[i];
+                if (e != asking && !e.IsDead && e.TokenWantedSince >= 0 && e.TokenWantedSince < asking.TokenWantedSince) return -1;
+            }
+        }
         if (_tokenBusy.Length != MaxShooters)
         {
             _tokenBusy = new bool[Math.Max(0, MaxShooters)];

@@ -157,4 +157,18 @@ public class TacticsTests
         Assert.True(first < double.MaxValue, "nobody fired at all");
         Assert.Equal(Difficulty.ForLevel(30).MaxShooters, most);
     }
+
+    [Fact]
+    public void Shooting_turns_go_to_whoever_waited_longest_so_a_marksman_is_not_crowded_out()
+    {
+        using var a = new Arena(seed: 9);
+        for (var i = 0; i < 5; i++) Facing(a, new Vector3(-6 + 3 * i, 0, 14));
+        var marksman = Facing(a, new Vector3(0, 0, 40), EnemyRole.Marksman);
+        for (var f = 0; f < 60 * 30; f++)
+        {
+            a.Frames(1);
+            a.Player.HitPoints = 100;
+        }
+        Assert.True(marksman.ShotsFired >= 3, $"the marksman fired {marksman.ShotsFired} times");
+    }
 }

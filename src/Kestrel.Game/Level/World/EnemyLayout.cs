@@ -81,7 +81,8 @@ public static class EnemyLayout
 
     /// <summary>
     /// Flat tops of solid boxes, high enough to look down from and wide enough to stand on, that see the
-    /// player's start, with nothing overhead (no roof, no higher box), spread apart; nearest first.
+    /// player's start, with nothing overhead or in the body's room (no roof, spire or higher box), spread apart;
+    /// nearest first.
     /// </summary>
     public static Vector3[] Perches(SceneryBuilder b, Vector3 start, Vector3 origin)
     {
@@ -129,7 +130,7 @@ public static class EnemyLayout
             p.X > s.Min.X - 0.4f && p.X < s.Max.X + 0.4f && p.Z > s.Min.Z - 0.4f && p.Z < s.Max.Z + 0.4f
             && s.Max.Y > p.Y + 0.05f;
         foreach (var s in b.Solids) if (Over(s)) return true;
-        foreach (var r in b.Roofs) if (Over(r)) return true;
+        foreach (var r in b.DrawnOnly) if (Over(r)) return true;
         return false;
     }
 }

@@ -56,9 +56,9 @@ public sealed class SceneryBuilder
     public Surface DefaultSurface { get; set; }
     public IReadOnlyList<Solid> Solids => _solids;
 
-    /// <summary>The space under each gabled roof: drawn only, nobody stands there.</summary>
-    public IReadOnlyList<Solid> Roofs => _roofs;
-    private readonly List<Solid> _roofs = [];
+    /// <summary>Shapes that are drawn only (gabled roofs, spires, canopies on poles): nobody stands inside them.</summary>
+    public IReadOnlyList<Solid> DrawnOnly => _drawnOnly;
+    private readonly List<Solid> _drawnOnly = [];
 
     /// <summary>A box standing on its lower face at <paramref name="basePoint"/>, turned by <paramref name="yawDegrees"/>.</summary>
     public void Block(Vector3 basePoint, Vector3 size, Color color, Color? top = null, float yawDegrees = 0, bool solid = true, Surface? surface = null) =>
@@ -78,6 +78,7 @@ public sealed class SceneryBuilder
         else b.AddBox(center, size, color, yawDegrees == 0 ? null : q, top, withBottom: bottom > 0.3f);
         if (grounded && solid) GroundShade(center with { Y = 0 }, size, q);
         if (solid) Collider(center, size, yawDegrees, surface ?? DefaultSurface);
+        else _drawnOnly.Add(Bounds(center, size, yawDegrees));
     }
 
     /// <summary>A box tilted freely (roofs, fallen things); decorative unless a collider is added separately.</summary>
@@ -93,6 +94,11 @@ public sealed class SceneryBuilder
             var r = MathF.Max(radiusBottom, radiusTop) * 0.85f;
             Collider(basePoint + new Vector3(0, height * 0.5f, 0), new Vector3(r * 2, height, r * 2), 0, surface ?? DefaultSurface);
         }
+        else
+        {
+            var r = MathF.Max(radiusBottom, radiusTop);
+            _drawnOnly.Add(new Solid(basePoint - new Vector3(r, 0, r), basePoint + new Vector3(r, height, r)));
+        }
     }
 
     /// <summary>A gabled roof over a box footprint: ridge along X (or along Z).</summary>
@@ -100,7 +106,7 @@ public sealed class SceneryBuilder
     {
         var b = Room(MaterialOf(surface ?? (alongZ ? Surface.RoofTilesAlongZ : Surface.RoofTiles)), basePoint, 14);
         float hx = footprint.X * 0.5f + 0.3f, hz = footprint.Z * 0.5f + 0.3f;
-        _roofs.Add(new Solid(basePoint - new Vector3(hx, 0, hz), basePoint + new Vector3(hx, height, hz)));
+        _drawnOnly.Add(new Solid(basePoint - new Vector3(hx, 0, hz), basePoint + new Vector3(hx, height, hz)));
         var c = basePoint;
         var ridge = c + new Vector3(0, height, 0);
         var apex = c + new Vector3(0, height * 0.3f, 0); // a point inside the roof, to orient its faces
