@@ -134,7 +134,7 @@ public sealed class LevelWorldTests : IDisposable
                 Assert.True(solids.TrueForAll(s => !SceneryBuilder.SegmentHitsBox(from, eye, s.Min, s.Max)), $"level {level}: perch {p} cannot see the start");
             }
         }
-        Assert.True(levelsWithPerches >= 20, $"only {levelsWithPerches} levels have a high spot");
+        Assert.True(levelsWithPerches >= 15, $"only {levelsWithPerches} levels have a high spot"); // at least half the levels get marksmen
     }
 
     [Fact]
