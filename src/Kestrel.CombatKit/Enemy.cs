@@ -207,6 +207,14 @@ public sealed class Enemy : Component
         _reporter = _player?.Reporter ?? Runtime.FindObjectOfType<ILevelReporter>();
         _world?.AddEnemy(this);
         _world?.Add(SceneObject);
+        if (_world is not null)
+        {
+            // The ragdoll is made now, parked: a kill only arms it (and its parts come under this object).
+            _world.PrepareParked(SceneObject);
+            MakeJoints(_world);
+            SceneObject.ReserveChildren(SceneObject.Children.Count + Parts.Length);
+        }
+        EnsurePartPoses(); // the first ray test against this figure then finds its arrays made
         _home = Transform.Position;
         _moveTarget = _home;
         _thinkPos = _home;
@@ -938,13 +946,7 @@ public sealed class Enemy : Component
                     if (Animator?.MotionOf(c.SceneObject.GetComponent<EnemyPart>()!, out _, out var spin) == true) b.AngularVelocity = (JVector)spin;
                 }
             }
-            Joint(world, BodyPartKind.Pelvis, BodyPartKind.Torso, -Vector3.UnitY, 35f, 25f);
-            Joint(world, BodyPartKind.Torso, BodyPartKind.Head, Vector3.UnitY, 40f, 40f);
-            // Limbs swing in a cone; only spine and neck also limit their twist.
-            Joint(world, BodyPartKind.Torso, BodyPartKind.ArmLeft, -Vector3.UnitY, 80f, 0f);
-            Joint(world, BodyPartKind.Torso, BodyPartKind.ArmRight, -Vector3.UnitY, 80f, 0f);
-            Joint(world, BodyPartKind.Pelvis, BodyPartKind.LegLeft, -Vector3.UnitY, 60f, 0f);
-            Joint(world, BodyPartKind.Pelvis, BodyPartKind.LegRight, -Vector3.UnitY, 60f, 0f);
+            ArmJoints(world);
         }
         var target = hitPart ?? Find(BodyPartKind.Torso);
         if (target?.Collider is { } tc && world.BodyOf(tc) is { } body)
@@ -961,21 +963,67 @@ public sealed class Enemy : Component
         return null;
     }
 
-    /// <summary>A ball joint at the child's origin with a cone and a twist limit around its resting axis.</summary>
-    private void Joint(KitWorld world, BodyPartKind parentKind, BodyPartKind childKind, Vector3 localAxis, float coneDegrees, float twistDegrees)
+    // Ball joints at the child's origin with a cone and a twist limit round its resting axis. Limbs swing in a
+    // cone; only spine and neck also limit their twist.
+    private static readonly (BodyPartKind Parent, BodyPartKind Child, Vector3 Axis, float Cone, float Twist)[] JointSpecs =
+    [
+        (BodyPartKind.Pelvis, BodyPartKind.Torso, -Vector3.UnitY, 35f, 25f),
+        (BodyPartKind.Torso, BodyPartKind.Head, Vector3.UnitY, 40f, 40f),
+        (BodyPartKind.Torso, BodyPartKind.ArmLeft, -Vector3.UnitY, 80f, 0f),
+        (BodyPartKind.Torso, BodyPartKind.ArmRight, -Vector3.UnitY, 80f, 0f),
+        (BodyPartKind.Pelvis, BodyPartKind.LegLeft, -Vector3.UnitY, 60f, 0f),
+        (BodyPartKind.Pelvis, BodyPartKind.LegRight, -Vector3.UnitY, 60f, 0f),
+    ];
+
+    private readonly BallSocket?[] _sockets = new BallSocket?[JointSpecs.Length];
+    private readonly ConeLimit?[] _cones = new ConeLimit?[JointSpecs.Length];
+    private readonly TwistAngle?[] _twists = new TwistAngle?[JointSpecs.Length];
+    private bool _jointsMade;
+
+    // Made once, between the parts' bodies (parked or in play); they sleep with the parked bodies.
+    private void MakeJoints(KitWorld world)
     {
-        if (Find(parentKind)?.Collider is not { } pc || Find(childKind)?.Collider is not { } cc) return;
-        if (world.BodyOf(pc) is not { } b1 || world.BodyOf(cc) is not { } b2) return;
-        var anchor = cc.Transform.Position;
-        var axis = Vector3.Normalize(Vector3.Transform(localAxis, cc.Transform.Rotation));
-        var socket = world.World.CreateConstraint<BallSocket>(b1, b2);
-        socket.Initialize(anchor);
-        var cone = world.World.CreateConstraint<ConeLimit>(b1, b2);
-        cone.Initialize(axis, AngularLimit.FromDegree(0, coneDegrees));
-        if (twistDegrees > 0)
+        if (_jointsMade) return;
+        _jointsMade = true;
+        for (var i = 0; i < JointSpecs.Length; i++)
         {
-            var twist = world.World.CreateConstraint<TwistAngle>(b1, b2);
-            twist.Initialize(axis, axis, AngularLimit.FromDegree(-twistDegrees, twistDegrees));
+            var j = JointSpecs[i];
+            if (Find(j.Parent)?.Collider is not { } pc || Find(j.Child)?.Collider is not { } cc) continue;
+            if (world.PartBody(pc) is not { } b1 || world.PartBody(cc) is not { } b2) continue;
+            _sockets[i] = world.World.CreateConstraint<BallSocket>(b1, b2);
+            _cones[i] = world.World.CreateConstraint<ConeLimit>(b1, b2);
+            if (j.Twist > 0) _twists[i] = world.World.CreateConstraint<TwistAngle>(b1, b2);
+            InitJoint(i, cc);
+        }
+    }
+
+    /// <summary>Sets every joint to the pose the figure falls from.</summary>
+    private void ArmJoints(KitWorld world)
+    {
+        var fresh = !_jointsMade;
+        MakeJoints(world);
+        if (fresh) return;
+        for (var i = 0; i < JointSpecs.Length; i++)
+            if (_sockets[i] is not null && Find(JointSpecs[i].Child)?.Collider is { } cc) InitJoint(i, cc);
+    }
+
+    private void InitJoint(int i, Collider child)
+    {
+        var j = JointSpecs[i];
+        var anchor = child.Transform.Position;
+        var axis = Vector3.Normalize(Vector3.Transform(j.Axis, child.Transform.Rotation));
+        if (_sockets[i] is not { } socket || !socket.IsValid) return;
+        socket.Initialize(anchor);
+        socket.ResetWarmStart();
+        if (_cones[i] is { IsValid: true } cone)
+        {
+            cone.Initialize(axis, AngularLimit.FromDegree(0, j.Cone));
+            cone.ResetWarmStart();
+        }
+        if (_twists[i] is { IsValid: true } twist)
+        {
+            twist.Initialize(axis, axis, AngularLimit.FromDegree(-j.Twist, j.Twist));
+            twist.ResetWarmStart();
         }
     }
 

@@ -217,6 +217,12 @@ public sealed class FpsPlayer : Component
         var first = PrimaryWeapon;
         if (Profile.ReadInt(KitKeys.SelectedLevelIndex) == 5 && Profile.ReadInt(KitKeys.SniperPromotion) == 2) first = SecondaryWeapon;
         Grenades = Math.Max(0, Profile.ReadInt(KitKeys.Grenade));
+        // The grenades this fight can throw at once, made now with their bodies: a throw builds nothing.
+        for (var i = 0; i < Math.Min(Grenades, _grenades.Length); i++)
+        {
+            var g = _grenades[i] ??= CreateGrenade();
+            _world?.PrepareParked(g.SceneObject);
+        }
         WeaponInHand = 0;
         Equip(first);
         _started = true;

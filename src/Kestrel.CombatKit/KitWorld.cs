@@ -32,6 +32,7 @@ public sealed class KitWorld : Component, IColliderListener
     private readonly List<TriggerPair> _triggerPrev = [];
     private readonly List<Collider> _scan = [];
     private readonly List<BodyLink> _removals = [];
+    private readonly Dictionary<Collider, BodyLink> _parked = [];
     private readonly Action _step;
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
@@ -41,6 +42,7 @@ public sealed class KitWorld : Component, IColliderListener
     private SceneObject? _rayIgnore;
     private bool _rayScenery;
     private int _nextRagdoll;
+    private bool _woken;
 
     public KitWorld()
     {
@@ -249,6 +251,7 @@ public sealed class KitWorld : Component, IColliderListener
     protected override void OnDestroy()
     {
         foreach (var b in _world.RigidBodies) if (b.Tag is BodyLink l) l.Collider.Body = null;
+        _parked.Clear();
         _world.Dispose();
     }
 
@@ -275,7 +278,7 @@ public sealed class KitWorld : Component, IColliderListener
         _scan.Clear();
         _removals.Clear();
         foreach (var b in _world.RigidBodies)
-            if (b.Tag is BodyLink l && !Wanted(l.Collider)) _removals.Add(l);
+            if (b.Tag is BodyLink { Parked: false } l && !Wanted(l.Collider)) _removals.Add(l);
         foreach (var l in _removals) RemoveBody(l);
         _removals.Clear();
     }
@@ -338,65 +341,156 @@ public sealed class KitWorld : Component, IColliderListener
 
     private void AddBody(Collider c)
     {
+        if (_parked.Remove(c, out var parked)) { Arm(parked); return; }
         var o = c.SceneObject;
         // A living enemy's parts are hit boxes, not bodies: they get bodies when the figure falls.
         if (o.GetComponent<EnemyPart>() is { Owner: { IsRagdoll: false } }) return;
-        var rb = o.GetComponent<Rigidbody>();
+        if (CreateBody(c) is { } link) Arm(link);
+    }
+
+    private BodyLink? CreateBody(Collider c)
+    {
+        var o = c.SceneObject;
         var scale = WorldScale(o);
-        RigidBodyShape shape;
+        if (MakeShape(c, scale) is not { } shape) return null;
+        var rb = o.GetComponent<Rigidbody>();
+        var body = _world.CreateRigidBody();
+        var link = new BodyLink(c, o, rb, body) { Shape = shape, Reused = Reused(c), IsPlayer = o.GetComponent<FpsPlayer>() is not null };
+        body.Tag = link;
+        if (rb is not null)
+        {
+            body.BeginCollide += _onBegin;
+            body.EndCollide += _onEnd;
+        }
+        return link;
+    }
+
+    private static RigidBodyShape? MakeShape(Collider c, Vector3 scale)
+    {
         switch (c)
         {
             case BoxCollider box:
                 var size = box.Size * scale;
-                shape = new BoxShape(new JVector(MathF.Max(size.X, 0.01f), MathF.Max(size.Y, 0.01f), MathF.Max(size.Z, 0.01f)));
-                break;
+                return new BoxShape(new JVector(MathF.Max(size.X, 0.01f), MathF.Max(size.Y, 0.01f), MathF.Max(size.Z, 0.01f)));
             case SphereCollider sphere:
-                shape = new SphereShape(MathF.Max(sphere.Radius * MaxComponent(scale), 0.01f));
-                break;
+                return new SphereShape(MathF.Max(sphere.Radius * MaxComponent(scale), 0.01f));
             case CapsuleCollider capsule:
                 var r = MathF.Max(capsule.Radius * MathF.Max(scale.X, scale.Z), 0.01f);
-                shape = new CapsuleShape(r, MathF.Max(capsule.Height * scale.Y - 2 * r, 0f));
-                break;
+                return new CapsuleShape(r, MathF.Max(capsule.Height * scale.Y - 2 * r, 0f));
             default:
-                return;
-        }
-
-        var body = _world.CreateRigidBody();
-        var link = new BodyLink(c, o, rb, body, c.Center * scale) { Bound = Bound(c, scale), IsPlayer = o.GetComponent<FpsPlayer>() is not null };
-        var first = PoseOf(link);
-        body.Position = first.Position; // placed before the shape so its bounds start right
-        body.Orientation = first.Rotation;
-        body.AddShape(shape);
-        if (c.IsTrigger) _triggers.Add(link);
-        body.Tag = link;
-        c.Body = link;
-        var pose = first;
-        if (rb is null)
-        {
-            body.MotionType = MotionType.Static;
-        }
-        else
-        {
-            rb.Body = body;
-            body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-            if (!rb.IsKinematic)
-            {
-                body.SetMassInertia(MathF.Max(rb.Mass, 0.01f));
-                body.Velocity = rb.Velocity;
-            }
-            body.AffectedByGravity = rb.UseGravity;
-            body.BeginCollide += _onBegin;
-            body.EndCollide += _onEnd;
-            link.LastPosition = pose.Position;
-            link.LastRotation = pose.Rotation;
-            link.LastVelocity = rb.Velocity;
-            _moving.Add(link);
+                return null;
         }
     }
+
+    // Whether a parked body's shape still has the collider's size (it was made at another scale otherwise).
+    private static bool ShapeFits(RigidBodyShape shape, Collider c, Vector3 scale)
+    {
+        const float eps = 1e-5f;
+        switch (c)
+        {
+            case BoxCollider box when shape is BoxShape b:
+                var size = box.Size * scale;
+                var want = new Vector3(MathF.Max(size.X, 0.01f), MathF.Max(size.Y, 0.01f), MathF.Max(size.Z, 0.01f));
+                return Vector3.DistanceSquared(want, b.Size) < eps;
+            case SphereCollider sphere when shape is SphereShape sp:
+                return MathF.Abs(sp.Radius - MathF.Max(sphere.Radius * MaxComponent(scale), 0.01f)) < eps;
+            case CapsuleCollider capsule when shape is CapsuleShape k:
+                var r = MathF.Max(capsule.Radius * MathF.Max(scale.X, scale.Z), 0.01f);
+                return MathF.Abs(k.Radius - r) < eps && MathF.Abs(k.Length - MathF.Max(capsule.Height * scale.Y - 2 * r, 0f)) < eps;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Puts a made or parked body into play where its collider is, with its rigid body's motion.</summary>
+    private void Arm(BodyLink link)
+    {
+        var c = link.Collider;
+        var o = link.Object;
+        var rb = link.Rigidbody;
+        var body = link.Body;
+        var scale = WorldScale(o);
+        if (!ShapeFits(link.Shape, c, scale)) link.Shape = MakeShape(c, scale) ?? link.Shape;
+        link.Offset = c.Center * scale;
+        link.Bound = Bound(c, scale);
+        link.Parked = false;
+        link.Group = 0;
+        var pose = PoseOf(link);
+        var motion = rb is null ? MotionType.Static : rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (body.MotionType != motion) body.MotionType = motion;
+        body.Position = pose.Position; // placed before the shape so its bounds start right
+        body.Orientation = pose.Rotation;
+        body.AddShape(link.Shape);
+        if (c.IsTrigger) _triggers.Add(link);
+        c.Body = link;
+        if (rb is null) return;
+        rb.Body = body;
+        if (!rb.IsKinematic)
+        {
+            body.SetMassInertia(MathF.Max(rb.Mass, 0.01f));
+            body.Velocity = rb.Velocity;
+            body.AngularVelocity = JVector.Zero;
+        }
+        body.AffectedByGravity = rb.UseGravity;
+        link.LastPosition = pose.Position;
+        link.LastRotation = pose.Rotation;
+        link.LastVelocity = rb.Velocity;
+        _moving.Add(link);
+        body.SetActivationState(true);
+        // A woken body is active only from the engine's next step on: that step must be taken.
+        if (!rb.IsKinematic) _woken = true;
+    }
+
+    // Falling figures and thrown grenades come back: their bodies are parked and armed again, not made anew.
+    private static bool Reused(Collider c) =>
+        c.SceneObject.GetComponent<Rigidbody>() is not null
+        && (c.SceneObject.GetComponent<EnemyPart>() is not null || c.SceneObject.GetComponent<Grenade>() is not null);
+
+    /// <summary>
+    /// Makes the bodies of a figure's parts (or a grenade's) now, parked until it falls or is thrown, so play
+    /// builds no physics objects.
+    /// </summary>
+    public void PrepareParked(SceneObject root)
+    {
+        EnsureBuilt();
+        _scan.Clear();
+        root.GetComponentsInChildren(_scan);
+        foreach (var c in _scan)
+        {
+            if (c.Body is not null || _parked.ContainsKey(c) || !c.IsAlive || !Reused(c)) continue;
+            if (CreateBody(c) is not { } link) continue;
+            link.Offset = c.Center * WorldScale(c.SceneObject);
+            var pose = PoseOf(link);
+            link.Body.Position = pose.Position;
+            link.Body.Orientation = pose.Rotation;
+            Rest(link);
+            _parked[c] = link;
+        }
+        _scan.Clear();
+    }
+
+    // Parked: out of the tree, still and asleep (changing its kind of motion would cost the engine new
+    // islands), until the collider is shown again.
+    private void Rest(BodyLink link)
+    {
+        var body = link.Body;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.AffectedByGravity = false;
+        body.SetActivationState(false);
+        link.Parked = true;
+        link.Group = 0;
+        _parked[link.Collider] = link;
+    }
+
+    /// <summary>The body of a collider, in play or parked.</summary>
+    public RigidBody? PartBody(Collider collider) =>
+        collider.Body is BodyLink l ? l.Body : _parked.TryGetValue(collider, out var p) ? p.Body : null;
 
     private void RemoveBody(BodyLink link)
     {
         if (_stepping) { _pending.Add(link.Collider); return; } // never change the world inside its step
+        if (link.Parked) return;
         link.Collider.Body = null;
         if (link.Rigidbody is { } rb && rb.Body == link.Body) rb.Body = null;
         _moving.Remove(link);
@@ -405,8 +499,16 @@ public sealed class KitWorld : Component, IColliderListener
             if (_touching[i].A == link || _touching[i].B == link) _touching.RemoveAt(i);
         for (var i = _began.Count - 1; i >= 0; i--)
             if (_began[i].A == link || _began[i].B == link) _began.RemoveAt(i);
-        _triggerPrev.RemoveAll(p => p.Trigger == link || p.Other == link);
-        if (link.Body.IsValid) _world.Remove(link.Body);
+        for (var i = _triggerPrev.Count - 1; i >= 0; i--)
+            if (_triggerPrev[i].Trigger == link || _triggerPrev[i].Other == link) _triggerPrev.RemoveAt(i);
+        if (!link.Body.IsValid) return;
+        if (link.Reused && link.Object.IsAlive)
+        {
+            link.Body.RemoveShape(link.Shape, MassInertiaUpdateMode.Preserve);
+            Rest(link);
+            return;
+        }
+        _world.Remove(link.Body);
     }
 
     /// <summary>One fixed step: transforms into kinematic bodies, the physics step, dynamic bodies back into transforms, then callbacks.</summary>
@@ -445,7 +547,8 @@ public sealed class KitWorld : Component, IColliderListener
         _triggerNow.Clear();
         // The engine's step has a fixed cost; with nothing awake to simulate the kinematic bodies are simply
         // placed and the step is skipped.
-        var simulate = false;
+        var simulate = _woken;
+        _woken = false;
         for (var i = 0; i < _moving.Count && !simulate; i++)
         {
             var b = _moving[i].Body;
@@ -800,13 +903,16 @@ public sealed class KitWorld : Component, IColliderListener
 
     private static bool NearlySame(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.99999f;
 
-    internal sealed class BodyLink(Collider collider, SceneObject obj, Rigidbody? rigidbody, RigidBody body, Vector3 offset)
+    internal sealed class BodyLink(Collider collider, SceneObject obj, Rigidbody? rigidbody, RigidBody body)
     {
         public readonly Collider Collider = collider;
         public readonly SceneObject Object = obj;
         public readonly Rigidbody? Rigidbody = rigidbody;
         public readonly RigidBody Body = body;
-        public readonly Vector3 Offset = offset;
+        public required RigidBodyShape Shape;
+        public Vector3 Offset;
+        public bool Reused;
+        public bool Parked;
         public int Group;
         public bool IsPlayer;
         public Vector3 Bound;

@@ -36,6 +36,9 @@ public sealed class SceneObject
     internal bool HoldsCanvas;
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => _children;
+
+    /// <summary>Makes room for this many children, so taking them on later in play costs no garbage.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
     public IReadOnlyList<Component> Components => _components;
     public bool IsDestroyed { get; private set; }
     public bool IsAlive => !IsDestroyed;

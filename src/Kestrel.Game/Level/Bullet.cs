@@ -39,6 +39,7 @@ public sealed class Bullet : Component
 
     private bool _ending;
     private bool _resumed;
+    private bool _holdsScale;
 
     /// <summary>The placement object made for <see cref="hitTransfrom"/>, removed with the bullet.</summary>
     internal SceneObject? TargetMarker { get; set; }
@@ -62,6 +63,7 @@ public sealed class Bullet : Component
         Transform.LookAt(hitTransfrom.Position);
         SlowMotion.Of(Runtime)?.Suspend();
         Time.Scale = FreezeScale;
+        _holdsScale = true;
         StartRoutine(EaseFlight());
     }
 
@@ -109,6 +111,12 @@ public sealed class Bullet : Component
         StartRoutine(End());
     }
 
+    // Gone before its end ran (the player left the level mid-flight): the next scene must not stay in slow motion.
+    protected override void OnDestroy()
+    {
+        if (_holdsScale) Time.Scale = 1f;
+    }
+
     /// <summary>The scheduled end for a bullet that never hit anything.</summary>
     public void _Destroy() => StartRoutine(End());
 
@@ -117,6 +125,7 @@ public sealed class Bullet : Component
         _ending = true;
         yield return Wait.Seconds(0.1);
         Time.Scale = 1f;
+        _holdsScale = false;
         if (!_resumed) { _resumed = true; SlowMotion.Of(Runtime)?.Resume(); }
         yield return Wait.Seconds(2.0);
         if (Runtime.FindWithTag("WeaponCam")?.GetComponent<Camera>() is { } weaponCam) weaponCam.Enabled = true;

@@ -209,9 +209,28 @@ public sealed class GameManager : Component, ILevelReporter
 
     public void UpdateText()
     {
-        enemyKilledText.Value = Decimal(enemyKilled) + "/" + Decimal(totalEnemies);
-        healthKitAmountText.Value = Decimal(Profile.ReadInt(ProfileKeys.HealthKit));
-        grenadeAmountText.Value = Decimal(Profile.ReadInt(ProfileKeys.Grenade));
+        // A kill in play builds no text: the level's counter readings are made once, the others only on change.
+        if (_killTexts.Length != totalEnemies + 1)
+        {
+            _killTexts = new string[Math.Max(totalEnemies, 0) + 1];
+            for (var i = 0; i < _killTexts.Length; i++) _killTexts[i] = Decimal(i) + "/" + Decimal(totalEnemies);
+        }
+        enemyKilledText.Value = enemyKilled >= 0 && enemyKilled < _killTexts.Length ? _killTexts[enemyKilled] : Decimal(enemyKilled) + "/" + Decimal(totalEnemies);
+        ShowCount(healthKitAmountText, Profile.ReadInt(ProfileKeys.HealthKit), ref _kitsShown);
+        ShowCount(grenadeAmountText, Profile.ReadInt(ProfileKeys.Grenade), ref _grenadesShown);
+    }
+
+    private string[] _killTexts = [];
+    private (int Value, string? Text) _kitsShown, _grenadesShown;
+
+    // Counts a player carries, written out once: a throw or a used kit changes the label without new text.
+    private static readonly string[] SmallCounts = [.. Enumerable.Range(0, 256).Select(Decimal)];
+
+    private static void ShowCount(Text label, int value, ref (int Value, string? Text) shown)
+    {
+        if (shown.Text is null || shown.Value != value || !ReferenceEquals(label.Value, shown.Text))
+            shown = (value, value >= 0 && value < SmallCounts.Length ? SmallCounts[value] : Decimal(value));
+        label.Value = shown.Text;
     }
 
     public void UpdatePlayerHealth(float hitPoints)

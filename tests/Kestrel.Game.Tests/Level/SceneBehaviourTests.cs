@@ -105,6 +105,29 @@ public class SceneBehaviourTests
     }
 
     [Fact]
+    public void Leaving_the_scene_while_the_bullet_flies_gives_the_next_scene_normal_time()
+    {
+        var catalog = new SceneCatalog()
+            .Add("Fixture", (r, _) =>
+            {
+                KitBuilder.CreateWorld(r);
+                var t = r.CreateObject("Target");
+                t.Transform.Position = new Vector3(0, 500, 0);
+                var o = r.CreateObject("Bullet");
+                o.AddComponent(new Bullet { bulletBody = r.CreateObject("bulletBody", o), bulletCam = r.CreateObject("bulletCam", o), hitTransfrom = t.Transform });
+            })
+            .Add("Menu", (r, _) => r.CreateObject("menu"));
+        using var rt = new GameRuntime(catalog, new RuntimeServices { Profile = new MemoryProfile() });
+        rt.Scenes.Load("Fixture");
+        Run(rt, 0.1f);
+        Assert.Equal(Bullet.FreezeScale, rt.Time.Scale);
+        rt.Scenes.Load("Menu");
+        Run(rt, 0.1f);
+        Assert.Null(rt.FindObjectOfType<Bullet>());
+        Assert.Equal(1f, rt.Time.Scale);
+    }
+
+    [Fact]
     public void A_contact_off_the_enemy_layer_is_ignored()
     {
         var (rt, f) = BulletScene(new Vector3(0, 500, 0));
