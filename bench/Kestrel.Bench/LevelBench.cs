@@ -33,6 +33,7 @@ public static class LevelBench
         if (!quick) Console.WriteLine($"headless simulation: {simSpeed:0} game seconds per wall second over {simSeconds:0} game seconds of fighting (target ≥ 200); first run in the process, JIT still compiling: {coldSpeed:0}");
         if (!quick) Console.WriteLine($"\"Game\" scene load (headless, build and wake): {loadMs:0.0} ms");
         if (args.Contains("--headless")) return 0;
+        if (!quick) FreshBench.Report(); // before this process opens its own window
 
         using var window = GameWindow.Open(new WindowOptions { Width = Width, Height = Height, VSync = false, PaceFrames = false, Audio = false, Msaa = msaa });
         var empty = EmptyFrames();

@@ -7,6 +7,7 @@ var modes = new Dictionary<string, Func<string[], int>>
     ["level"] = LevelBench.Run,
     ["campaign"] = CampaignBench.Run,
     ["campaign-worker"] = CampaignBench.Worker,
+    ["fresh-worker"] = FreshBench.Worker,
 };
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))
 {
