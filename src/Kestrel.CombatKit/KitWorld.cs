@@ -341,10 +341,10 @@ public sealed class KitWorld : Component, IColliderListener
 
     private void AddBody(Collider c)
     {
-        if (_parked.Remove(c, out var parked)) { Arm(parked); return; }
         var o = c.SceneObject;
         // A living enemy's parts are hit boxes, not bodies: they get bodies when the figure falls.
         if (o.GetComponent<EnemyPart>() is { Owner: { IsRagdoll: false } }) return;
+        if (_parked.Remove(c, out var parked)) { Arm(parked); return; }
         if (CreateBody(c) is { } link) Arm(link);
     }
 

@@ -51,6 +51,36 @@ public class WorldTests
         Assert.Equal(a.Player.SceneObject, own.Object);
     }
 
+    [Fact]
+    public void A_figures_ragdoll_waits_parked_while_it_lives_and_its_fall_arms_the_same_bodies()
+    {
+        using var a = new Arena();
+        var e = a.AddEnemy(new Vector3(0, 0, 10));
+        a.World.CeaseFire = true;
+        a.Frames(2);
+        var torso = e.Parts[1];
+        var parked = a.World.PartBody(torso.Collider!);
+        Assert.NotNull(parked);
+        Assert.Null(a.World.BodyOf(torso.Collider!));
+        // Hidden and shown again, as a spawner does: still only hit boxes.
+        e.SceneObject.SetActive(false);
+        a.Frames(1);
+        e.SceneObject.SetActive(true);
+        a.Frames(2);
+        Assert.Null(a.World.BodyOf(torso.Collider!));
+
+        var standing = torso.Transform.Position.Y;
+        e.Damage(1000f, torso, fromPlayer: true, isExplosion: false, torso.Transform.Position, Vector3.UnitZ);
+        Assert.Same(parked, a.World.BodyOf(torso.Collider!));
+        a.Seconds(Enemy.RagdollSeconds + 0.5f);
+        Assert.True(torso.Transform.Position.Y < standing - 0.4f, $"torso at {torso.Transform.Position.Y}, stood at {standing}");
+        // Settled: parked again, the figure left lying as it is.
+        Assert.Null(a.World.BodyOf(torso.Collider!));
+        var lying = torso.Transform.Position;
+        a.Seconds(1f);
+        Assert.Equal(lying, torso.Transform.Position);
+    }
+
     private sealed class Probe : Component
     {
         public int Entered, Contacts, Stays;
