@@ -112,6 +112,7 @@ public sealed class GameWindow : IScriptWindow, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
         SetWindowIcon();
+        ChooseDefaultQuality(log);
         if (options.Fullscreen) ToggleFullscreen();
         try
         {
@@ -125,6 +126,30 @@ public sealed class GameWindow : IScriptWindow, IDisposable
             Raylib.CloseWindow();
             throw;
         }
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static extern IntPtr GlGetString(uint name);
+
+    /// <summary>Whether the GL renderer's name is one of Mesa's or Google's software rasterisers.</summary>
+    public static bool IsSoftwareRenderer(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase);
+
+    // A graphics card gets sun shadows and filtered textures by default; a software renderer the preset that
+    // keeps its frame within 60 Hz. The player's choice and --quality still win.
+    private static void ChooseDefaultQuality(DebugLog? log)
+    {
+        string renderer;
+        try { renderer = Marshal.PtrToStringAnsi(GlGetString(0x1F01)) ?? ""; } // GL_RENDERER
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { renderer = ""; }
+        var software = renderer.Length == 0 || IsSoftwareRenderer(renderer);
+        Kestrel.Engine.Rendering.RenderQualities.Default = software
+            ? Kestrel.Engine.Rendering.RenderQualities.SoftwareDefault
+            : Kestrel.Engine.Rendering.RenderQuality.High;
+        log?.Info($"graphics: {(renderer.Length > 0 ? renderer : "unknown renderer")}, "
+            + $"{Kestrel.Engine.Rendering.RenderQualities.Name(Kestrel.Engine.Rendering.RenderQualities.Default)} quality unless chosen");
     }
 
     /// <summary>The task bar and window switcher show the game's emblem, as the installed desktop entry does.</summary>

@@ -27,7 +27,15 @@ public enum RenderQuality
 
 public static class RenderQualities
 {
-    public const RenderQuality Default = RenderQuality.Medium;
+    /// <summary>
+    /// The quality a session starts with unless the player or the command line chose one: the window sets it
+    /// from the graphics device it opened on (a graphics card draws everything; a software renderer the preset
+    /// that keeps a 60 Hz frame).
+    /// </summary>
+    public static RenderQuality Default { get; set; } = RenderQuality.Medium;
+
+    /// <summary>What <see cref="Default"/> is on a device that draws in software.</summary>
+    public const RenderQuality SoftwareDefault = RenderQuality.Medium;
 
     /// <summary>"low", "medium" or "high" (any case).</summary>
     public static bool TryParse(string? text, out RenderQuality quality)
