@@ -96,7 +96,7 @@ public sealed class Enemy : Component
     /// <summary>Where it is walking to now (its own position when standing).</summary>
     public Vector3 Destination => _moveTarget;
 
-    /// <summary>Longest time it wanted to walk somewhere and got nowhere, in seconds.</summary>
+    /// <summary>Longest time it wanted to walk somewhere and stayed within a metre of one place, in seconds.</summary>
     public float LongestStuckSeconds { get; private set; }
 
     /// <summary>Raised once when the enemy dies.</summary>
@@ -181,6 +181,8 @@ public sealed class Enemy : Component
     private float _stuckFor;
     private int _sideStep = 1;
     private double _detourUntil;
+    private Vector3 _stuckAnchor;
+    private double _stuckSince;
 
     /// <summary>When it started waiting for a turn to shoot (below 0: not waiting).</summary>
     internal double TokenWantedSince = -1;
@@ -349,12 +351,13 @@ public sealed class Enemy : Component
         // Wanted to walk and got nowhere: note it, and after a moment try another way.
         var moved = Flat(pos - _thinkPos).Length();
         _thinkPos = pos;
-        if (Flat(_moveTarget - pos).LengthSquared() > 1f && moved < 0.1f * MathF.Max(sinceLast / 0.25f, 0.2f))
-        {
-            _stuckFor += sinceLast;
-            LongestStuckSeconds = MathF.Max(LongestStuckSeconds, _stuckFor);
-        }
+        var wantsToWalk = Flat(_moveTarget - pos).LengthSquared() > 1f;
+        if (wantsToWalk && moved < 0.1f * MathF.Max(sinceLast / 0.25f, 0.2f)) _stuckFor += sinceLast;
         else _stuckFor = 0;
+        // For the record, stricter: all the while it wanted to walk somewhere, it got less than a metre from
+        // where it was, whatever ways it tried.
+        if (!wantsToWalk || Flat(pos - _stuckAnchor).LengthSquared() > 1f) { _stuckAnchor = pos; _stuckSince = now; }
+        else LongestStuckSeconds = MathF.Max(LongestStuckSeconds, (float)(now - _stuckSince));
         var stuck = _stuckFor > 1.2f;
         if (stuck) _stuckFor = 0.6f;
 
