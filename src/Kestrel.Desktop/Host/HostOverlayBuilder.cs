@@ -14,6 +14,18 @@ public static class HostOverlayBuilder
     public const int SortOrder = 30000;
 
     private const float ToastHeight = 46f;
+
+    /// <summary>Height of the menu's balance bar: a dialog sits wholly below it, never across its pills.</summary>
+    private const float BarHeight = 64f;
+
+    /// <summary>The tallest dialog that fits between the bar and the foot of a 576-high canvas.</summary>
+    private const float BelowBarHeight = 576f - BarHeight - 12f;
+
+    private static SceneObject BelowBar(SceneObject card)
+    {
+        card.Rect!.Position += new Vector2(0, BarHeight / 2);
+        return card;
+    }
     private static readonly Color DeepScrim = new(0.01f, 0.015f, 0.03f, 0.9f);
 
     public static HostOverlay Build(GameRuntime runtime, DesktopHost? host)
@@ -156,8 +168,8 @@ public static class HostOverlayBuilder
     {
         var layer = ui.Node(root, "PrivacyOverlay", UiRect.Stretch());
         ui.Scrim(layer);
-        var size = new Vector2(540, 520);
-        var card = ui.Dialog(layer, "Card", size, PrivacyPolicy.Title);
+        var size = new Vector2(540, BelowBarHeight);
+        var card = BelowBar(ui.Dialog(layer, "Card", size, PrivacyPolicy.Title));
 
         var scrollObject = ui.Node(card, "Scroll", new UiRect
         {
@@ -174,7 +186,7 @@ public static class HostOverlayBuilder
         overlay.privacyText = text;
         overlay.privacyTextWidth = size.X - 40 - 16;
 
-        // The scroll area spans y 64..448 of the card; a thin thumb beside it shows where the reader is.
+        // The scroll area spans the card between its title and its button; a thin thumb beside it shows where the reader is.
         var track = ui.Panel(card, "ScrollTrack", UiRect.At(new Vector2(1, 0), new Vector2(-9, 64), new Vector2(6, size.Y - 136)),
             Theme.SteelDark, 3);
         track.RaycastTarget = false;
@@ -216,24 +228,25 @@ public static class HostOverlayBuilder
     {
         var layer = ui.Node(root, "MoreGamesOverlay", UiRect.Stretch());
         ui.Scrim(layer);
-        var card = ui.Dialog(layer, "Card", new Vector2(564, 540), Caption.Of("menu.moreGames"));
+        var card = BelowBar(ui.Dialog(layer, "Card", new Vector2(540, BelowBarHeight), Caption.Of("menu.moreGames")));
         var games = MoreGamesCatalog.Games;
-        const float tileW = 250, coverH = 138;
+        // Covers keep the painted pictures' shape so nothing looks squashed.
+        const float tileW = 246, coverH = tileW * MoreGamesCatalog.CoverHeight / MoreGamesCatalog.CoverWidth;
         for (var i = 0; i < games.Count; i++)
         {
             var g = games[i];
-            var x = (i % 2 == 0 ? -1 : 1) * (tileW / 2 + 10);
-            var y = 66 + (i / 2) * 214;
-            var tile = ui.Node(card, "Game" + i, Top(y, tileW, 206, x));
+            var x = (i % 2 == 0 ? -1 : 1) * (tileW / 2 + 8);
+            var y = 60 + (i / 2) * 196;
+            var tile = ui.Node(card, "Game" + i, Top(y, tileW, 194, x));
             var cover = ui.Panel(tile, "Cover", Top(0, tileW, coverH), Color.White, Theme.SmallRadius);
             cover.Picture = g.PaintCover();
             cover.RaycastTarget = false;
-            ui.Label(tile, "Name", g.Name, Top(coverH + 4, tileW, 24), Theme.BodySize - 2, Theme.Accent, TextAlign.Left, bold: true);
-            var pitch = ui.Label(tile, "Pitch", g.Pitch, Top(coverH + 30, tileW, 38), Theme.SmallSize - 2, Theme.TextSecondary, TextAlign.Left);
+            ui.Label(tile, "Name", g.Name, Top(coverH + 2, tileW, 22), Theme.BodySize - 2, Theme.Accent, TextAlign.Left, bold: true);
+            var pitch = ui.Label(tile, "Pitch", g.Pitch, Top(coverH + 24, tileW, 36), Theme.SmallSize - 2, Theme.TextSecondary, TextAlign.Left);
             pitch.Wrap = true;
             pitch.VAlign = TextVAlign.Top;
         }
-        var close = ui.Button(card, "CloseButton", UiRect.At(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(200, 42)), Caption.Of("common.back"),
+        var close = ui.Button(card, "CloseButton", UiRect.At(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(200, 40)), Caption.Of("common.back"),
             overlay.CloseMoreGames, ButtonStyle.Secondary);
         close.IsBack = true;
         overlay.moreGamesPanel = layer;

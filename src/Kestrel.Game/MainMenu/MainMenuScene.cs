@@ -63,7 +63,9 @@ public static class MainMenuScene
         menu.character = ui.Icon(canvas, "character", MenuArt.Soldier, new UiRect()).SceneObject;
         layout.Add(menu.character,
             UiRect.At(new Vector2(1, 1), new Vector2(-70, -6), new Vector2(250, 500)),
-            UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(220, 440)));
+            UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(220, 440)),
+            // Near-square: smaller, in the corner right of the button column and below the title.
+            UiRect.At(new Vector2(1, 1), new Vector2(-10, -6), new Vector2(165, 330)));
 
         BuildMainPanel(ui, canvas, layout, menu, runtime);
 
@@ -175,9 +177,15 @@ public static class MainMenuScene
             var b = ui.RoundButton(panel, name, new UiRect { Size = new(round, round) }, icon, click, ButtonStyle.Ghost);
             // On the desktop, Esc on the main menu asks whether to quit.
             b.IsBack = name == "QuitButton";
-            // As wide as a button and its gap: a longer caption shrinks instead of running into its neighbour.
-            ui.Label(b.SceneObject, "Label", caption, UiRect.At(new Vector2(0.5f, 1), new Vector2(0, 22), new Vector2(round + roundGap, 20)),
-                Theme.SmallSize - 3, Theme.TextSecondary).Shadow = true;
+            // As wide as a button and its gap; a longer caption wraps onto a second line, so all six keep one size.
+            var label = ui.Label(b.SceneObject, "Label", caption, new UiRect
+            {
+                AnchorMin = new(0.5f, 1), AnchorMax = new(0.5f, 1), Pivot = new(0.5f, 0),
+                Position = new(0, 4), Size = new(round + roundGap, 34),
+            }, Theme.SmallSize - 3, Theme.TextSecondary);
+            label.Shadow = true;
+            label.Wrap = true;
+            label.VAlign = TextVAlign.Top;
             var x = i * (round + roundGap);
             layout.Add(b.SceneObject, L(48 + x, 424, round, round), P(-columnW / 2 + round / 2 + x, 874, round, round));
         }
