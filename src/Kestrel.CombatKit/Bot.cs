@@ -263,7 +263,9 @@ public sealed class Bot : Component
         _wantSniper = TargetVisible ? dist > MathF.Min(Seeking ? 45f : 30f, assaultReach) : _wantSniper && dist > 30f;
 
         // Grenade a group that stands together at throwing range.
-        if (TargetVisible && Target is { } t && player.Grenades > 0 && now - _lastGrenade > 8 && dist is > 9f and < 20f)
+        // Never at something close, and never with cover just ahead that could send it back.
+        if (TargetVisible && Target is { } t && player.Grenades > 0 && now - _lastGrenade > 8 && dist is > 13f and < 20f
+            && !world.RaycastScenery(eye, t.Transform.Position + new Vector3(0, 1f, 0) - eye, 9f, out _))
         {
             var near = 0;
             for (var i = 0; i < enemies.Count; i++)
