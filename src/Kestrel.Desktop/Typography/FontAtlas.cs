@@ -11,7 +11,8 @@ public readonly record struct Glyph(Rectangle Source, float OffsetX, float Offse
 /// <summary>
 /// One face of the game's type: Latin glyphs from one font and everything it lacks (CJK) from the
 /// fallback, rasterised at <see cref="BaseSize"/> into one texture so a mixed line is one draw batch.
-/// A character the atlas lacks is queued and the atlas rebuilt between frames to include it.
+/// A character the atlas lacks is queued and the atlas rebuilt between frames to include it. The fallback has no
+/// bold face, so a bold atlas thickens the fallback's glyphs itself (see <see cref="Embolden"/>).
 /// </summary>
 public sealed class FontAtlas : IDisposable
 {
@@ -20,6 +21,7 @@ public sealed class FontAtlas : IDisposable
     private readonly TrueTypeFile _latin;
     private readonly TrueTypeFile _fallback;
     private readonly DebugLog? _log;
+    private readonly bool _emboldenFallback;
     private readonly HashSet<int> _codepoints = [];
     private readonly HashSet<int> _unavailable = [];
     private readonly HashSet<int> _pending = [];
@@ -28,9 +30,11 @@ public sealed class FontAtlas : IDisposable
     private Glyph[] _glyphs = [];
     private int _missingGlyph = -1;
 
-    public FontAtlas(string name, TrueTypeFile latin, TrueTypeFile fallback, IEnumerable<int> codepoints, int baseSize = 48, DebugLog? log = null)
+    public FontAtlas(string name, TrueTypeFile latin, TrueTypeFile fallback, IEnumerable<int> codepoints, int baseSize = 48,
+        DebugLog? log = null, bool emboldenFallback = false)
     {
         Name = name;
+        _emboldenFallback = emboldenFallback;
         _latin = latin;
         _fallback = fallback;
         _log = log;
@@ -148,7 +152,10 @@ public sealed class FontAtlas : IDisposable
         n += Rasterise(_latin, latin, glyphs + n, 0f);
         // Both faces are scaled so their line fills BaseSize; move the fallback's glyphs onto the Latin baseline.
         var shift = _latin.BaselineAt(BaseSize) - _fallback.BaselineAt(BaseSize);
+        var fallbackAt = n;
         n += Rasterise(_fallback, fallback, glyphs + n, shift);
+        if (_emboldenFallback)
+            for (var i = fallbackAt; i < n; i++) Embolden(ref glyphs[i], EmboldenPixels(BaseSize));
 
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, n, BaseSize, Padding, 1);
@@ -189,6 +196,49 @@ public sealed class FontAtlas : IDisposable
         // The images now belong to the combined table; free only the array.
         Raylib.MemFree(loaded);
         return cps.Length;
+    }
+
+    /// <summary>How far a bold fallback glyph's strokes grow: two pixels at the 48 px base size, about DejaVu Bold's weight.</summary>
+    public static int EmboldenPixels(int baseSize) => Math.Max(1, (int)MathF.Round(baseSize / 24f));
+
+    /// <summary>
+    /// Thickens a rasterised glyph by <paramref name="pixels"/> to the right and down (a square dilation of its
+    /// coverage), and widens its advance to match so the gaps between glyphs stay as the font drew them.
+    /// </summary>
+    public static unsafe void Embolden(ref GlyphInfo glyph, int pixels)
+    {
+        var src = glyph.Image;
+        if (pixels <= 0 || src.Data == null || src.Width <= 0 || src.Height <= 0 || src.Format != PixelFormat.UncompressedGrayscale) return;
+        int w = src.Width, h = src.Height, ow = w + pixels, oh = h + pixels;
+        var input = new ReadOnlySpan<byte>(src.Data, w * h);
+        var data = (byte*)Raylib.MemAlloc((uint)(ow * oh));
+        var output = new Span<byte>(data, ow * oh);
+        output.Clear();
+        // A square dilation in two passes of whole-row maxima: each row widened right, then the rows pushed down.
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(ow * h);
+        var wide = buffer.AsSpan(0, ow * h);
+        wide.Clear();
+        for (var y = 0; y < h; y++)
+        {
+            var line = input.Slice(y * w, w);
+            var row = wide.Slice(y * ow, ow);
+            for (var dx = 0; dx <= pixels; dx++) MaxInto(row.Slice(dx, w), line);
+        }
+        for (var y = 0; y < h; y++)
+            for (var dy = 0; dy <= pixels; dy++) MaxInto(output.Slice((y + dy) * ow, ow), wide.Slice(y * ow, ow));
+        System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        Raylib.UnloadImage(src);
+        glyph.Image = new Raylib_cs.Image { Data = data, Width = ow, Height = oh, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        if (glyph.AdvanceX != 0) glyph.AdvanceX += pixels;
+    }
+
+    private static void MaxInto(Span<byte> into, ReadOnlySpan<byte> values)
+    {
+        var i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+            for (var n = System.Numerics.Vector<byte>.Count; i + n <= values.Length; i += n)
+                System.Numerics.Vector.Max(new System.Numerics.Vector<byte>(into.Slice(i)), new System.Numerics.Vector<byte>(values.Slice(i))).CopyTo(into.Slice(i));
+        for (; i < values.Length; i++) if (values[i] > into[i]) into[i] = values[i];
     }
 
     public void Dispose()

@@ -4,8 +4,8 @@ using Kestrel.Engine.Services;
 namespace Kestrel.Desktop.Typography;
 
 /// <summary>
-/// The game's two faces (regular and bold Latin, both with the CJK fallback) built from the bundled
-/// font files, and text measuring for the game's layout code.
+/// The game's two faces (regular and bold Latin, both with the CJK fallback, thickened in the bold one) built
+/// from the bundled font files, and text measuring for the game's layout code.
 /// </summary>
 public sealed class GameFonts : IDisposable, ITextMeasure
 {
@@ -58,7 +58,7 @@ public sealed class GameFonts : IDisposable, ITextMeasure
         var latinBold = new TrueTypeFile(Path.Combine(folder, LatinBoldFile));
         var chars = GameCharacters.All();
         // The two faces rasterise side by side: start-up waits for the slower one only.
-        var boldTask = Task.Run(() => new FontAtlas("bold", latinBold, fallback, chars, log: log));
+        var boldTask = Task.Run(() => new FontAtlas("bold", latinBold, fallback, chars, log: log, emboldenFallback: true));
         var regular = new FontAtlas("regular", latin, fallback, chars, log: log);
         var bold = boldTask.GetAwaiter().GetResult();
         return new GameFonts(regular, bold);
