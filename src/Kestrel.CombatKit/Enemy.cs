@@ -211,10 +211,14 @@ public sealed class Enemy : Component
         _world?.Add(SceneObject);
         if (_world is not null)
         {
-            // The ragdoll is made now, parked: a kill only arms it (and its parts come under this object).
-            _world.PrepareParked(SceneObject);
-            MakeJoints(_world);
-            SceneObject.ReserveChildren(SceneObject.Children.Count + Parts.Length);
+            // A couple of ragdolls are made with the level's first figures: a kill only borrows one.
+            if (_world.RigsMade < StockRigs)
+            {
+                var rig = _world.LendRig(Parts, fresh: true);
+                MakeJoints(_world, rig);
+                _world.ReturnRig(rig);
+            }
+            SceneObject.ReserveChildren(SceneObject.Children.Count + Parts.Length); // the parts come under it when it falls
         }
         EnsurePartPoses(); // the first ray test against this figure then finds its arrays made
         _home = Transform.Position;
@@ -268,6 +272,9 @@ public sealed class Enemy : Component
             {
                 _settled = true;
                 foreach (var p in Parts) if (p.Collider is { } c) c.Enabled = false;
+                // Parked again: the next figure to fall borrows the same bodies and joints.
+                if (_rig is not null && _world is not null) _world.ReturnRig(_rig);
+                _rig = null;
             }
             return;
         }
@@ -933,6 +940,7 @@ public sealed class Enemy : Component
                 if (Animator?.MotionOf(p, out var v, out _) == true) motion = v;
                 if (p.Rigidbody is { } rb) { rb.IsKinematic = false; rb.Mass = p.Mass; rb.Velocity = motion; }
             }
+            _rig = world.LendRig(Parts);
             world.Add(SceneObject);
             var group = world.NewGroup();
             foreach (var p in Parts)
@@ -949,7 +957,7 @@ public sealed class Enemy : Component
                     if (Animator?.MotionOf(c.SceneObject.GetComponent<EnemyPart>()!, out _, out var spin) == true) b.AngularVelocity = (JVector)spin;
                 }
             }
-            ArmJoints(world);
+            ArmJoints(world, _rig);
         }
         var target = hitPart ?? Find(BodyPartKind.Torso);
         if (target?.Collider is { } tc && world.BodyOf(tc) is { } body)
@@ -978,52 +986,66 @@ public sealed class Enemy : Component
         (BodyPartKind.Pelvis, BodyPartKind.LegRight, -Vector3.UnitY, 60f, 0f),
     ];
 
-    private readonly BallSocket?[] _sockets = new BallSocket?[JointSpecs.Length];
-    private readonly ConeLimit?[] _cones = new ConeLimit?[JointSpecs.Length];
-    private readonly TwistAngle?[] _twists = new TwistAngle?[JointSpecs.Length];
-    private bool _jointsMade;
+    /// <summary>Ragdolls made ahead with the level's first figures.</summary>
+    public const int StockRigs = 6;
 
-    // Made once, between the parts' bodies (parked or in play); they sleep with the parked bodies.
-    private void MakeJoints(KitWorld world)
+    private KitWorld.Rig? _rig;
+
+    private sealed class RigJoints
     {
-        if (_jointsMade) return;
-        _jointsMade = true;
+        public readonly BallSocket?[] Sockets = new BallSocket?[JointSpecs.Length];
+        public readonly ConeLimit?[] Cones = new ConeLimit?[JointSpecs.Length];
+        public readonly TwistAngle?[] Twists = new TwistAngle?[JointSpecs.Length];
+    }
+
+    private int IndexOf(BodyPartKind kind)
+    {
+        for (var i = 0; i < Parts.Length; i++) if (Parts[i].Kind == kind) return i;
+        return -1;
+    }
+
+    // Made once per rig, between its bodies; they sleep with the parked bodies and go with the rig.
+    private void MakeJoints(KitWorld world, KitWorld.Rig rig)
+    {
+        if (rig.Joints is not null) return;
+        var joints = new RigJoints();
+        rig.Joints = joints;
         for (var i = 0; i < JointSpecs.Length; i++)
         {
             var j = JointSpecs[i];
-            if (Find(j.Parent)?.Collider is not { } pc || Find(j.Child)?.Collider is not { } cc) continue;
-            if (world.PartBody(pc) is not { } b1 || world.PartBody(cc) is not { } b2) continue;
-            _sockets[i] = world.World.CreateConstraint<BallSocket>(b1, b2);
-            _cones[i] = world.World.CreateConstraint<ConeLimit>(b1, b2);
-            if (j.Twist > 0) _twists[i] = world.World.CreateConstraint<TwistAngle>(b1, b2);
-            InitJoint(i, cc);
+            int pi = IndexOf(j.Parent), ci = IndexOf(j.Child);
+            if (pi < 0 || ci < 0 || rig.Links[pi]?.Body is not { } b1 || rig.Links[ci]?.Body is not { } b2) continue;
+            joints.Sockets[i] = world.World.CreateConstraint<BallSocket>(b1, b2);
+            joints.Cones[i] = world.World.CreateConstraint<ConeLimit>(b1, b2);
+            if (j.Twist > 0) joints.Twists[i] = world.World.CreateConstraint<TwistAngle>(b1, b2);
+            // Set at once (to this figure's pose): a joint the engine steps before it is set has no axis.
+            if (Parts[ci].Collider is { } cc) InitJoint(joints, i, cc);
         }
     }
 
-    /// <summary>Sets every joint to the pose the figure falls from.</summary>
-    private void ArmJoints(KitWorld world)
+    /// <summary>Sets every joint of the borrowed rig to the pose this figure falls from.</summary>
+    private void ArmJoints(KitWorld world, KitWorld.Rig rig)
     {
-        var fresh = !_jointsMade;
-        MakeJoints(world);
-        if (fresh) return;
+        MakeJoints(world, rig);
+        var joints = (RigJoints)rig.Joints!;
         for (var i = 0; i < JointSpecs.Length; i++)
-            if (_sockets[i] is not null && Find(JointSpecs[i].Child)?.Collider is { } cc) InitJoint(i, cc);
+            if (Find(JointSpecs[i].Child)?.Collider is { } cc) InitJoint(joints, i, cc);
     }
 
-    private void InitJoint(int i, Collider child)
+    private static void InitJoint(RigJoints joints, int i, Collider child)
     {
         var j = JointSpecs[i];
         var anchor = child.Transform.Position;
         var axis = Vector3.Normalize(Vector3.Transform(j.Axis, child.Transform.Rotation));
-        if (_sockets[i] is not { } socket || !socket.IsValid) return;
+        if (joints.Sockets[i] is not { IsValid: true } socket) return;
         socket.Initialize(anchor);
         socket.ResetWarmStart();
-        if (_cones[i] is { IsValid: true } cone)
+        if (joints.Cones[i] is { IsValid: true } cone)
         {
             cone.Initialize(axis, AngularLimit.FromDegree(0, j.Cone));
             cone.ResetWarmStart();
         }
-        if (_twists[i] is { IsValid: true } twist)
+        if (joints.Twists[i] is { IsValid: true } twist)
         {
             twist.Initialize(axis, axis, AngularLimit.FromDegree(-j.Twist, j.Twist));
             twist.ResetWarmStart();

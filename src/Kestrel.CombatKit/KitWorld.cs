@@ -447,8 +447,8 @@ public sealed class KitWorld : Component, IColliderListener
         && (c.SceneObject.GetComponent<EnemyPart>() is not null || c.SceneObject.GetComponent<Grenade>() is not null);
 
     /// <summary>
-    /// Makes the bodies of a figure's parts (or a grenade's) now, parked until it falls or is thrown, so play
-    /// builds no physics objects.
+    /// Makes the bodies of a grenade (or anything else thrown again and again) now, parked until it is thrown,
+    /// so play builds no physics objects.
     /// </summary>
     public void PrepareParked(SceneObject root)
     {
@@ -483,9 +483,85 @@ public sealed class KitWorld : Component, IColliderListener
         _parked[link.Collider] = link;
     }
 
-    /// <summary>The body of a collider, in play or parked.</summary>
-    public RigidBody? PartBody(Collider collider) =>
-        collider.Body is BodyLink l ? l.Body : _parked.TryGetValue(collider, out var p) ? p.Body : null;
+    /// <summary>
+    /// A ragdoll's bodies (one per part, in the figure's part order) and joints, lent to one fallen figure at a
+    /// time. Bodies keep what the physics engine learnt about them (its contact lists), so a fall on a lent rig
+    /// that has fallen before costs nothing.
+    /// </summary>
+    internal sealed class Rig(BodyLink?[] links, BodyPartKind[] kinds)
+    {
+        public readonly BodyLink?[] Links = links;
+        public readonly BodyPartKind[] Kinds = kinds;
+        public object? Joints;
+    }
+
+    private readonly List<Rig> _freeRigs = [];
+
+    /// <summary>Rigs made so far (lent or free).</summary>
+    public int RigsMade { get; private set; }
+
+    /// <summary>
+    /// Lends a rig for these parts: a free one made for the same figure if there is one (unless
+    /// <paramref name="fresh"/>), otherwise a new one. Its
+    /// bodies are parked under the parts' colliders, so showing a collider arms its body.
+    /// </summary>
+    internal Rig LendRig(EnemyPart[] parts, bool fresh = false)
+    {
+        EnsureBuilt();
+        Rig? rig = null;
+        for (var i = _freeRigs.Count - 1; i >= 0 && rig is null && !fresh; i--)
+        {
+            if (!Fits(_freeRigs[i], parts)) continue;
+            rig = _freeRigs[i];
+            _freeRigs.RemoveAt(i);
+        }
+        if (rig is null)
+        {
+            var links = new BodyLink?[parts.Length];
+            var kinds = new BodyPartKind[parts.Length];
+            for (var i = 0; i < parts.Length; i++)
+            {
+                kinds[i] = parts[i].Kind;
+                if (parts[i].Collider is not { } c || CreateBody(c) is not { } link) continue;
+                link.Reused = true;
+                Rest(link);
+                _parked.Remove(c);
+                links[i] = link;
+            }
+            rig = new Rig(links, kinds);
+            RigsMade++;
+        }
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (rig.Links[i] is not { } link || parts[i].Collider is not { } c) continue;
+            link.Bind(c, c.SceneObject, c.SceneObject.GetComponent<Rigidbody>());
+            _parked[c] = link;
+        }
+        return rig;
+    }
+
+    /// <summary>Takes back a rig whose figure has settled (its bodies parked); a rig still in play is left to it.</summary>
+    internal void ReturnRig(Rig rig)
+    {
+        foreach (var link in rig.Links) if (link is { Parked: false } || link?.Body.IsValid == false) return;
+        foreach (var link in rig.Links) if (link is not null) _parked.Remove(link.Collider);
+        _freeRigs.Add(rig);
+    }
+
+    private static bool Fits(Rig rig, EnemyPart[] parts)
+    {
+        if (rig.Links.Length != parts.Length) return false;
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (rig.Kinds[i] != parts[i].Kind) return false;
+            var link = rig.Links[i];
+            var c = parts[i].Collider;
+            if ((link is null) != (c is null)) return false;
+            if (link is null || c is null) continue;
+            if (!link.Body.IsValid || link.Collider.GetType() != c.GetType()) return false;
+        }
+        return true;
+    }
 
     private void RemoveBody(BodyLink link)
     {
@@ -905,10 +981,13 @@ public sealed class KitWorld : Component, IColliderListener
 
     internal sealed class BodyLink(Collider collider, SceneObject obj, Rigidbody? rigidbody, RigidBody body)
     {
-        public readonly Collider Collider = collider;
-        public readonly SceneObject Object = obj;
-        public readonly Rigidbody? Rigidbody = rigidbody;
+        public Collider Collider = collider;
+        public SceneObject Object = obj;
+        public Rigidbody? Rigidbody = rigidbody;
         public readonly RigidBody Body = body;
+
+        // A rig's body goes from one fallen figure's part to the same part of the next.
+        public void Bind(Collider c, SceneObject o, Rigidbody? rb) => (Collider, Object, Rigidbody) = (c, o, rb);
         public required RigidBodyShape Shape;
         public Vector3 Offset;
         public bool Reused;

@@ -52,33 +52,40 @@ public class WorldTests
     }
 
     [Fact]
-    public void A_figures_ragdoll_waits_parked_while_it_lives_and_its_fall_arms_the_same_bodies()
+    public void Fallen_figures_borrow_parked_ragdolls_and_a_living_one_has_none()
     {
         using var a = new Arena();
-        var e = a.AddEnemy(new Vector3(0, 0, 10));
+        var first = a.AddEnemy(new Vector3(0, 0, 10));
+        var second = a.AddEnemy(new Vector3(4, 0, 10));
         a.World.CeaseFire = true;
         a.Frames(2);
-        var torso = e.Parts[1];
-        var parked = a.World.PartBody(torso.Collider!);
-        Assert.NotNull(parked);
-        Assert.Null(a.World.BodyOf(torso.Collider!));
+        Assert.Equal(Enemy.StockRigs, a.World.RigsMade);
+        var torso = first.Parts[1];
         // Hidden and shown again, as a spawner does: still only hit boxes.
-        e.SceneObject.SetActive(false);
+        first.SceneObject.SetActive(false);
         a.Frames(1);
-        e.SceneObject.SetActive(true);
+        first.SceneObject.SetActive(true);
         a.Frames(2);
         Assert.Null(a.World.BodyOf(torso.Collider!));
 
         var standing = torso.Transform.Position.Y;
-        e.Damage(1000f, torso, fromPlayer: true, isExplosion: false, torso.Transform.Position, Vector3.UnitZ);
-        Assert.Same(parked, a.World.BodyOf(torso.Collider!));
+        first.Damage(1000f, torso, fromPlayer: true, isExplosion: false, torso.Transform.Position, Vector3.UnitZ);
+        var body = a.World.BodyOf(torso.Collider!);
+        Assert.NotNull(body);
         a.Seconds(Enemy.RagdollSeconds + 0.5f);
         Assert.True(torso.Transform.Position.Y < standing - 0.4f, $"torso at {torso.Transform.Position.Y}, stood at {standing}");
-        // Settled: parked again, the figure left lying as it is.
+        // Settled: the bodies are parked again and the figure is left lying as it is.
         Assert.Null(a.World.BodyOf(torso.Collider!));
         var lying = torso.Transform.Position;
+
+        // The next figure to fall borrows those same bodies; the first does not move.
+        var torso2 = second.Parts[1];
+        second.Damage(1000f, torso2, fromPlayer: true, isExplosion: false, torso2.Transform.Position, Vector3.UnitZ);
+        Assert.Same(body, a.World.BodyOf(torso2.Collider!));
         a.Seconds(1f);
         Assert.Equal(lying, torso.Transform.Position);
+        Assert.True(torso2.Transform.Position.Y < standing - 0.4f);
+        Assert.Equal(Enemy.StockRigs, a.World.RigsMade);
     }
 
     private sealed class Probe : Component
