@@ -211,7 +211,7 @@ public sealed class Enemy : Component
         _world?.Add(SceneObject);
         if (_world is not null)
         {
-            // A couple of ragdolls are made with the level's first figures: a kill only borrows one.
+            // Each of the level's first figures makes a ragdoll for the level's stock: a kill only borrows one.
             if (_world.RigsMade < StockRigs)
             {
                 var rig = _world.LendRig(Parts, fresh: true);

@@ -59,7 +59,8 @@ public class WorldTests
         var second = a.AddEnemy(new Vector3(4, 0, 10));
         a.World.CeaseFire = true;
         a.Frames(2);
-        Assert.Equal(Enemy.StockRigs, a.World.RigsMade);
+        Assert.Equal(Math.Min(Enemy.StockRigs, 2), a.World.RigsMade); // one made with each of the first figures
+        var made = a.World.RigsMade;
         var torso = first.Parts[1];
         // Hidden and shown again, as a spawner does: still only hit boxes.
         first.SceneObject.SetActive(false);
@@ -80,12 +81,13 @@ public class WorldTests
 
         // The next figure to fall borrows those same bodies; the first does not move.
         var torso2 = second.Parts[1];
+        var standing2 = torso2.Transform.Position.Y;
         second.Damage(1000f, torso2, fromPlayer: true, isExplosion: false, torso2.Transform.Position, Vector3.UnitZ);
         Assert.Same(body, a.World.BodyOf(torso2.Collider!));
-        a.Seconds(1f);
+        a.Seconds(Enemy.RagdollSeconds + 0.5f);
         Assert.Equal(lying, torso.Transform.Position);
-        Assert.True(torso2.Transform.Position.Y < standing - 0.4f);
-        Assert.Equal(Enemy.StockRigs, a.World.RigsMade);
+        Assert.True(torso2.Transform.Position.Y < standing2 - 0.4f, $"second torso at {torso2.Transform.Position.Y}, stood at {standing2}");
+        Assert.Equal(made, a.World.RigsMade);
     }
 
     private sealed class Probe : Component
