@@ -119,7 +119,8 @@ public static class MissionSelectionScreen
             {
                 AnchorMin = new(0, 1), AnchorMax = new(0, 1), Pivot = new(0, 0), Position = new(0, 4), Size = new(130, 26),
             }, Theme.SmallSize + 1, Theme.TextPrimary, TextAlign.Left, bold: true);
-        ui.Button(o, upgradeName, UiRect.At(new Vector2(1, 0), new Vector2(-8, 8), new Vector2(96, 34)), Caption.Of("common.upgrade"), upgrade,
+        // In the caption's line, clear of the picture's plate.
+        ui.Button(o, upgradeName, UiRect.At(new Vector2(1, 0), new Vector2(-8, 5), new Vector2(100, 28)), Caption.Of("common.upgrade"), upgrade,
             ButtonStyle.Primary, Icons.Star, Theme.SmallSize + 1);
         return pictures;
     }
@@ -129,12 +130,15 @@ public static class MissionSelectionScreen
     private static void Supplies(UiBuilder ui, ScreenLayout at, SceneObject panel, MissionSelectionManager screen)
     {
         screen.grenadeAmountText = Supply(ui, at, panel, "Grenade", Caption.Of("item.grenades"), Icons.Grenade, MissionSelectionManager.GrenadePrice, Icons.Cash,
-            screen._BuyGrenadeButton, "BuyGrenadeButton", new Box(340, -140, 250, 76), new Box(-130, 160, 250, 100), new Box(-138, 30, 264, 60));
+            screen._BuyGrenadeButton, "BuyGrenadeButton", new Box(340, -140, 250, 76), new Box(-130, 160, 250, 100), new Box(-138, 36, 264, 72));
         screen.healthKitAmountText = Supply(ui, at, panel, "HealthKit", Caption.Of("item.healthKits"), Icons.HealthKit, MissionSelectionManager.HealthKitPrice, Icons.Gold,
-            screen._BuyHealthKitButton, "BuyHealthKitButton", new Box(340, -54, 250, 76), new Box(130, 160, 250, 100), new Box(-138, 98, 264, 60));
+            screen._BuyHealthKitButton, "BuyHealthKitButton", new Box(340, -54, 250, 76), new Box(130, 160, 250, 100), new Box(-138, 116, 264, 72));
 
-        at.Place(ui.Button(panel, "WeaponShopButton", new UiRect(), Caption.Of("menu.weaponShop"), screen._WeaponShopButton, ButtonStyle.Secondary, Icons.Gun, Theme.BodySize),
-            new Box(340, 34, 250, 56), new Box(0, 258, 300, 58), new Box(-138, 170, 264, 50));
+        var shop = at.Place(ui.Button(panel, "WeaponShopButton", new UiRect(), Caption.Of("menu.weaponShop"), screen._WeaponShopButton, ButtonStyle.Secondary, Icons.Gun, Theme.BodySize),
+            new Box(340, 34, 250, 56), new Box(0, 258, 300, 58), new Box(-138, 190, 264, 50));
+        var group = shop.SceneObject.AddComponent<CentredIconCaption>();
+        group.Icon = shop.SceneObject.Find("Icon")!.Rect;
+        group.Label = shop.SceneObject.Find("Label")!.GetComponent<Text>();
 
         var start = ui.Button(panel, "StartButton", new UiRect(), Caption.Of("menu.play"), screen._StartButton, ButtonStyle.Primary, Icons.Play, Theme.ButtonSize);
         at.Place(start, new Box(340, 150, 250, 84), new Box(0, 360, 340, 90), new Box(138, 180, 264, 64));
@@ -173,10 +177,14 @@ public static class MissionSelectionScreen
         at.Place(card, landscape, portrait, compact);
         var o = card.SceneObject;
         ui.Icon(o, "Icon", icon, UiRect.At(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(54, 54)));
-        ui.Label(o, "Caption", caption, UiRect.At(new Vector2(0, 0), new Vector2(70, 8), new Vector2(80, 24)), Theme.SmallSize, Theme.TextSecondary, TextAlign.Left);
+        // The caption has the card's top line to itself; the count and the buy button share the line below.
+        ui.Label(o, "Caption", caption, new UiRect
+        {
+            AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0.5f, 0), Position = new(30, 6), Size = new(-80, 22),
+        }, Theme.SmallSize, Theme.TextSecondary, TextAlign.Left);
         var amount = ui.Label(o, name == "Grenade" ? "grenadeAmountText" : "healthKitAmountText", "0",
-            UiRect.At(new Vector2(0, 1), new Vector2(70, -8), new Vector2(70, 32)), Theme.ButtonSize, Theme.TextPrimary, TextAlign.Left, bold: true);
-        ui.Button(o, buyName, UiRect.At(new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(100, 46)),
+            UiRect.At(new Vector2(0, 1), new Vector2(70, -6), new Vector2(70, 34)), Theme.ButtonSize, Theme.TextPrimary, TextAlign.Left, bold: true);
+        ui.Button(o, buyName, UiRect.At(new Vector2(1, 1), new Vector2(-10, -6), new Vector2(100, 38)),
             price.ToString(CultureInfo.InvariantCulture), buy, ButtonStyle.Success, currency, Theme.BodySize);
         return amount;
     }
