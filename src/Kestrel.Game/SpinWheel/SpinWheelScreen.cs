@@ -52,6 +52,14 @@ public static class SpinWheelScreen
             ButtonStyle.Secondary, Icons.Gold, Theme.ButtonSize);
         at.Place(paid, new Box(230, 120, 260, 64), new Box(0, 350, 300, 64), new Box(150, 108, 220, 58));
 
+        var view = panel.AddComponent<FreeSpinView>();
+        view.Wheel = wheel;
+        view.FreeFace = free.SceneObject.GetComponent<Image>()!;
+        view.FreeLabel = free.SceneObject.Find("Label")?.GetComponent<Text>();
+        view.FreeIcon = free.SceneObject.Find("Icon")?.GetComponent<Image>();
+        view.TimerCaption = caption;
+        view.Countdown = wheel.timeText.SceneObject;
+
         BuildRewardPanel(ui, panel, at, wheel);
         return panel;
     }
