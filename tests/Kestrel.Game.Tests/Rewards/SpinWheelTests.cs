@@ -31,6 +31,32 @@ public class SpinWheelTests
         Assert.Equal(item, w.itemNumber);
     }
 
+    [Fact]
+    public void The_free_button_looks_used_from_its_spin_until_the_timer_gives_it_back()
+    {
+        using var run = new RewardsRun();
+        run.OpenWheel();
+        var panel = run.Menu.Menu.spinWheelPanel;
+        var free = panel.Find("FreeButton")!;
+        var face = free.GetComponent<Kestrel.Engine.Ui.Image>()!;
+        var bright = face.Color;
+        Assert.False(run.Wheel.timeText.SceneObject.ActiveSelf); // ready: no zero countdown on show
+
+        run.Menu.Click(free);
+        run.Menu.Frames(1);
+        Assert.NotEqual(bright, face.Color);
+        Assert.True(run.Wheel.timeText.SceneObject.ActiveSelf);
+        // Still pressable (it clicks and is refused), only its look says it is used.
+        Assert.True(free.GetComponent<Kestrel.Engine.Ui.Button>()!.Interactable);
+
+        run.Play(6f);
+        Assert.NotEqual(bright, face.Color); // landed, still waiting for the timer
+        run.Later(TimeSpan.FromHours(12));
+        run.Menu.Frames(2);
+        Assert.Equal(bright, face.Color);
+        Assert.False(run.Wheel.timeText.SceneObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(1 * 60 + 30, "10:29:59", 0)]
     [InlineData(11 * 60 + 59, "00:00:59", 0)]
