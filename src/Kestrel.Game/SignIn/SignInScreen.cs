@@ -9,7 +9,7 @@ namespace Kestrel.Game.SignIn;
 /// <summary>The sign-in calendar pop-up: six day tiles in a row and a wide seventh, over a dimming mask.</summary>
 public static class SignInScreen
 {
-    private const float W = 540, H = 390, TileW = 80, TileH = 128, Gap = 8;
+    private const float W = 540, H = 344, TileW = 80, TileH = 128, Gap = 8;
 
     public static SignViewInfo Build(UiBuilder ui, SceneObject canvas)
     {
@@ -52,12 +52,17 @@ public static class SignInScreen
         item.ItemTextGroup = ui.Node(o, "ItemTextGroup", UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(TileW, 22)));
         item.ItemText = ui.Label(item.ItemTextGroup, "ItemText", "", UiRect.Stretch(), Theme.SmallSize - 1, Theme.TextSecondary, bold: true);
         var iconSize = final ? 52f : 40f;
+        // The wide tile keeps its gift in the middle whether or not the label and hint show: the label reads
+        // to the gift's right, the hint sits in the bottom-right corner.
         item.ItemIcon = ui.Icon(o, "ItemIcon", final ? Icons.Gift : Icons.Gold,
-            final ? UiRect.At(new Vector2(0.5f, 0.5f), new Vector2(-70, 4), new Vector2(iconSize, iconSize)) : UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(iconSize, iconSize)));
+            final ? UiRect.At(new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(iconSize, iconSize)) : UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(iconSize, iconSize)));
         item.ItemNumText = ui.Label(o, "ItemNumText", final ? Caption.Of("signin.bigGift") : Caption.Of("signin.gift"), final
-            ? UiRect.At(new Vector2(0.5f, 0.5f), new Vector2(40, 4), new Vector2(140, 30))
-            : UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 74), new Vector2(TileW, 20)), Theme.SmallSize - 2, Theme.Gold, bold: true);
-        item.ItemTigGroup = ui.Panel(o, "ItemTigGroup", UiRect.At(new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(final ? 120 : TileW - 10, 22)), Theme.Accent, 11).SceneObject;
+            ? UiRect.At(new Vector2(0.5f, 0.5f), new Vector2(iconSize / 2 + 8 + 80, 6), new Vector2(160, 30))
+            : UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 74), new Vector2(TileW, 20)), final ? Theme.SmallSize : Theme.SmallSize - 2, Theme.Gold, bold: true);
+        if (final) item.ItemNumText.Align = TextAlign.Left;
+        item.ItemTigGroup = ui.Panel(o, "ItemTigGroup", final
+            ? UiRect.At(new Vector2(1, 1), new Vector2(-10, -8), new Vector2(120, 24))
+            : UiRect.At(new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(TileW - 10, 22)), Theme.Accent, 11).SceneObject;
         item.ItemTigGroup.GetComponent<Image>()!.RaycastTarget = false;
         item.ItemTigText = ui.Label(item.ItemTigGroup, "ItemTigText", "", UiRect.Stretch(), Theme.SmallSize - 3, Theme.TextOnAccent, bold: true);
         item.ItemComGroup = ui.Panel(o, "ItemComGroup", UiRect.Stretch(), new Color(0.02f, 0.03f, 0.05f, 0.6f), Theme.SmallRadius).SceneObject;
