@@ -15,7 +15,9 @@ namespace Kestrel.Game.Settings;
 public sealed class SettingsPage : Component
 {
     public const string ObjectName = "SettingsPage";
-    private const float RowHeight = 50f;
+    private const float RowHeight = 48f;
+    // The card's bands, top down: title, tabs, (the keys tab's column headings), rows, footer.
+    private const float TabsTop = 58f, RowsTop = 110f, HeadingsHeight = 26f, RowsBottom = 50f, SideMargin = 16f;
 
     private readonly List<(Text Text, Func<Caption> Value)> _values = [];
     private readonly List<Button> _tabButtons = [];
@@ -23,8 +25,12 @@ public sealed class SettingsPage : Component
     private SceneObject _card = null!;
     private SceneObject _content = null!;
     private ScrollArea _scroll = null!;
+    private SceneObject _headings = null!;
+    private SceneObject _scrollBar = null!;
+    private SceneObject _scrollThumb = null!;
     private Text _footer = null!;
     private int _seenVersion = -1, _seenTexts = -1;
+    private Vector2 _seenScreen;
     private Vector2 _builtFor;
     private (GameAction Action, int Slot, long Frame)? _capture;
 
@@ -78,23 +84,24 @@ public sealed class SettingsPage : Component
         // A tall window gets a tall page: more rows without scrolling.
         var h = size.Y > size.X ? MathF.Min(size.Y - 120, 880) : MathF.Min(size.Y - 24, 560);
         var root = SceneObject;
-        _ui.Scrim(root);
+        // A page, not a pop-up: the screen behind is dimmed far enough that its buttons don't read as the page's.
+        _ui.Scrim(root).Color = Theme.Scrim.WithAlpha(0.9f);
         _card = _ui.Panel(root, "Card", UiRect.Centered(0, 0, w, h), Theme.Panel, Theme.Radius, edge: true).SceneObject;
         var top = new Vector2(0.5f, 0);
         _ui.Label(_card, "Title", Caption.Of("settings.title"), UiRect.At(top, new(0, 10), new(w - 120, 40)), Theme.HeadingSize * 0.8f, Theme.Accent, bold: true)
             .SceneObject.Rect!.Pivot = new(0.5f, 0);
-        var close = _ui.RoundButton(_card, "CloseButton", UiRect.At(new(1, 0), new(-34, 30), new(44, 44)), Icons.Close, Close, ButtonStyle.Danger, 0.45f);
+        var close = _ui.RoundButton(_card, "CloseButton", UiRect.At(new(1, 0), new(-40, 31), new(40, 40)), Icons.Close, Close, ButtonStyle.Danger, 0.45f);
         close.SceneObject.Rect!.Pivot = new(0.5f, 0.5f);
         close.IsBack = true;
 
-        var tabs = _ui.Node(_card, "Tabs", UiRect.At(top, new(0, 58), new(w - 32, 44)));
+        var tabs = _ui.Node(_card, "Tabs", UiRect.At(top, new(0, TabsTop), new(w - 2 * SideMargin, 44)));
         tabs.Rect!.Pivot = new(0.5f, 0);
         tabs.AddComponent<TabStrip>().OnStep = step =>
         {
             var i = Array.IndexOf(GameSettings.Tabs, Tab);
             Show(GameSettings.Tabs[(i + step + GameSettings.Tabs.Length) % GameSettings.Tabs.Length]);
         };
-        var tw = (w - 32) / GameSettings.Tabs.Length;
+        var tw = (w - 2 * SideMargin) / GameSettings.Tabs.Length;
         for (var i = 0; i < GameSettings.Tabs.Length; i++)
         {
             var name = GameSettings.Tabs[i];
@@ -103,12 +110,17 @@ public sealed class SettingsPage : Component
             _tabButtons.Add(b);
         }
 
-        var area = _ui.Node(_card, "Rows", new UiRect
-        {
-            AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Pivot = new(0.5f, 0.5f), Position = new(0, 12), Size = new(-32, -(110 + 62)),
-        });
+        _headings = _ui.Node(_card, "Headings", UiRect.At(top, new(0, RowsTop), new(RowWidth, HeadingsHeight)));
+        _headings.Rect!.Pivot = new(0.5f, 0);
+        var area = _ui.Node(_card, "Rows", new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One });
         _scroll = area.AddComponent<ScrollArea>();
         _content = _ui.Node(area, "Content", UiRect.Stretch());
+        // A list longer than the card shows where it is in a thin bar in the right margin.
+        var track = _ui.Panel(_card, "ScrollBar", new UiRect { AnchorMin = new(1, 0), AnchorMax = new(1, 1) }, new Color(1, 1, 1, 0.06f), 2.5f);
+        var thumb = _ui.Panel(track.SceneObject, "Thumb", UiRect.At(new(0.5f, 0), Vector2.Zero, new(5, 40)), Theme.TextSecondary.WithAlpha(0.7f), 2.5f);
+        track.RaycastTarget = thumb.RaycastTarget = false;
+        _scrollBar = track.SceneObject;
+        _scrollThumb = thumb.SceneObject;
         _footer = _ui.Label(_card, "Footer", "", new UiRect
         {
             AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), Position = new(0, -10), Size = new(-40, 40),
@@ -129,10 +141,20 @@ public sealed class SettingsPage : Component
             img.GradientBottom = bottom;
             if (_tabButtons[i].SceneObject.Find("Label")?.GetComponent<Text>() is { } label) label.Color = text;
         }
+        // The keys tab's column headings stay put above its list.
+        var keys = Tab == GameSettings.Keys;
+        _headings.SetActive(keys);
+        if (keys && _headings.Children.Count == 0) SlotHeadings();
+        var rowsTop = RowsTop + (keys ? HeadingsHeight + 4 : 0);
+        var rect = _scroll.SceneObject.Rect!;
+        rect.Position = new(0, (rowsTop - RowsBottom) / 2);
+        rect.Size = new(-2 * SideMargin, -(rowsTop + RowsBottom));
+        var bar = _scrollBar.Rect!;
+        bar.Position = new(-SideMargin / 2, (rowsTop - RowsBottom) / 2);
+        bar.Size = new(5, -(rowsTop + RowsBottom));
         var y = 4f;
-        if (Tab == GameSettings.Keys)
+        if (keys)
         {
-            y = SlotHeadings(y);
             for (var a = 0; a < (int)GameAction.Count; a++) y = KeyRow((GameAction)a, y);
             y = ActionButton("ResetKeys", "settings.keys.reset", y, () => { Settings.Bindings.ResetToDefaults(); Refresh(); });
         }
@@ -189,6 +211,8 @@ public sealed class SettingsPage : Component
     private string Stepped(Setting s, int direction)
     {
         var current = Settings.Get(s.Name);
+        // The resolution steps from the window as it is when that is one of the sizes offered.
+        if (s.Name == "resolution" && WindowSize() is { } window && Array.IndexOf(s.Choices, window) >= 0) current = window;
         if (s.Kind == SettingKind.Choice)
         {
             var i = Array.IndexOf(s.Choices, current);
@@ -207,7 +231,7 @@ public sealed class SettingsPage : Component
             "fieldOfView" => Caption.Raw(v + "°"),
             "masterVolume" or "musicVolume" or "effectsVolume" or "cameraShake" => Caption.Raw(v + "%"),
             "padLookSpeed" => Caption.Raw(v + "°/s"),
-            "resolution" => Caption.Raw(v.Replace('x', '×')),
+            "resolution" => Caption.Raw((WindowSize() ?? v).Replace('x', '×')),
             "language" when v != "system" => Caption.Of("language." + v),
             "frameCap" => v == "0" ? Caption.Of("settings.choice.frameCap.0") : Caption.Raw(v),
             _ when s.Kind == SettingKind.Choice => Caption.Of($"settings.choice.{s.Name}.{v}"),
@@ -215,17 +239,35 @@ public sealed class SettingsPage : Component
         };
     }
 
+    /// <summary>The window's real size as a resolution choice is written ("1280x720"); null before the first layout.</summary>
+    private string? WindowSize()
+    {
+        var size = Runtime.Ui.ScreenSize;
+        return size.X >= 1 && size.Y >= 1 ? $"{(int)MathF.Round(size.X)}x{(int)MathF.Round(size.Y)}" : null;
+    }
+
     private float SlotWidth => MathF.Min(150f, (RowWidth * 0.58f - 24f) / ActionMap.Slots);
     private float SlotX(int slot) => -8 - (ActionMap.Slots - 1 - slot) * (SlotWidth + 6);
 
     /// <summary>What each column of bindings is for.</summary>
-    private float SlotHeadings(float y)
+    private void SlotHeadings()
     {
-        var row = _ui.Node(_content, "Headings", UiRect.At(Vector2.Zero, new(0, y), new(RowWidth, 24)));
         for (var slot = 0; slot < ActionMap.Slots; slot++)
-            _ui.Label(row, "Slot" + slot, Caption.Of("settings.keys.slot" + slot), UiRect.At(new(1, 0.5f), new(SlotX(slot), 0), new(SlotWidth, 22)),
-                Theme.SmallSize, Theme.TextDim);
-        return y + 28;
+            _ui.Label(_headings, "Slot" + slot, Caption.Of("settings.keys.slot" + slot), UiRect.At(new(1, 0.5f), new(SlotX(slot), 0), new(SlotWidth, 24)),
+                Theme.SmallSize + 1, Theme.TextSecondary, bold: true);
+    }
+
+    /// <summary>Sizes and places the scroll bar's thumb from the list's length and offset; hidden when it all fits.</summary>
+    private void PlaceScrollThumb()
+    {
+        var view = _scroll.SceneObject.Rect?.World.Height ?? 0;
+        var show = view > 0 && _scroll.MaxOffset > 0.5f;
+        if (_scrollBar.ActiveSelf != show) _scrollBar.SetActive(show);
+        if (!show) return;
+        var length = MathF.Max(24, view * view / _scroll.ContentHeight);
+        var thumb = _scrollThumb.Rect!;
+        thumb.Size = new(5, length);
+        thumb.Position = new(0, (view - length) * Math.Clamp(_scroll.ScrollOffset / _scroll.MaxOffset, 0, 1));
     }
 
     private float KeyRow(GameAction action, float y)
@@ -280,7 +322,8 @@ public sealed class SettingsPage : Component
     {
         if (_builtFor != CanvasSize()) Show(Tab);
         if (_capture is { } c && Time.FrameCount > c.Frame) Capture(c.Action, c.Slot);
-        if (_seenVersion != Settings.Version || _seenTexts != GameTexts.Version) Refresh();
+        PlaceScrollThumb();
+        if (_seenVersion != Settings.Version || _seenTexts != GameTexts.Version || _seenScreen != Runtime.Ui.ScreenSize) Refresh();
     }
 
     protected override void OnDisable()
@@ -308,6 +351,7 @@ public sealed class SettingsPage : Component
     {
         _seenVersion = Settings.Version;
         _seenTexts = GameTexts.Version;
+        _seenScreen = Runtime.Ui.ScreenSize;
         foreach (var (text, value) in _values) text.SetCaption(value());
         if (_footer is null) return;
         if (_capture is not null) { _footer.SetKey("settings.keys.capture"); _footer.Color = Theme.Accent; return; }

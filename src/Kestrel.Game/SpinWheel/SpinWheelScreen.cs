@@ -75,7 +75,7 @@ public static class SpinWheelScreen
         ui.Label(c, "Title", Caption.Of("spin.won"), UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(300, 40)), Theme.HeadingSize * 0.8f, Theme.Gold, bold: true);
         (string name, int code, Caption text, Color color)[] prizes =
         [
-            ("grenadePanel", 5, Caption.Of("common.plusAmount", 1, Caption.Of("item.grenades")), Theme.TextPrimary),
+            ("grenadePanel", 5, Caption.Of("common.plusAmount", 1, Caption.Of("item.grenade")), Theme.TextPrimary),
             ("cashPanel", 3, Caption.Of("common.plusAmount", 200, Caption.Of("item.cash")), Theme.Cash),
             ("goldPanel", 2, Caption.Of("common.plusAmount", 5, Caption.Of("item.gold")), Theme.Gold),
             ("energyPanel", 1, Caption.Of("common.plusAmount", 5, Caption.Of("item.energy")), Theme.Energy),

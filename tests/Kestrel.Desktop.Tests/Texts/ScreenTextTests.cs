@@ -64,7 +64,7 @@ public sealed class ScreenTextTests
         // The tour reached the places it is meant to: a few landmarks in the player's words.
         foreach (var landmark in new[] { "Start Mission", "Weapon Upgrade", "Lucky Wheel", "Daily Sign-In Gifts", "Quit Game",
                      "Sponsored video", "Reward received!", "More Games", "Select Level", "Free Trial", "Paused",
-                     "Mission Complete", "Keep It", "Take a Break", "Mission Failed", "Heading into battle…", "Skip", "Game settings", "Move forward" })
+                     "Mission Complete", "Keep It", "Take a Break", "Mission Failed", "Heading into battle…", "Skip", "Game Settings", "Move forward" })
             Assert.Contains(all, l => l.Text == landmark);
         Assert.Contains(all, l => l.Text.StartsWith("Kestrel Strike Privacy Policy", StringComparison.Ordinal));
         Assert.Contains(all, l => l.Path.EndsWith("headShotText/Label", StringComparison.Ordinal) && l.Text.EndsWith(" m", StringComparison.Ordinal));
