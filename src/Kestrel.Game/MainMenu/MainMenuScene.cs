@@ -15,6 +15,7 @@ using Kestrel.Game.Startup;
 using Kestrel.Game.Settings;
 using Kestrel.Game.Ui;
 using Kestrel.Game.WeaponShop;
+using Kestrel.Game.Weapons;
 using Kestrel.Game.Texts;
 
 namespace Kestrel.Game.MainMenu;
@@ -455,9 +456,16 @@ public static class MainMenuScene
             card.OutlineColor = Theme.Gold.WithAlpha(0.5f);
             card.RaycastTarget = false;
             var o = card.SceneObject;
-            ui.Icon(o, "Gun", Icons.Gun, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(150, 96)), Theme.Gold);
-            ui.Label(o, "Name", id, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(230, 34)), Theme.HeadingSize * 0.85f, Theme.TextPrimary, bold: true);
-            ui.Label(o, "Kind", Caption.Of("mega.weaponKind", kind), UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 138), new Vector2(240, 24)), Theme.SmallSize - 1, Theme.TextSecondary);
+            // The weapon's own shop picture, on a pale plate: the guns are dark metal on a dark card.
+            var plate = ui.Panel(o, "Plate", UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(226, 88)),
+                new Color(0.78f, 0.85f, 0.92f, 0.22f), Theme.SmallRadius);
+            plate.RaycastTarget = false;
+            ui.Icon(plate.SceneObject, "Gun", WeaponPictures.Of(id) ?? Icons.Gun, UiRect.Stretch(4));
+            ui.Label(o, "Name", id, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(230, 32)), Theme.HeadingSize * 0.8f, Theme.TextPrimary, bold: true);
+            var about = ui.Label(o, "Kind", Caption.Of("mega.weaponKind", kind), UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 133), new Vector2(214, 42)),
+                Theme.SmallSize, Theme.TextSecondary);
+            about.Wrap = true;
+            about.VAlign = TextVAlign.Top;
             ui.Button(panel, button, C(x, -24 + 118 - 32, 190, 44), Caption.Of("shop.watchVideo"), click, ButtonStyle.Secondary, Icons.Video, Theme.SmallSize + 1);
         }
         ui.Button(panel, "mega_packButton", C(0, h / 2 - 56, 360, 70), Caption.Of("mega.takeBoth"), menu._mega_packButton,
