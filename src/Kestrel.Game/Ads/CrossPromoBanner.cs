@@ -26,6 +26,8 @@ public sealed class CrossPromoBanner : Component
 
     public float delayTime = 3f;
     public Image? ad;
+    /// <summary>Optional label that names the game on show.</summary>
+    public Text? titleText;
     public List<Picture> ads = [];
     public int adIndex;
 
@@ -36,6 +38,7 @@ public sealed class CrossPromoBanner : Component
     protected override void OnEnable()
     {
         adIndex = 0;
+        ShowTitle();
         StopRoutine(_rotation);
         _rotation = StartRoutine(Rotate());
     }
@@ -55,7 +58,13 @@ public sealed class CrossPromoBanner : Component
             else yield return Wait.NextFrame;
             adIndex = adIndex >= 2 ? 0 : adIndex + 1;
             if (ad is not null && adIndex < ads.Count) ad.Picture = ads[adIndex];
+            ShowTitle();
         }
+    }
+
+    private void ShowTitle()
+    {
+        if (titleText is not null && adIndex < Games.Count) titleText.Value = Games[adIndex].Title;
     }
 
     /// <summary>The store page for a picture index, or null when no game is promoted there.</summary>

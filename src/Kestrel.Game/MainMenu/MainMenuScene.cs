@@ -378,9 +378,18 @@ public static class MainMenuScene
         picture.RaycastTarget = false;
         banner.ad = picture;
         banner.ads.AddRange(PromoArt.All);
-        var tag = ui.Panel(frame, "Tag", UiRect.At(new Vector2(0, 0), new Vector2(8, 8), new Vector2(96, 22)), new Color(0, 0, 0, 0.55f), 6);
+        var tag = ui.Panel(frame, "Tag", UiRect.At(new Vector2(0, 0), new Vector2(10, 10), new Vector2(96, 20)), new Color(0, 0, 0, 0.55f), 6);
         tag.RaycastTarget = false;
         ui.Label(tag.SceneObject, "Label", Caption.Of("promo.tag"), UiRect.Stretch(), Theme.SmallSize - 3, Theme.Accent, bold: true);
+        // The name of the game on show, and a call to play it, on the picture's darker left side.
+        var name = ui.Label(frame, "GameTitle", CrossPromoBanner.Games[0].Title, UiRect.At(new Vector2(0, 0), new Vector2(12, 34), new Vector2(180, 30)),
+            Theme.ButtonSize - 2, Theme.TextPrimary, TextAlign.Left, bold: true);
+        name.Shadow = true;
+        banner.titleText = name;
+        var play = ui.Panel(frame, "PlayTag", UiRect.At(new Vector2(0, 0), new Vector2(12, 68), new Vector2(100, 24)), Theme.Success, 12);
+        play.GradientBottom = Theme.SuccessDark;
+        play.RaycastTarget = false;
+        ui.Label(play.SceneObject, "Label", Caption.Of("promo.play"), UiRect.Stretch(), Theme.SmallSize - 2, Theme.TextPrimary, bold: true);
         var button = frame.AddComponent<Button>();
         button.OnClick = banner.PromoButton;
     }
