@@ -300,6 +300,9 @@ public static class MainMenuScene
         return panel;
     }
 
+    /// <summary>Width of the settings panel's rows.</summary>
+    private const float RowW = 380f;
+
     private static SceneObject BuildSettings(UiBuilder ui, SceneObject canvas, MainMenuManager menu)
     {
         const float w = 460, h = 450;
@@ -309,10 +312,19 @@ public static class MainMenuScene
             () => menu._MusicButton(menu.musicOFFButton));
         menu.soundOFFButton = Switch(ui, panel, "SoundButton", "soundOFFButton", -h / 2 + 196, Caption.Of("settings.sound"), Icons.SoundOn,
             () => menu._SoundButton(menu.soundOFFButton));
-        var privacy = ui.Button(panel, "PrivacyButton", C(-60, -h / 2 + 274, 220, 60), Caption.Of("settings.privacy"), menu._PrivacyButton, ButtonStyle.Ghost, Icons.Shield, Theme.BodySize);
+        var privacy = ui.Button(panel, "PrivacyButton", C(0, -h / 2 + 270, RowW, 54), Caption.Of("settings.privacy"), menu._PrivacyButton, ButtonStyle.Ghost, Icons.Shield, Theme.BodySize);
+        // Share and the host's buttons share one row, evenly, however many of the host's are shown.
+        var row = ui.Node(panel, "ShareRow", C(0, -h / 2 + 336, RowW, 50));
+        row.AddComponent<EvenRow>();
         var share = ui.Runtime.CreateObject("SocialNetworks", canvas).AddComponent<SocialNetworks>();
-        ui.Button(panel, "ShareGameButton", C(115, -h / 2 + 274, 110, 60), Caption.Of("menu.share"), share.ShareURL, ButtonStyle.Ghost, Icons.Share, Theme.BodySize);
-        AdEvents(ui, canvas, panel, privacy.SceneObject, -h / 2 + 346);
+        var shareButton = ui.Button(row, "ShareGameButton", new UiRect { Size = new(186, 50) }, Caption.Of("menu.share"), share.ShareURL, ButtonStyle.Ghost, Icons.Share, Theme.BodySize);
+        var more = AdEvents(ui, canvas, row, privacy.SceneObject);
+        foreach (var b in new[] { privacy.SceneObject, shareButton.SceneObject, more })
+        {
+            var group = b.AddComponent<CentredIconCaption>();
+            group.Icon = b.Find("Icon")!.Rect;
+            group.Label = b.Find("Label")!.GetComponent<Text>();
+        }
         // The desktop's own settings page, beside the spec panel's switches.
         ui.RoundButton(panel, "MoreSettingsButton", C(w / 2 - 34, -h / 2 + 30, 44, 44), Icons.Gear, () => SettingsPage.Open(ui.Runtime), ButtonStyle.Ghost, 0.55f);
         ui.Label(panel, "Version", "KESTREL STRIKE  v" + ui.Runtime.Services.App.Version, C(0, h / 2 - 28, w - 40, 22), Theme.SmallSize - 2, Theme.TextDim);
@@ -320,24 +332,25 @@ public static class MainMenuScene
     }
 
     /// <summary>The host-driven row: more games, contact and log-out, each shown only when the channel allows it.</summary>
-    private static void AdEvents(UiBuilder ui, SceneObject canvas, SceneObject panel, SceneObject privacy, float y)
+    private static SceneObject AdEvents(UiBuilder ui, SceneObject canvas, SceneObject row, SceneObject privacy)
     {
         // On an always-active object, so the channel request goes out with the scene, not at the panel's first opening.
         var events = ui.Runtime.CreateObject("ADEvent", canvas).AddComponent<ADEvent>();
         events.YsclBtn = privacy;
-        events.MoreGame = ui.Button(panel, "MoreGameButton", C(-116, y, 108, 48), Caption.Of("menu.moreGames"), events.More, ButtonStyle.Secondary, null, Theme.SmallSize).SceneObject;
-        events.Email = ui.Button(panel, "EmailButton", C(0, y, 108, 48), Caption.Of("settings.contact"), events.Contact, ButtonStyle.Secondary, null, Theme.SmallSize).SceneObject;
-        events.LogoutBtn = ui.Button(panel, "LogoutButton", C(116, y, 108, 48), Caption.Of("settings.logout"), events.Logout, ButtonStyle.Danger, null, Theme.SmallSize).SceneObject;
+        events.MoreGame = ui.Button(row, "MoreGameButton", new UiRect { Size = new(186, 50) }, Caption.Of("menu.moreGames"), events.More, ButtonStyle.Ghost, Icons.More, Theme.BodySize).SceneObject;
+        events.Email = ui.Button(row, "EmailButton", new UiRect { Size = new(186, 50) }, Caption.Of("settings.contact"), events.Contact, ButtonStyle.Ghost, null, Theme.BodySize).SceneObject;
+        events.LogoutBtn = ui.Button(row, "LogoutButton", new UiRect { Size = new(186, 50) }, Caption.Of("settings.logout"), events.Logout, ButtonStyle.Danger, null, Theme.BodySize).SceneObject;
         // Hidden until the host's channel settings allow them.
         events.MoreGame.SetActive(false);
         events.Email.SetActive(false);
         events.LogoutBtn.SetActive(false);
+        return events.MoreGame;
     }
 
     /// <summary>A settings switch: the button shows "on"; its off-marker child covers it while the setting is off.</summary>
     private static SceneObject Switch(UiBuilder ui, SceneObject panel, string name, string markerName, float y, Caption caption, Picture icon, Action onClick)
     {
-        const float sw = 340, sh = 62;
+        const float sw = RowW, sh = 62;
         var b = ui.Button(panel, name, C(0, y, sw, sh), "", onClick, ButtonStyle.Secondary);
         var o = b.SceneObject;
         ui.Icon(o, "Icon", icon, UiRect.At(new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(38, 38)));
