@@ -85,7 +85,7 @@ public sealed class SettingsPage : Component
         var h = size.Y > size.X ? MathF.Min(size.Y - 120, 880) : MathF.Min(size.Y - 24, 560);
         var root = SceneObject;
         // A page, not a pop-up: the screen behind is dimmed far enough that its buttons don't read as the page's.
-        _ui.Scrim(root).Color = Theme.Scrim.WithAlpha(0.9f);
+        _ui.Scrim(root).Color = Theme.Scrim.WithAlpha(0.95f);
         _card = _ui.Panel(root, "Card", UiRect.Centered(0, 0, w, h), Theme.Panel, Theme.Radius, edge: true).SceneObject;
         var top = new Vector2(0.5f, 0);
         _ui.Label(_card, "Title", Caption.Of("settings.title"), UiRect.At(top, new(0, 10), new(w - 120, 40)), Theme.HeadingSize * 0.8f, Theme.Accent, bold: true)
