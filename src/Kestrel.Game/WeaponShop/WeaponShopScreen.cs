@@ -120,10 +120,17 @@ public static class WeaponShopScreen
 
             // The badge takes the equip button's place on the equipped weapon's row (the button stays there,
             // covered): opaque, and it stops the click.
-            var badge = ui.Panel(page, id + "EquippedButton", C(ActionX, y, ActionW, 44), Color.Lerp(Theme.PanelRaised, Theme.Success, 0.22f).WithAlpha(1f), 22);
-            badge.OutlineColor = Theme.Success;
+            // Solid green with white text, a tick before it: it reads at a glance, unlike green on green.
+            var badge = ui.Panel(page, id + "EquippedButton", C(ActionX, y, ActionW, 44), Theme.Success, Theme.Radius);
+            badge.GradientBottom = Theme.SuccessDark;
+            badge.OutlineColor = new Color(1, 1, 1, 0.18f);
             badge.OutlineWidth = 1.5f;
-            ui.Label(badge.SceneObject, "Label", Caption.Of("weapons.equipped"), UiRect.Stretch(), Theme.SmallSize, Theme.Success, bold: true);
+            ui.Label(badge.SceneObject, "Tick", "✓", UiRect.At(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(22, 30)), Theme.BodySize, Theme.TextPrimary, bold: true);
+            var equippedLabel = ui.Label(badge.SceneObject, "Label", Caption.Of("weapons.equipped"), new UiRect
+            {
+                AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Pivot = new(0.5f, 0.5f), Position = new(12, 0), Size = new(-40, 0),
+            }, Theme.SmallSize + 1, Theme.TextPrimary, bold: true);
+            equippedLabel.Shadow = true;
             badge.SceneObject.SetActive(false); // shown by the refresh for the equipped weapon only
             equipped[rank] = badge.SceneObject;
 

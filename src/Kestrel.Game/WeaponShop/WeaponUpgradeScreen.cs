@@ -27,14 +27,15 @@ public static class WeaponUpgradeScreen
         screen = panel.AddComponent<WeaponUpgradeManager>();
         screen.weaponUpgradePanel = panel;
 
-        var halo = ui.Panel(panel, "Stage", C(-130, -112, 266, 112), Color.Hex(0x2E3C4C), Theme.Radius, edge: true);
+        var halo = ui.Panel(panel, "Stage", C(-130, -118, 266, 100), Color.Hex(0x2E3C4C), Theme.Radius, edge: true);
         halo.GradientBottom = Theme.Panel;
         halo.RaycastTarget = false;
         screen.weapons = new SceneObject[WeaponCatalogue.Count];
         for (var i = 0; i < WeaponCatalogue.Count; i++)
-            screen.weapons[i] = ui.Icon(panel, WeaponCatalogue.All[i].Id, WeaponPictures.At(i), C(-130, -112, 250, 104)).SceneObject;
-        screen.burstParticleEffect = ui.Icon(panel, "burstParticleEffect", Burst, C(-130, -112, 230, 150)).SceneObject;
-        screen.weaponNameText = ui.Label(panel, "weaponNameText", "", C(-130, -36, 260, 32), Theme.HeadingSize * 0.8f, Theme.TextPrimary, bold: true);
+            screen.weapons[i] = ui.Icon(panel, WeaponCatalogue.All[i].Id, WeaponPictures.At(i), C(-130, -118, 246, 92)).SceneObject;
+        screen.burstParticleEffect = ui.Icon(panel, "burstParticleEffect", Burst, C(-130, -118, 230, 150)).SceneObject;
+        // Between the stage and the first attribute row, clear of that row's highlight.
+        screen.weaponNameText = ui.Label(panel, "weaponNameText", "", C(-130, -50, 260, 28), Theme.HeadingSize * 0.75f, Theme.TextPrimary, bold: true);
 
         ui.Label(panel, "PriceCaption", Caption.Of("upgrade.price"), C(140, -150, 240, 22), Theme.SmallSize, Theme.TextSecondary);
         screen.cashImage = ui.Icon(panel, "cashImage", Icons.Cash, C(92, -114, 40, 40)).SceneObject;
@@ -60,7 +61,7 @@ public static class WeaponUpgradeScreen
         for (var i = 0; i < rows.Length; i++)
         {
             var (name, caption, click, color) = rows[i];
-            var y = 2 + i * 52f;
+            var y = 12 + i * 50f;
             var glow = ui.Panel(panel, name + "Highlight", C(-186, y, 166, 52), Theme.Accent, Theme.Radius + 2);
             glow.GradientBottom = Theme.AccentDark;
             glow.RaycastTarget = false;
