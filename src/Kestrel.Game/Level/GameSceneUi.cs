@@ -14,7 +14,9 @@ namespace Kestrel.Game.Level;
 /// </summary>
 internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
 {
-    private static readonly Color HudPlate = new(0.05f, 0.07f, 0.1f, 0.62f);
+    // Dark and nearly opaque: a lighter, clearer plate turns grey on snow and in fog and takes the texts' contrast with it.
+    private static readonly Color HudPlate = new(0.04f, 0.05f, 0.07f, 0.84f);
+    private static readonly Color PlateEdge = new(1f, 1f, 1f, 0.1f);
     private static readonly Color StarOff = new(0.16f, 0.2f, 0.26f, 1f);
 
     public SceneObject CrossHair { get; private set; } = null!;
@@ -69,8 +71,7 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         var scoped = new List<SceneObject>();
 
         // Health: medkit glyph, bar with fill.
-        var health = ui.Panel(play, "Health", UiRect.At(new(0, 0), new(18, 16), new(280, 44)), HudPlate, Theme.SmallRadius);
-        health.RaycastTarget = false;
+        var health = Plate(play, "Health", UiRect.At(new(0, 0), new(18, 16), new(280, 44)));
         ui.Icon(health.SceneObject, "Icon", LevelPictures.Medkit, UiRect.At(new(0, 0.5f), new(8, 0), new(30, 30)));
         var barBack = ui.Panel(health.SceneObject, "Bar", new UiRect { AnchorMin = new(0, 0.5f), AnchorMax = new(1, 0.5f), Pivot = new(0, 0.5f), Position = new(48, 0), Size = new(-60, 16) }, new Color(0, 0, 0, 0.55f), 6);
         barBack.RaycastTarget = false;
@@ -81,8 +82,7 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         gm.healthFillImage = fill;
 
         // Objectives, under the health bar.
-        var objectives = ui.Panel(play, "Objectives", UiRect.At(new(0, 0), new(18, 68), new(300, 96)), HudPlate, Theme.SmallRadius);
-        objectives.RaycastTarget = false;
+        var objectives = Plate(play, "Objectives", UiRect.At(new(0, 0), new(18, 68), new(300, 96)));
         gm.firstObjectiveText = ObjectiveLine(objectives.SceneObject, "firstObjectiveText", 0, MissionObjective.MissionCaptionInLevel);
         gm.secondObjectiveText = ObjectiveLine(objectives.SceneObject, "secondObjectiveText", 1, "");
         gm.thirdObjectiveText = ObjectiveLine(objectives.SceneObject, "thirdObjectiveText", 2, "");
@@ -91,12 +91,10 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         scoped.Add(objectives.SceneObject);
 
         // Kills and time, top right beside the pause button, clear of the health bar on any screen shape.
-        var kills = ui.Panel(play, "Kills", UiRect.At(new(1, 0), new(-90, 16), new(170, 56)), HudPlate, Theme.SmallRadius);
-        kills.RaycastTarget = false;
+        var kills = Plate(play, "Kills", UiRect.At(new(1, 0), new(-90, 16), new(170, 56)));
         ui.Icon(kills.SceneObject, "Icon", LevelPictures.Skull, UiRect.At(new(0, 0.5f), new(12, 0), new(30, 30)));
         gm.enemyKilledText = ui.Label(kills.SceneObject, "enemyKilledText", "0/0", new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Position = new(20, 0), Size = new(-50, 0) }, Theme.HeadingSize * 0.85f, Theme.TextPrimary, TextAlign.Center, bold: true);
-        var time = ui.Panel(play, "Time", UiRect.At(new(1, 0), new(-90, 78), new(170, 30)), HudPlate, Theme.SmallRadius);
-        time.RaycastTarget = false;
+        var time = Plate(play, "Time", UiRect.At(new(1, 0), new(-90, 78), new(170, 30)));
         gm.timeText = ui.Label(time.SceneObject, "timeText", "", UiRect.Stretch(), Theme.SmallSize, Theme.TextPrimary, TextAlign.Center, bold: true);
 
         // Pause, top right; Esc presses it while playing.
@@ -119,21 +117,23 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
             markerRects[i].Opacity = 0f;
         }
 
-        // Breath under the scope's centre: drains while Shift steadies the glass, red while it comes back.
-        var breath = ui.Panel(play, "Breath", UiRect.Centered(0, 150, 150, 8), new Color(0, 0, 0, 0.6f), 4);
-        breath.RaycastTarget = false;
-        var breathFill = ui.Panel(breath.SceneObject, "Fill", UiRect.Stretch(1.5f), Color.White, 3);
+        // Breath, small and labelled under the scope's centre: shown while the steadying key holds it or it comes back.
+        var breath = Plate(play, "Breath", UiRect.Centered(0, 126, 112, 26));
+        ui.Label(breath.SceneObject, "Label", Caption.Of("hud.breath"), new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0.5f, 0), Position = new(0, 2), Size = new(-8, 12) }, 11, Theme.TextSecondary, TextAlign.Center, bold: true);
+        var breathBack = ui.Panel(breath.SceneObject, "Bar", new UiRect { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), Position = new(0, -5), Size = new(-16, 6) }, new Color(0, 0, 0, 0.7f), 3);
+        breathBack.RaycastTarget = false;
+        var breathFill = ui.Panel(breathBack.SceneObject, "Fill", UiRect.Stretch(1f), Color.White, 2);
         breathFill.FillMethod = FillMethod.Horizontal;
         breathFill.RaycastTarget = false;
         breath.SceneObject.SetActive(false);
 
         // Crosshair: a dot and four arms that stand as far out as the shot's cone; hit marker and the head-shot banner in the middle.
         CrossHair = ui.Node(play, "CrossHair", UiRect.Centered(0, 0, 40, 40));
-        ui.Icon(CrossHair, "Dot", HudPictures.CrosshairDot, UiRect.Centered(0, 0, 6, 6));
+        ui.Icon(CrossHair, "Dot", HudPictures.CrosshairDot, UiRect.Centered(0, 0, 8, 8));
         var arms = new UiRect[4];
         for (var i = 0; i < arms.Length; i++)
         {
-            var arm = ui.Icon(CrossHair, "Arm" + (i + 1), HudPictures.CrosshairArm, UiRect.Centered(0, 0, 5, 14)).SceneObject.Rect!;
+            var arm = ui.Icon(CrossHair, "Arm" + (i + 1), HudPictures.CrosshairArm, UiRect.Centered(0, 0, 6, 16)).SceneObject.Rect!;
             arm.Rotation = i * 90f;
             arms[i] = arm;
         }
@@ -153,15 +153,12 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
 
         // Bottom right, stacked in one column so a scope's ring never reaches them: health kits and grenades,
         // the weapon's name, then the ammunition.
-        var ammo = ui.Panel(play, "Ammo", UiRect.At(new(1, 1), new(-18, -18), new(200, 64)), HudPlate, Theme.SmallRadius);
-        ammo.RaycastTarget = false;
+        var ammo = Plate(play, "Ammo", UiRect.At(new(1, 1), new(-18, -18), new(200, 64)));
         gm.ammoText = ui.Label(ammo.SceneObject, "ammoText", "", UiRect.Stretch(), Theme.HeadingSize, Theme.TextPrimary, TextAlign.Center, bold: true);
-        var name = ui.Panel(play, "WeaponName", UiRect.At(new(1, 1), new(-18, -86), new(200, 28)), HudPlate, Theme.SmallRadius);
-        name.RaycastTarget = false;
+        var name = Plate(play, "WeaponName", UiRect.At(new(1, 1), new(-18, -86), new(200, 28)));
         gm.weaponNameText = ui.Label(name.SceneObject, "weaponNameText", "", UiRect.Stretch(), Theme.SmallSize, Theme.TextPrimary, TextAlign.Center, bold: true);
 
-        var grenade = ui.Panel(play, "Grenades", UiRect.At(new(1, 1), new(-18, -118), new(97, 56)), HudPlate, Theme.SmallRadius);
-        grenade.RaycastTarget = false;
+        var grenade = Plate(play, "Grenades", UiRect.At(new(1, 1), new(-18, -118), new(97, 56)));
         ui.Icon(grenade.SceneObject, "Icon", LevelPictures.Grenade, UiRect.At(new(0, 0.5f), new(8, 0), new(36, 36)));
         gm.grenadeAmountText = ui.Label(grenade.SceneObject, "grenadeAmountText", "0", UiRect.At(new(1, 0.5f), new(-8, 0), new(44, 40)), Theme.HeadingSize * 0.8f, Theme.TextPrimary, TextAlign.Right, bold: true);
         BindingPrompt.On(ui.Label(grenade.SceneObject, "Key", "G", UiRect.At(new(0, 0), new(4, 2), new(60, 16)), 13, Theme.TextSecondary, TextAlign.Left), Kestrel.Engine.Input.GameAction.Grenade);
@@ -181,6 +178,9 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         hud.objectiveProgress = progress;
         hud.hitMarkerImage = marker;
         hud.breathBar = breathFill;
+        hud.breathRect = breath.SceneObject.Rect!;
+        hud.objectivesRect = objectives.SceneObject.Rect!;
+        hud.bannerRect = banner.SceneObject.Rect!;
 
         gm.scopes = [.. scoped];
     }
@@ -201,6 +201,18 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         if (button.SceneObject.GetComponent<Image>() is not { } face) return;
         face.Color = HudPlate;
         face.GradientBottom = null;
+        face.OutlineColor = PlateEdge;
+        face.OutlineWidth = 1;
+    }
+
+    // A faint light edge keeps a dark plate's shape on night streets; the plate itself carries it on snow.
+    private Image Plate(SceneObject parent, string name, UiRect rect)
+    {
+        var plate = ui.Panel(parent, name, rect, HudPlate, Theme.SmallRadius);
+        plate.RaycastTarget = false;
+        plate.OutlineColor = PlateEdge;
+        plate.OutlineWidth = 1;
+        return plate;
     }
 
     private Text ProgressLine(SceneObject parent, string name, int row)
@@ -255,8 +267,9 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         // Advertisement offer, above everything else.
         var ad = Overlay(canvas, "AdPanel");
         var adCard = ui.Dialog(ad, "Card", new(460, 300), Caption.Of("break.title"));
-        ui.Icon(adCard, "Coin", LevelPictures.Coin, UiRect.At(new(0.5f, 0), new(-70, 100), new(48, 48)));
-        ui.Label(adCard, "Reward", "+20", UiRect.At(new(0.5f, 0), new(10, 100), new(100, 48)), Theme.HeadingSize, Theme.Gold, TextAlign.Left, bold: true);
+        // Coin and amount centred as one group: a 44-unit coin, a gap, then "+20" (about 56 units at this size).
+        ui.Icon(adCard, "Coin", Icons.Gold, UiRect.At(new(0.5f, 0), new(-32, 98), new(44, 44)));
+        ui.Label(adCard, "Reward", "+20", UiRect.At(new(0.5f, 0), new(32, 98), new(72, 44)), Theme.HeadingSize, Theme.Gold, TextAlign.Left, bold: true);
         ui.Label(adCard, "Hint", Caption.Of("break.hint"), UiRect.At(new(0.5f, 0), new(0, 150), new(420, 28)), Theme.BodySize, Theme.TextSecondary);
         ui.Button(adCard, "VideoButton", UiRect.At(new(0.5f, 0), new(-105, 200), new(200, 60)), Caption.Of("break.watch"), gm.ShowAward, ButtonStyle.Primary, LevelPictures.Video);
         var close = ui.Button(adCard, "CloseButton", UiRect.At(new(0.5f, 0), new(105, 200), new(190, 60)), Caption.Of("common.close"), gm.CloseAdPanel);
@@ -306,10 +319,11 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
 
         // Rewards.
         var rewards = ui.Node(card, "Rewards", UiRect.At(new(0.5f, 0), new(0, 314), new(480, 48)));
-        ui.Icon(rewards, "CashIcon", LevelPictures.Cash, UiRect.At(new(0.5f, 0.5f), new(-150, 0), new(44, 44)));
-        gm.cashRewardText = ui.Label(rewards, "cashRewardText", "0", UiRect.At(new(0.5f, 0.5f), new(-70, 0), new(110, 44)), Theme.HeadingSize * 0.9f, Theme.Cash, TextAlign.Left, bold: true);
-        ui.Icon(rewards, "GoldIcon", LevelPictures.Coin, UiRect.At(new(0.5f, 0.5f), new(60, 0), new(40, 40)));
-        gm.goldRewardText = ui.Label(rewards, "goldRewardText", "0", UiRect.At(new(0.5f, 0.5f), new(130, 0), new(100, 44)), Theme.HeadingSize * 0.9f, Theme.Gold, TextAlign.Left, bold: true);
+        // Each icon with its amount to the right of it, a clear gap between them, as the menus show money.
+        ui.Icon(rewards, "CashIcon", Icons.Cash, UiRect.At(new(0.5f, 0.5f), new(-150, 0), new(44, 44)));
+        gm.cashRewardText = ui.Label(rewards, "cashRewardText", "0", UiRect.At(new(0.5f, 0.5f), new(-64, 0), new(110, 44)), Theme.HeadingSize * 0.9f, Theme.Cash, TextAlign.Left, bold: true);
+        ui.Icon(rewards, "GoldIcon", Icons.Gold, UiRect.At(new(0.5f, 0.5f), new(50, 0), new(40, 40)));
+        gm.goldRewardText = ui.Label(rewards, "goldRewardText", "0", UiRect.At(new(0.5f, 0.5f), new(128, 0), new(100, 44)), Theme.HeadingSize * 0.9f, Theme.Gold, TextAlign.Left, bold: true);
 
         // Quit, replay, next: left to right, the way out to the way on, inside the card's margins.
         ui.Button(card, "NextButton", UiRect.At(new(0.5f, 1), new(166, -28), new(190, 60)), Caption.Of("result.next"), gm._NextButton, ButtonStyle.Primary);

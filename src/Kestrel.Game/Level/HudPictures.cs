@@ -10,22 +10,22 @@ namespace Kestrel.Game.Level;
 /// </summary>
 public static class HudPictures
 {
-    private static readonly Color Rim = new(0, 0, 0, 0.75f);
+    private static readonly Color Rim = new(0, 0, 0, 0.85f);
 
     private static readonly Lazy<Picture> ArmPic = new(() =>
     {
-        // Vertical bar, 4 px of white inside a 1.5 px dark rim.
-        var p = new PictureBuilder(10, 28);
-        p.RoundedRect(new(0.5f, 0.5f), new(9.5f, 27.5f), 2.5f, Rim);
-        p.RoundedRect(new(2.5f, 2.5f), new(7.5f, 25.5f), 1.2f, Color.White);
+        // Vertical bar: white inside a dark rim a quarter of its width, so it holds on white snow as on a night street.
+        var p = new PictureBuilder(12, 32);
+        p.RoundedRect(new(0.5f, 0.5f), new(11.5f, 31.5f), 3f, Rim);
+        p.RoundedRect(new(3.5f, 3.5f), new(8.5f, 28.5f), 1.2f, Color.White);
         return p.Build("crosshair-arm");
     });
 
     private static readonly Lazy<Picture> DotPic = new(() =>
     {
-        var p = new PictureBuilder(12, 12);
-        p.Circle(new(6, 6), 5.2f, Rim);
-        p.Circle(new(6, 6), 2.8f, Color.White);
+        var p = new PictureBuilder(16, 16);
+        p.Circle(new(8, 8), 7.2f, Rim);
+        p.Circle(new(8, 8), 3.4f, Color.White);
         return p.Build("crosshair-dot");
     });
 

@@ -33,7 +33,10 @@ public sealed class LevelHud : Component
     public UiRect[] enemyMarkers = [];
     public Text?[] objectiveProgress = [];     // beside the first, second and third objective labels
     public Image? hitMarkerImage;
-    public Image? breathBar;                   // its parent shows while scoped
+    public Image? breathBar;                   // inside the breath plate, shown while scoped and breath matters
+    public UiRect? breathRect;
+    public UiRect? objectivesRect;
+    public UiRect? bannerRect;
 
     private readonly SceneObject?[] _wedgeFrom = new SceneObject?[8];
     private readonly Vector3[] _wedgeAt = new Vector3[8];
@@ -44,6 +47,7 @@ public sealed class LevelHud : Component
     private double _lastHit;
     private double _lastContact;
     private int _lastKills;
+    private Vector2 _arrangedFor;
 
     private static readonly Color Met = Color.Hex(0x7FE08A);
     private static readonly Color Unmet = Theme.Accent;
@@ -86,6 +90,7 @@ public sealed class LevelHud : Component
     protected override void LateUpdate()
     {
         if (gm is null || _player is null) return;
+        Arrange();
         Crosshair();
         Breath();
         Wedges();
@@ -117,6 +122,65 @@ public sealed class LevelHud : Component
         foreach (var a in crosshairArms) a.Opacity = opacity;
     }
 
+    // --- layout for the screen's shape -----------------------------------------------------------------------
+
+    /// <summary>Distance of the damage wedges' middles from the crosshair, in canvas units.</summary>
+    public float WedgeRadius { get; private set; } = WideWedgeRadius;
+
+    private const float WideWedgeRadius = 118f;
+    private const float Margin = 18f;
+    private const float Gap = 8f;
+    private const float TopRightWidth = 260f;  // kill counter and timer with the pause button beside them
+    private const float ObjectivesWidth = 300f;
+    private const float BottomRightTop = 174f; // the health kit and grenade boxes' top, up from the bottom edge
+    private const float BottomRightWidth = 218f;
+    private static readonly Vector2 BannerSize = new(320, 60);
+
+    /// <summary>
+    /// Where the objectives, wedges, head-shot banner and breath go on a canvas of <paramref name="size"/>: on a
+    /// wide screen as built; on a square or tall one, where the corners' boxes come close to the middle, narrowed
+    /// and moved so nothing overlaps.
+    /// </summary>
+    public static (float ObjectivesWidth, float WedgeRadius, Vector2 Banner, Vector2 Breath) LayoutFor(Vector2 size)
+    {
+        var half = size * 0.5f;
+        var topRightLeft = size.X - TopRightWidth;
+        var objectivesWidth = MathF.Min(ObjectivesWidth, topRightLeft - Gap - 2 * Margin);
+        var objectivesRight = Margin + objectivesWidth;
+        const float topBandBottom = 68f + 96f; // the objectives' foot, the lowest of the top boxes
+
+        // The wedge at the top of its ring stands 15 units above its middle and 48 either side.
+        var wedge = WideWedgeRadius;
+        var wedgeClearsSides = half.X - 48f > objectivesRight + Gap && half.X + 48f < topRightLeft - Gap;
+        if (!wedgeClearsSides) wedge = Math.Clamp(half.Y - 15f - topBandBottom - Gap, 60f, WideWedgeRadius);
+        // Turned 45° towards the bottom-right boxes it reaches 44.5 units each way from its middle.
+        const float diagonal = 0.7071f, turnedReach = 44.5f;
+        if (half.X + wedge * diagonal + turnedReach > size.X - BottomRightWidth - Gap)
+            wedge = Math.Clamp((size.Y - BottomRightTop - Gap - half.Y - turnedReach) / diagonal, 60f, wedge);
+
+        // The banner stays above the crosshair when that is clear of the top boxes, else it goes below it,
+        // above the bottom-right boxes.
+        var banner = new Vector2(0, -170);
+        var bannerTop = half.Y + banner.Y - BannerSize.Y * 0.5f;
+        var clearOfTop = bannerTop >= topBandBottom + Gap
+            || (half.X - BannerSize.X * 0.5f >= objectivesRight + Gap && half.X + BannerSize.X * 0.5f <= topRightLeft - Gap);
+        if (!clearOfTop) banner = new Vector2(0, MathF.Min(84f, half.Y - BottomRightTop - Gap - BannerSize.Y * 0.5f));
+        var breath = new Vector2(0, MathF.Max(banner.Y + BannerSize.Y * 0.5f + Gap + 13f, 126f));
+        return (objectivesWidth, wedge, banner, breath);
+    }
+
+    private void Arrange()
+    {
+        var size = canvas.CanvasSize;
+        if (size == _arrangedFor || size.X <= 0f || size.Y <= 0f) return;
+        _arrangedFor = size;
+        var (objectives, wedge, banner, breath) = LayoutFor(size);
+        WedgeRadius = wedge;
+        if (objectivesRect is { } o) o.Size = o.Size with { X = objectives };
+        if (bannerRect is { } b) b.Position = banner;
+        if (breathRect is { } r) r.Position = breath;
+    }
+
     private static readonly Color BreathFull = new(1f, 1f, 1f, 0.85f);
     private static readonly Color BreathHeld = Color.Hex(0x7CCBFF);
     private static readonly Color BreathGone = Theme.Danger;
@@ -125,7 +189,8 @@ public sealed class LevelHud : Component
     {
         if (breathBar?.SceneObject.Parent is not { } bar) return;
         var p = _player!;
-        var show = p.IsZoomed;
+        // Only while it matters: held for a steady aim, or coming back after.
+        var show = p.IsZoomed && (p.IsSteadying || p.IsOutOfBreath || p.Breath < 0.995f);
         if (bar.ActiveSelf != show) bar.SetActive(show);
         if (!show) return;
         breathBar.FillAmount = p.Breath;
@@ -157,8 +222,7 @@ public sealed class LevelHud : Component
             var to = Flat(_wedgeAt[i] - player.Transform.Position);
             if (to.LengthSquared() < 1e-4f) to = forward;
             var angle = MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, forward)); // clockwise from straight ahead
-            var radius = 118f;
-            rect.Position = new Vector2(MathF.Sin(angle), -MathF.Cos(angle)) * radius;
+            rect.Position = new Vector2(MathF.Sin(angle), -MathF.Cos(angle)) * WedgeRadius;
             rect.Rotation = angle * 180f / MathF.PI;
             rect.Opacity = age < 0.15f ? 1f : 1f - (age - 0.15f) / (WedgeSeconds - 0.15f);
             ShownWedges++;

@@ -26,8 +26,6 @@ public static class LevelPictures
     private static readonly Lazy<Picture> PausePic = new(PaintPause);
     private static readonly Lazy<Picture> MedkitPic = new(PaintMedkit);
     private static readonly Lazy<Picture> GrenadePic = new(PaintGrenade);
-    private static readonly Lazy<Picture> CoinPic = new(PaintCoin);
-    private static readonly Lazy<Picture> CashPic = new(PaintCash);
     private static readonly Lazy<Picture> VideoPic = new(PaintVideo);
     private static readonly Lazy<Picture> SkullPic = new(PaintSkull);
     private static readonly Lazy<Picture> VignettePic = new(PaintVignette);
@@ -41,7 +39,7 @@ public static class LevelPictures
         try
         {
             _ = Scopes; _ = Star; _ = Check; _ = Cross; _ = Pause;
-            _ = Medkit; _ = Grenade; _ = Coin; _ = Cash; _ = Video; _ = Skull; _ = Vignette;
+            _ = Medkit; _ = Grenade; _ = Video; _ = Skull; _ = Vignette;
         }
         catch (Exception)
         {
@@ -58,8 +56,6 @@ public static class LevelPictures
     public static Picture Pause => PausePic.Value;
     public static Picture Medkit => MedkitPic.Value;
     public static Picture Grenade => GrenadePic.Value;
-    public static Picture Coin => CoinPic.Value;
-    public static Picture Cash => CashPic.Value;
     public static Picture Video => VideoPic.Value;
     public static Picture Skull => SkullPic.Value;
     /// <summary>White at the edges fading to clear in the middle, to be tinted.</summary>
@@ -192,24 +188,6 @@ public static class LevelPictures
         p.RoundedRect(new(25, 10), new(39, 20), 2, Color.Hex(0x8A8F96));
         p.Ring(new(44, 14), 6, 2.5f, Color.Hex(0xC0C4C8));
         return p.Build("grenade");
-    }
-
-    private static Picture PaintCoin()
-    {
-        var p = new PictureBuilder(64, 64);
-        p.Circle(new(32, 32), 28, Color.Hex(0xC99A1C));
-        p.Circle(new(32, 32), 23, Color.Hex(0xFFCF3F));
-        p.Ring(new(32, 32), 17, 2.5f, Color.Hex(0xE0AE26));
-        return p.Build("coin");
-    }
-
-    private static Picture PaintCash()
-    {
-        var p = new PictureBuilder(64, 64);
-        p.RoundedRect(new(4, 16), new(60, 48), 5, Color.Hex(0x3E9B4B));
-        p.RoundedRect(new(8, 20), new(56, 44), 3, Color.Hex(0x6FD67A));
-        p.Circle(new(32, 32), 8, Color.Hex(0x3E9B4B));
-        return p.Build("cash");
     }
 
     private static Picture PaintVideo()

@@ -114,3 +114,57 @@ public class LevelHudTests
         Assert.False(hud.MarkingEnemies);
     }
 }
+
+public class LevelHudLayoutTests
+{
+    [Theory]
+    [InlineData(1280, 720)]   // wide
+    [InlineData(1000, 1000)]  // square
+    [InlineData(720, 1280)]   // tall
+    [InlineData(1280, 1024)]  // nearly square landscape
+    public void No_two_play_display_boxes_overlap_on_any_screen_shape(int width, int height)
+    {
+        using var run = new LevelRun(2);
+        run.Runtime.Ui.ScreenSize = new Vector2(width, height);
+        run.Frames(3);
+        var hud = run.Runtime.FindObjectOfType<LevelHud>()!;
+        var play = run.Gm.gamePlayPanel;
+        var boxes = new List<(string Name, RectF Rect)>();
+        foreach (var name in (string[])["Health", "Objectives", "Kills", "Time", "PauseButton", "Ammo", "WeaponName", "Grenades", "HealthKitButton"])
+            boxes.Add((name, play.Find(name)!.Rect!.World));
+        // Shown only for a moment, but never on top of the others when they do show.
+        boxes.Add(("headShotText", hud.bannerRect!.Resolve(play.Rect!.World)));
+        boxes.Add(("Breath", hud.breathRect!.Resolve(play.Rect!.World)));
+        var centre = play.Rect!.World.Min + play.Rect.World.Size * 0.5f;
+        var wedges = new List<(string, RectF)>();
+        for (var deg = 0; deg < 360; deg += 45) wedges.Add(("wedge " + deg, WedgeBounds(centre, hud.WedgeRadius, deg)));
+
+        var canvas = play.Rect.World;
+        foreach (var (name, r) in boxes)
+            Assert.True(r.Min.X >= canvas.Min.X && r.Min.Y >= canvas.Min.Y && r.Min.X + r.Size.X <= canvas.Min.X + canvas.Size.X + 0.01f
+                && r.Min.Y + r.Size.Y <= canvas.Min.Y + canvas.Size.Y + 0.01f, $"{name} leaves the screen at {width}x{height}: {r}");
+        for (var i = 0; i < boxes.Count; i++)
+        {
+            for (var j = i + 1; j < boxes.Count; j++)
+                Assert.False(Overlap(boxes[i].Rect, boxes[j].Rect), $"{boxes[i].Name} overlaps {boxes[j].Name} at {width}x{height}");
+            // The breath and banner sit inside the ring's middle area, not among the wedges' boxes.
+            if (boxes[i].Name is "headShotText" or "Breath") continue;
+            foreach (var (w, r) in wedges)
+                Assert.False(Overlap(boxes[i].Rect, r), $"{w} overlaps {boxes[i].Name} at {width}x{height}");
+        }
+    }
+
+    // The 96 × 30 wedge turned about its middle, which stands on the ring at `deg` clockwise from the top.
+    private static RectF WedgeBounds(Vector2 centre, float radius, float deg)
+    {
+        var a = deg * MathF.PI / 180f;
+        var mid = centre + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * radius;
+        var (c, s) = (MathF.Cos(a), MathF.Sin(a));
+        var hx = MathF.Abs(48 * c) + MathF.Abs(15 * s);
+        var hy = MathF.Abs(48 * s) + MathF.Abs(15 * c);
+        return new RectF(mid.X - hx, mid.Y - hy, 2 * hx, 2 * hy);
+    }
+
+    private static bool Overlap(RectF a, RectF b) =>
+        a.Min.X < b.Min.X + b.Size.X && b.Min.X < a.Min.X + a.Size.X && a.Min.Y < b.Min.Y + b.Size.Y && b.Min.Y < a.Min.Y + a.Size.Y;
+}
