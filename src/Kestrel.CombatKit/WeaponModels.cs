@@ -26,7 +26,7 @@ public static class WeaponModels
     private static readonly Color Steel = Color.Hex(0x323945);
     private static readonly Color Black = Color.Hex(0x1E1F22);
     private static readonly Color Grain = Color.Hex(0x5E3820);
-    private static readonly Color Lens = Color.Hex(0x1F4258);
+    private static readonly Color ScopeGlass = Color.Hex(0x071118);
     private static readonly Color Glove = Color.Hex(0x2C2A27);
     private static readonly Color GloveKnuckle = Color.Hex(0x3B3833);
     private static readonly Color Sleeve = Color.Hex(0x4E5838);
@@ -268,10 +268,13 @@ public static class WeaponModels
         var eye = z0 + 0.055f; var bell = z1 - 0.08f;
         var dark = Color.Hex(0x17191C);
         // Joined end to end, so only the two lenses need caps.
-        s.Tube(new(0, y, z0), new(0, y, eye), r * 1.45f, r, 10, dark, Lens, endCap: false);
+        // Both lenses deep-tinted glass; the eyepiece, the one seen from behind the gun, sits inside a black lip
+        // standing proud of it, so it reads as glass in a rim rather than a flat disc.
+        s.Tube(new(0, y, z0), new(0, y, eye), r * 1.45f, r, 10, dark, ScopeGlass, endCap: false);
+        s.Tube(new(0, y, z0 + 0.002f), new(0, y, z0 - 0.01f), r * 1.56f, r * 1.18f, 10, Black, startCap: false, endCap: false);
         s.Tube(new(0, y, eye), new(0, y, bell), r, r, 10, dark, startCap: false, endCap: false);
         s.Tube(new(0, y, bell), new(0, y, z1 - 0.03f), r, r * 1.7f, 10, dark, startCap: false, endCap: false);
-        s.Tube(new(0, y, z1 - 0.03f), new(0, y, z1), r * 1.7f, r * 1.7f, 10, dark, Lens, startCap: false);
+        s.Tube(new(0, y, z1 - 0.03f), new(0, y, z1), r * 1.7f, r * 1.7f, 10, dark, ScopeGlass, startCap: false);
         s.Tube(new(0, y, eye + 0.01f), new(0, y, eye + 0.02f), r * 1.08f, r * 1.08f, 10, look.Accent, startCap: false, endCap: false); // accent ring
         // Turrets and the two rings that hold it.
         var mid = (eye + bell) * 0.5f;

@@ -178,6 +178,7 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         hud.objectiveProgress = progress;
         hud.hitMarkerImage = marker;
         hud.breathBar = breathFill;
+        hud.breathPanel = breath.SceneObject;
         hud.breathRect = breath.SceneObject.Rect!;
         hud.objectivesRect = objectives.SceneObject.Rect!;
         hud.bannerRect = banner.SceneObject.Rect!;

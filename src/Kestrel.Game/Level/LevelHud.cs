@@ -34,6 +34,7 @@ public sealed class LevelHud : Component
     public Text?[] objectiveProgress = [];     // beside the first, second and third objective labels
     public Image? hitMarkerImage;
     public Image? breathBar;                   // inside the breath plate, shown while scoped and breath matters
+    public SceneObject? breathPanel;           // the labelled plate round the bar
     public UiRect? breathRect;
     public UiRect? objectivesRect;
     public UiRect? bannerRect;
@@ -187,10 +188,10 @@ public sealed class LevelHud : Component
 
     private void Breath()
     {
-        if (breathBar?.SceneObject.Parent is not { } bar) return;
+        if (breathPanel is not { } bar || breathBar is null) return;
         var p = _player!;
         // Only while it matters: held for a steady aim, or coming back after.
-        var show = p.IsZoomed && (p.IsSteadying || p.IsOutOfBreath || p.Breath < 0.995f);
+        var show = p.IsZoomed && (p.IsSteadying || p.IsOutOfBreath || p.Breath < 1f);
         if (bar.ActiveSelf != show) bar.SetActive(show);
         if (!show) return;
         breathBar.FillAmount = p.Breath;

@@ -359,12 +359,33 @@ public class GameManagerTests
         Assert.True(bullet.bulletCam.ActiveSelf);
         Assert.False(run.Gm.uiCanvas.ActiveSelf); // no HUD over the cinematic
         // The bullet reaches its target and time runs normally again well before the completion panel is up.
+        // All the way the picture holds what matters: the bullet ahead of the lens in flight, then the body,
+        // standing or fallen, near the middle and at a watching distance.
+        var cam = bullet.bulletCam.GetComponent<Kestrel.Engine.Rendering.Camera>()!;
         var restored = false;
+        var (flightFrames, watchFrames) = (0, 0);
         for (var f = 0; f < 60 * 20 && !run.Gm.levelCompletePanel.ActiveSelf; f++)
         {
             run.Frames(1);
             restored |= rt.Time.Scale == 1f;
+            if (!bullet.IsAlive || !cam.SceneObject.ActiveInHierarchy) continue;
+            var eye = cam.Transform.Position;
+            if (bullet.bulletBody.ActiveSelf)
+            {
+                flightFrames++;
+                var ahead = bullet.bulletBody.Transform.Position - eye;
+                Assert.InRange(ahead.Length(), 0.3f, 1f);
+                Assert.InRange(AngleOff(cam, ahead), 0f, cam.FieldOfView * 0.5f * 0.8f);
+            }
+            else if (rt.Time.Scale == 1f)
+            {
+                watchFrames++;
+                var body = torso.Transform.Position - eye;
+                Assert.InRange(AngleOff(cam, body), 0f, cam.FieldOfView * 0.5f * 0.8f);
+                Assert.InRange(body.Length(), 1f, 6f);
+            }
         }
+        Assert.True(flightFrames > 0 && watchFrames > 30, $"{flightFrames} frames of flight, {watchFrames} watching the fall");
         Assert.True(run.Gm.levelCompletePanel.ActiveSelf);
         Assert.True(restored);
         Assert.False(bullet.bulletBody.ActiveSelf);
@@ -375,4 +396,7 @@ public class GameManagerTests
         Assert.False(bullet.IsAlive);
         Assert.True(run.Player.ViewCamera!.Enabled);
     }
+
+    private static float AngleOff(Kestrel.Engine.Rendering.Camera cam, System.Numerics.Vector3 to) =>
+        MathF.Acos(Math.Clamp(System.Numerics.Vector3.Dot(cam.Transform.Forward, System.Numerics.Vector3.Normalize(to)), -1f, 1f)) * 180f / MathF.PI;
 }
