@@ -57,6 +57,9 @@ for e in 2 3; do convert "$work/en-720x1280/docs/screenshots/env-$e.png" -qualit
 play soldier.script en 1280x720 --seed 1
 convert /tmp/soldiers/soldier.png -quality 88 "$out/soldier.jpg"
 convert /tmp/soldiers/soldier-50m.png -quality 88 "$out/soldier-50m.jpg"
+play tactics.script en 1280x720 --seed 3
+convert /tmp/tactics/marksman-glint-scope.png -quality 88 "$out/marksman-glint.jpg"
+convert /tmp/tactics/flank-1.png -quality 88 "$out/flank.jpg"
 play weapons-in-hand.script en 1280x720 --seed 7
 for i in 1 2 3 4 5 6 7 8 9 10; do convert "/tmp/weapons-in-hand/$i.png" -crop 800x450+480+270 +repage "$work/w$i.png"; done
 montage "$work"/w{1,2,3,4,5,6,7,8,9,10}.png -tile 5x2 -geometry 400x225+2+2 -quality 88 "$out/weapons-in-hand.jpg"
