@@ -63,4 +63,9 @@ convert /tmp/tactics/flank-1.png -quality 88 "$out/flank.jpg"
 play weapons-in-hand.script en 1280x720 --seed 7
 for i in 1 2 3 4 5 6 7 8 9 10; do convert "/tmp/weapons-in-hand/$i.png" -crop 800x450+480+270 +repage "$work/w$i.png"; done
 montage "$work"/w{1,2,3,4,5,6,7,8,9,10}.png -tile 5x2 -geometry 400x225+2+2 -quality 88 "$out/weapons-in-hand.jpg"
+# Before and after: the places and the weapons as the first release drew them, above today's.
+before="$work/before"; mkdir -p "$before"
+for f in env-0 env-2 env-3 env-5 weapons-in-hand; do git show "d894f8d:docs/screenshots/$f.png" > "$before/$f.png"; done
+montage "$before"/{env-0,env-2,env-3,env-5,weapons-in-hand}.png "$out"/{env-0,env-2,env-3,env-5,weapons-in-hand}.jpg \
+  -tile 5x2 -geometry 384x216+2+2 -quality 85 "$out/before-after.jpg"
 echo "docs/screenshots: $(find "$out" -type f | wc -l) pictures, $(du -sh "$out" | cut -f1)"
