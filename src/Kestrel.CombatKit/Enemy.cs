@@ -27,6 +27,12 @@ public sealed class Enemy : Component
     public const float RagdollForce = 30f;
     public const float EyeHeight = 1.62f;
 
+    /// <summary>Height of the middle of the chest down on one knee (as the figure is posed); standing it is 1.35.</summary>
+    public const float KneelingChestHeight = 1.0f;
+
+    /// <summary>Seconds before its next shot that a kneeling soldier starts to rise.</summary>
+    public const float RiseSeconds = 0.5f;
+
     /// <summary>Closest two soldiers stand to each other.</summary>
     public const float Spacing = 0.8f;
 
@@ -73,6 +79,12 @@ public sealed class Enemy : Component
     public bool IsDead { get; private set; }
     public bool IsRagdoll { get; private set; }
     public bool SeesPlayer { get; private set; }
+
+    /// <summary>At its spot behind cover that hides it kneeling but not standing: it kneels between bursts.</summary>
+    public bool BehindLowCover { get; private set; }
+
+    /// <summary>Down on one knee behind low cover (or getting there).</summary>
+    public bool Kneeling => Animator is { Crouching: true };
 
     /// <summary>Shots that reached their hit roll, and the ones that hurt the player.</summary>
     public int ShotsFired { get; private set; }
@@ -187,6 +199,8 @@ public sealed class Enemy : Component
     /// <summary>When it started waiting for a turn to shoot (below 0: not waiting).</summary>
     internal double TokenWantedSince = -1;
     private bool _walking;
+    // Lost sight only by kneeling behind its cover: it still knows where the player is.
+    private bool _ducked;
 
 
     protected override void Awake()
@@ -289,6 +303,7 @@ public sealed class Enemy : Component
             _nextThink = Math.Max(_nextThink + interval, now + 0.05);
             Think(now, MathF.Min(since, 0.5f));
         }
+        ChoosePose(now);
         Move(Time.Delta);
         Shoot(now);
     }
@@ -334,13 +349,24 @@ public sealed class Enemy : Component
             }
         }
         _lastDistance = dist;
+        // Kneeling behind low cover it cannot see the player, but it would as soon as it rose: it keeps him in
+        // mind rather than going to look for him.
+        var wasDucked = _ducked;
+        _ducked = !sees && State == EnemyState.Engage && BehindLowCover && (Kneeling || wasDucked) && dist < SightRange
+                  && world.LineOfSight(StandingEye(pos), player!.EyePosition, SceneObject, player.SceneObject);
+        if (_ducked)
+        {
+            _lastKnown = player!.Transform.Position;
+            _lastSeenAt = now;
+        }
 
         if (sees)
         {
             if (!SeesPlayer)
             {
                 _reactionReadyAt = now + ReactionSeconds * (0.7 + 0.6 * Services.Random.Value());
-                _seenSince = now;
+                // Up again from behind its own cover it finds the player anew, but its aim had been following him.
+                if (!wasDucked) _seenSince = now;
             }
             _lastKnown = player!.Transform.Position;
             _lastSeenAt = now;
@@ -419,6 +445,7 @@ public sealed class Enemy : Component
                 TakePosition(now, pos, dist, stuck);
                 break;
         }
+        BehindLowCover = State == EnemyState.Engage && AtSpot(pos) && player is not null && LowCoverTowards(world, pos, player);
 
         // Re-plan the path when asked to, and now and then while walking a long way.
         if (_pathDirty || (now >= _repathAt && _pathCount > 0 && _pathIndex < _pathCount)) PlanPath(pos);
@@ -560,6 +587,32 @@ public sealed class Enemy : Component
 
     private void ReleaseSpot() => _hasSpot = false;
 
+    private bool AtSpot(Vector3 pos) => _hasSpot && !_walking && Flat(_spot - pos).LengthSquared() < 0.36f && Flat(_moveTarget - _spot).LengthSquared() < 0.04f;
+
+    private static Vector3 StandingEye(Vector3 pos) => pos + new Vector3(0, EyeHeight, 0);
+
+    /// <summary>
+    /// Something between it and the player hides its chest kneeling but leaves its eye clear standing. A high
+    /// enough wall hides its eye kneeling too; sandbags leave its head showing over the top.
+    /// </summary>
+    private bool LowCoverTowards(KitWorld world, Vector3 pos, FpsPlayer player)
+    {
+        var eye = player.EyePosition;
+        if (!world.LineOfSight(StandingEye(pos), eye, SceneObject, player.SceneObject)) return false;
+        return !world.LineOfSight(pos + new Vector3(0, KneelingChestHeight, 0), eye, SceneObject, player.SceneObject);
+    }
+
+    /// <summary>
+    /// Behind low cover it kneels between bursts and rises a moment before the next one, shooting only once up
+    /// and seeing the player again.
+    /// </summary>
+    private void ChoosePose(double now)
+    {
+        if (Animator is not { } anim) return;
+        var waiting = BehindLowCover && _rollAt <= 0 && _aimAt <= 0 && !_hasToken && now < _nextShotAt - RiseSeconds;
+        anim.Crouching = waiting && !IsDead;
+    }
+
     private void SetGoal(Vector3 goal)
     {
         if (Flat(goal - _moveTarget).LengthSquared() < 0.04f && !_pathDirty && _pathCount > 0) return;
@@ -637,7 +690,8 @@ public sealed class Enemy : Component
             Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw);
         }
 
-        Animator?.Animate(dt, (pos - started) / dt, State == EnemyState.Engage ? _player?.EyePosition : null);
+        // Kneeling between bursts it holds the rifle low, ready to come up.
+        Animator?.Animate(dt, (pos - started) / dt, State == EnemyState.Engage && !Kneeling ? _player?.EyePosition : null);
         _posesFrame = -1;
     }
 

@@ -101,6 +101,53 @@ public class TacticsTests
             Assert.True(Flat(squad[i].Transform.Position, squad[j].Transform.Position) > 1.2f, "two on one spot");
     }
 
+    [Theory]
+    [InlineData(1.45f, true)]  // a wall high enough to hide the head of a kneeling soldier
+    [InlineData(1.15f, false)] // sandbags: the head shows over the top
+    public void A_soldier_behind_a_low_wall_kneels_between_bursts_hidden_and_stands_to_fire(float wall, bool headHidden)
+    {
+        using var a = new Arena(seed: 4, build: (rt, _) =>
+        {
+            for (var k = -2; k <= 2; k++) Arena.Wall(rt, new Vector3(k * 6, wall / 2, 16), new Vector3(2, wall, 0.5f));
+        });
+        var e = Facing(a, new Vector3(0, 0, 30));
+        var player = a.Player;
+        double lastFlash = 0;
+        int flashes = 0, kneels = 0;
+        var wasKneeling = false;
+        for (var f = 0; f < 60 * 30; f++)
+        {
+            a.Frames(1);
+            player.HitPoints = 100f; // kept alive to watch it all along
+            var anim = e.Animator!;
+            if (e.LastFlashTime != lastFlash)
+            {
+                lastFlash = e.LastFlashTime;
+                flashes++;
+                // Every shot comes from a soldier up on its feet, with a view of the player from its eye.
+                Assert.True(anim.CrouchWeight < 0.01f, $"fired at crouch {anim.CrouchWeight:0.00}");
+                Assert.True(a.World.LineOfSight(e.EyePoint, player.EyePosition, e.SceneObject, player.SceneObject), "fired unseeing");
+            }
+            if (anim.CrouchWeight < 0.999f) { wasKneeling = false; continue; }
+            if (!wasKneeling && flashes > 0) kneels++;
+            wasKneeling = true;
+            // Down behind the wall it keeps fighting; the player's rounds find the wall, not its body.
+            Assert.True(e.BehindLowCover);
+            Assert.Equal(EnemyState.Engage, e.State);
+            Assert.Equal(!headHidden, a.World.LineOfSight(e.EyePoint, player.EyePosition, e.SceneObject, player.SceneObject));
+            foreach (var part in e.Parts)
+            {
+                if (!headHidden && part.Kind is BodyPartKind.Head or BodyPartKind.ArmLeft or BodyPartKind.ArmRight) continue;
+                var centre = part.Collider is { } c ? Vector3.Transform(c.Center, part.Transform.WorldMatrix) : part.Transform.Position;
+                var to = centre - player.EyePosition;
+                if (a.World.Raycast(player.EyePosition, to, to.Length() + 0.3f, out var hit, player.SceneObject))
+                    Assert.True(hit.Object.GetComponent<EnemyPart>() is null, $"{part.Kind} open to the player kneeling");
+            }
+        }
+        Assert.True(kneels >= 2, $"knelt {kneels} times between {flashes} shots");
+        Assert.True(flashes >= 6 && e.HitsLanded > 0, $"{flashes} shots, {e.HitsLanded} hits");
+    }
+
     [Fact]
     public void A_marksman_keeps_his_spot_and_glints_for_a_second_before_every_shot()
     {
