@@ -22,7 +22,7 @@ public static class KitCommands
     /// </summary>
     public static string? Run(GameRuntime runtime, IReadOnlyList<string> args, Action? runFrame = null)
     {
-        if (args.Count == 0) return "kit: expected kill, damage, hp, grenade, zoom, weapon, ceasefire, bot, soldier, face or glint";
+        if (args.Count == 0) return "kit: expected kill, damage, hp, grenade, zoom, weapon, ceasefire, bot, soldier, face, glint or kneel";
         var verb = args[0];
         switch (verb)
         {
@@ -80,6 +80,7 @@ public static class KitCommands
             case "soldier": return Soldier(runtime, args);
             case "face": return Face(runtime, args);
             case "glint": return Glint(runtime, runFrame);
+            case "kneel": return Kneel(runtime, runFrame);
             default:
                 return $"kit: unknown command '{verb}'";
         }
@@ -189,18 +190,25 @@ public static class KitCommands
     }
 
     /// <summary>Plays on (up to 30 s, the player kept alive) until a marksman's scope glints, and looks at it.</summary>
-    private static string? Glint(GameRuntime runtime, Action? runFrame)
+    private static string? Glint(GameRuntime runtime, Action? runFrame) =>
+        LookWhen(runtime, runFrame, "glint", "a scope glint", e => e.GlintVisible);
+
+    /// <summary>Plays on (up to 30 s, the player kept alive) until a soldier is down on one knee behind cover, and looks at it.</summary>
+    private static string? Kneel(GameRuntime runtime, Action? runFrame) =>
+        LookWhen(runtime, runFrame, "kneel", "soldier kneeling", e => e.Animator is { CrouchWeight: >= 0.99f });
+
+    private static string? LookWhen(GameRuntime runtime, Action? runFrame, string verb, string what, Func<Enemy, bool> wanted)
     {
         for (var frame = 0; ; frame++)
         {
-            if (Player(runtime) is not { } player || KitWorld.Of(runtime) is not { } world) return "kit glint: no player in the scene";
+            if (Player(runtime) is not { } player || KitWorld.Of(runtime) is not { } world) return $"kit {verb}: no player in the scene";
             foreach (var e in world.Enemies)
             {
-                if (e.IsDead || !e.GlintVisible) continue;
+                if (e.IsDead || !wanted(e)) continue;
                 player.LookAt(e.EyePoint);
                 return null;
             }
-            if (runFrame is null || frame >= KillWaitFrames) return "kit glint: no scope glint within 30 s";
+            if (runFrame is null || frame >= KillWaitFrames) return $"kit {verb}: no {what} within 30 s";
             player.HitPoints = MathF.Max(player.HitPoints, 50f);
             runFrame();
         }
