@@ -1,0 +1,121 @@
+using System.Numerics;
+using Kestrel.Engine;
+using Kestrel.Engine.Ui;
+using Kestrel.Game.Tests.Menu;
+using Kestrel.Game.Texts;
+using static Kestrel.Game.Tests.Screens.ScreensRun;
+
+namespace Kestrel.Game.Tests.Screens;
+
+public class MenuLayoutTests
+{
+    private static readonly string[] Panels = ["main", "settings", "briefing", "wheel", "shop", "upgrade"];
+    private static readonly (int w, int h)[] Sizes = [(1280, 720), (720, 1280), (1000, 1000)];
+
+    public static TheoryData<string, int, int, Language> Cases()
+    {
+        var data = new TheoryData<string, int, int, Language>();
+        foreach (var p in Panels)
+            foreach (var (w, h) in Sizes)
+                foreach (var language in new[] { Language.English, Language.Chinese }) data.Add(p, w, h, language);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Nothing_shown_on_a_menu_screen_lies_over_a_button(string name, int width, int height, Language language)
+    {
+        var before = GameTexts.Current;
+        GameTexts.Use(language);
+        try { Check(name, width, height); }
+        finally { GameTexts.Use(before); }
+    }
+
+    private static void Check(string name, int width, int height)
+    {
+        using var run = new MenuRun(Player(), new Vector2(width, height)).AtMenu();
+        run.Menu.CloseAdPanel();
+        var menu = run.Menu;
+        SceneObject panel;
+        switch (name)
+        {
+            case "briefing":
+                run.Brief(1);
+                panel = menu.missionSelectionPanel;
+                break;
+            case "main":
+                panel = menu.mainMenuPanel;
+                break;
+            default:
+                panel = name switch
+                {
+                    "settings" => menu.settingPanel,
+                    "wheel" => menu.spinWheelPanel,
+                    "shop" => menu.weaponShopPanel,
+                    _ => menu.weaponUpgradePanel,
+                };
+                menu.ShowPanel(panel);
+                break;
+        }
+        run.Frames(2);
+        run.Runtime.Ui.Layout();
+
+        var buttons = new List<Button>();
+        panel.GetComponentsInChildren(buttons);
+        // Only buttons a click can reach: one kept under a badge on purpose is no button on show.
+        buttons.RemoveAll(b => !Shown(b.SceneObject) || Inside(b.SceneObject, buttons)
+            || run.Runtime.Ui.ButtonAt(run.Runtime.Ui.ScreenCenterOf(b.SceneObject)) != b);
+        for (var i = 0; i < buttons.Count; i++)
+            for (var j = i + 1; j < buttons.Count; j++)
+                AssertApart(buttons[i].SceneObject, buttons[j].SceneObject);
+
+        // Labels of their own (a supply's caption, a weapon's name) keep off the buttons.
+        var texts = new List<Text>();
+        panel.GetComponentsInChildren(texts);
+        foreach (var t in texts)
+        {
+            if (t.Value.Length == 0 || !Shown(t.SceneObject) || Inside(t.SceneObject, buttons)) continue;
+            foreach (var b in buttons) AssertApart(Extent(t, run), b.SceneObject.Rect!.World, t.SceneObject.Path, b.SceneObject.Path);
+        }
+
+        // The menu's soldier stands clear of the title and of every button.
+        if (name == "main")
+        {
+            var figure = menu.character;
+            AssertApart(figure, panel.Find("Logo")!);
+            foreach (var b in buttons) AssertApart(figure, b.SceneObject);
+        }
+    }
+
+    private static bool Shown(SceneObject o) => o.ActiveInHierarchy && o.Rect is { WorldOpacity: > 0.01f, World.Width: > 1f };
+
+    private static bool Inside(SceneObject o, List<Button> buttons)
+    {
+        for (var p = o.Parent; p is not null; p = p.Parent)
+            if (buttons.Exists(b => b.SceneObject == p)) return true;
+        return false;
+    }
+
+    /// <summary>The part of a label's box its text fills, at the estimated width, as the label aligns it.</summary>
+    private static RectF Extent(Text t, MenuRun run)
+    {
+        var box = t.SceneObject.Rect!.World;
+        var px = Canvas.ScaleFor(run.Runtime.Ui.ScreenSize, CanvasScale.Orientation);
+        var width = MathF.Min(box.Width, run.Runtime.Services.TextMeasure.Measure(t.Value, t.FontSize).X * px);
+        var x = t.Align switch
+        {
+            TextAlign.Left => box.Min.X,
+            TextAlign.Right => box.Min.X + box.Width - width,
+            _ => box.Min.X + (box.Width - width) / 2,
+        };
+        return new RectF(new Vector2(x, box.Min.Y), new Vector2(width, box.Height));
+    }
+
+    private static void AssertApart(SceneObject a, SceneObject b) => AssertApart(a.Rect!.World, b.Rect!.World, a.Path, b.Path);
+
+    private static void AssertApart(RectF a, RectF b, string what, string other)
+    {
+        var o = a.Intersect(b);
+        Assert.True(o.Width <= 1f || o.Height <= 1f, $"{what} overlaps {other} by {o.Width:0}x{o.Height:0} px");
+    }
+}
