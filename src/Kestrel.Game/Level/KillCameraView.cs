@@ -13,7 +13,7 @@ namespace Kestrel.Game.Level;
 public sealed class KillCameraView : Component
 {
     public Bullet bullet = null!;
-    public Vector3 chaseOffset = new(0.12f, 0.06f, -0.5f);
+    public Vector3 chaseOffset = new(0.08f, 0.06f, -0.5f);
     public float pullBack = 3.4f;
     public float rise = 0.9f;
     public float side = 0.9f;
@@ -31,10 +31,10 @@ public sealed class KillCameraView : Component
         if (bullet is not { IsAlive: true }) return;
         if (bullet.bulletBody.ActiveSelf)
         {
-            // Looking a few metres past the bullet puts it just below and beside the middle, the target beyond it.
+            // Looking two metres past the bullet puts it just below and beside the middle, inside even a tall screen's narrow width, the target beyond it.
             Transform.LocalPosition = chaseOffset;
             _flight = bullet.Transform.Forward;
-            Transform.LookAt(bullet.Transform.Position + _flight * 4f);
+            Transform.LookAt(bullet.Transform.Position + _flight * 2f);
             return;
         }
         var dt = Time.UnscaledDelta;
