@@ -47,8 +47,9 @@ play env-fight.script en 1280x720 --seed 7
 play grenade.script en 1280x720 --seed 7
 play level-feedback.script en 1280x720 --seed 7
 play kill-camera.script en 1280x720 --seed 7
+play snow-scope.script en 1280x720 --seed 7
 s="$work/en-1280x720/docs/screenshots"
-keep "$s" . env-0 env-1 env-2 env-3 env-4 env-5 env-6 grenade damage-direction hud-progress scope-breath enemy-marker kill-camera
+keep "$s" . snow-scope snow-hud env-0 env-1 env-2 env-3 env-4 env-5 env-6 grenade damage-direction hud-progress scope-breath enemy-marker kill-camera
 for e in 0 1 2 3 4 5 6; do keep "$s" . "env-$e-fight-b"; done
 play env-screenshots.script en 720x1280 --seed 7
 for e in 2 3; do convert "$work/en-720x1280/docs/screenshots/env-$e.png" -quality 88 "$out/env-$e-portrait.jpg"; done
