@@ -22,7 +22,7 @@ public static class CampaignBench
 {
     private static readonly string[] AllPlayers = ["skilled", "average", "still"];
 
-    private sealed record RunSpec(int Level, int Seed, string Player, bool Upgrades);
+    private sealed record RunPlan(int Level, int Seed, string Player, bool Upgrades);
 
     private sealed record RunResult(int Level, int Seed, string Player, bool Won, bool Died, double Seconds, float HitPoints,
         int HeadShotGoal, bool HeadShotMet, int Stuck, int Overlaps, int Hits, int Blocked, int Late);
@@ -60,10 +60,10 @@ public static class CampaignBench
         foreach (var p in players)
             if (!AllPlayers.Contains(p)) { Console.Error.WriteLine($"campaign: unknown player {p}"); return 2; }
 
-        var runs = new List<RunSpec>();
+        var runs = new List<RunPlan>();
         for (var level = to; level >= from; level--)  // the long levels first, so the workers finish together
             foreach (var p in players)
-                for (var s = 1; s <= seeds; s++) runs.Add(new RunSpec(level, s, p, upgrades));
+                for (var s = 1; s <= seeds; s++) runs.Add(new RunPlan(level, s, p, upgrades));
 
         Console.WriteLine($"Kestrel Strike campaign bench — {DateTime.Now:yyyy-MM-dd HH:mm}, levels {from}-{to}, {seeds} seeds, players {string.Join(",", players)}, "
                           + $"{(upgrades ? "weapons upgraded to level 5" : "default loadout")}, {jobs} workers");
@@ -77,7 +77,7 @@ public static class CampaignBench
 
     // ---- parent: share the runs out over worker processes -------------------------------------------------
 
-    private static List<RunResult>? RunWorkers(List<RunSpec> runs, int jobs)
+    private static List<RunResult>? RunWorkers(List<RunPlan> runs, int jobs)
     {
         var exe = Environment.ProcessPath ?? "dotnet";
         var self = typeof(CampaignBench).Assembly.Location;
@@ -171,35 +171,35 @@ public static class CampaignBench
         {
             var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (f.Length < 4) continue;
-            var spec = new RunSpec(int.Parse(f[0], CultureInfo.InvariantCulture), int.Parse(f[1], CultureInfo.InvariantCulture), f[2], f[3] == "1");
+            var plan = new RunPlan(int.Parse(f[0], CultureInfo.InvariantCulture), int.Parse(f[1], CultureInfo.InvariantCulture), f[2], f[3] == "1");
             try
             {
-                var r = Play(spec);
+                var r = Play(plan);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"R {r.Level} {r.Seed} {r.Player} {(r.Won ? 1 : 0)} {(r.Died ? 1 : 0)} {r.Seconds:0.0} {r.HitPoints:0.0} {r.HeadShotGoal} {(r.HeadShotMet ? 1 : 0)} {r.Stuck} {r.Overlaps} {r.Hits} {r.Blocked} {r.Late}"));
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine($"campaign: level {spec.Level} seed {spec.Seed} {spec.Player}: {e}");
+                Console.Error.WriteLine($"campaign: level {plan.Level} seed {plan.Seed} {plan.Player}: {e}");
                 return 1;
             }
         }
         return 0;
     }
 
-    private static RunResult Play(RunSpec spec)
+    private static RunResult Play(RunPlan plan)
     {
-        var info = LevelCatalogue.Find(spec.Level)!;
+        var info = LevelCatalogue.Find(plan.Level)!;
         var profileDir = Directory.CreateTempSubdirectory("kestrel-campaign-");
         try
         {
             using var session = GameSession.Start(new SessionOptions
             {
                 ProfileDirectory = profileDir.FullName, ClockStart = new DateTime(2026, 1, 5, 10, 0, 0),
-                Seed = spec.Seed * 7919 + spec.Level * 31 + spec.Player.Length, Host = HostKind.Scripted,
-                StartLevel = spec.Level, Headless = true,
+                Seed = plan.Seed * 7919 + plan.Level * 31 + plan.Player.Length, Host = HostKind.Scripted,
+                StartLevel = plan.Level, Headless = true,
             });
-            Loadout(session.Profile, spec.Upgrades);
+            Loadout(session.Profile, plan.Upgrades);
             var runtime = session.Runtime;
             GameManager? gm = null;
             for (var i = 0; i < 60 * 30 && gm is null; i++)
@@ -211,9 +211,9 @@ public static class CampaignBench
             var player = gm.player;
             var world = KitWorld.Of(runtime)!;
             var goal = info.Second.Kind == ObjectiveKind.HeadShots ? info.Second.Threshold : info.Third.Kind == ObjectiveKind.HeadShots ? info.Third.Threshold : 0;
-            if (spec.Player != "still" && player.Bot is { } bot)
+            if (plan.Player != "still" && player.Bot is { } bot)
             {
-                bot.Skill = spec.Player == "skilled" ? Bot.BotSkill.Skilled : Bot.BotSkill.Average;
+                bot.Skill = plan.Player == "skilled" ? Bot.BotSkill.Skilled : Bot.BotSkill.Average;
                 bot.SeekHeadShots = goal > 0;
                 bot.Enabled = true;
             }
@@ -272,7 +272,7 @@ public static class CampaignBench
             var won = gm.isLevelComplete || gm.enemyKilled >= gm.totalEnemies;
             var stuck = world.Enemies.Count(e => e.LongestStuckSeconds >= 5f);
             var met = won && goal > 0 && gm.headShots >= goal;
-            return new RunResult(spec.Level, spec.Seed, spec.Player, won, player.IsDead, runtime.Time.Elapsed - start, player.HitPoints,
+            return new RunResult(plan.Level, plan.Seed, plan.Player, won, player.IsDead, runtime.Time.Elapsed - start, player.HitPoints,
                 goal, met, stuck, overlapping.Count, hits, blocked, late);
         }
         finally

@@ -325,7 +325,7 @@ public static class MainMenuScene
             group.Icon = b.Find("Icon")!.Rect;
             group.Label = b.Find("Label")!.GetComponent<Text>();
         }
-        // The desktop's own settings page, beside the spec panel's switches.
+        // The desktop's own settings page, beside this panel's music and sound switches.
         ui.RoundButton(panel, "MoreSettingsButton", C(w / 2 - 34, -h / 2 + 30, 44, 44), Icons.Gear, () => SettingsPage.Open(ui.Runtime), ButtonStyle.Ghost, 0.55f);
         ui.Label(panel, "Version", "KESTREL STRIKE  v" + ui.Runtime.Services.App.Version, C(0, h / 2 - 28, w - 40, 22), Theme.SmallSize - 2, Theme.TextDim);
         return panel;
