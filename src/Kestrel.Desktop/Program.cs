@@ -34,9 +34,10 @@ public static class Program
     private static int RunScript(LaunchOptions options)
     {
         var script = options.Script!;
-        CodeWarmUp.Start();
-        // Headless runs never touch raylib: no window, no audio device.
+        // Headless runs never touch raylib: no window, no audio device. They skip the code warm-up too: it
+        // measured no gain there and only costs every scripted process a core.
         if (options.Headless) return ScriptRunner.Run(script, options.Session, null, Console.Out);
+        CodeWarmUp.Start();
         if (!TryOpen(options, scripted: true, out var window)) return 1;
         using (window) return ScriptRunner.Run(script, options.Session, window, Console.Out);
     }
