@@ -81,7 +81,7 @@ public sealed class GameSession : IDisposable
             Log.Warning(m);
             Console.Error.WriteLine($"kestrel: {m}");
         }
-        var stored = StoredLanguage?.Invoke(this) ?? (settings.Language == "system" ? null : settings.Language);
+        var stored = settings.Language == "system" ? null : settings.Language;
         GameTexts.Use(ChooseLanguage(_options, stored));
         Runtime = GameApp.Start(services, new GameOptions { StartLevel = _options.StartLevel, Settings = settings, SettingsFile = settingsFile });
         if (systemUrls is not null)
@@ -92,9 +92,6 @@ public sealed class GameSession : IDisposable
         if (_options.Quality is { } quality) Runtime.RenderSettings.Quality = quality;
         Launched?.Invoke(this);
     }
-
-    /// <summary>The player's stored language choice ("en", "zh" or null), read at each launch.</summary>
-    public static Func<GameSession, string?>? StoredLanguage { get; set; }
 
     /// <summary>
     /// --lang, then the player's choice, then the system locale. Scripted sessions read as Chinese unless
