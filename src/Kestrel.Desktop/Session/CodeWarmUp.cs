@@ -22,9 +22,6 @@ public static class CodeWarmUp
 
     private static int _started;
 
-    /// <summary>Methods compiled; for the start-up bench.</summary>
-    public static int Compiled { get; private set; }
-
     private static void CompileAll()
     {
         Assembly[] order =
@@ -54,7 +51,7 @@ public static class CodeWarmUp
         if ((method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return;
         if (method.Attributes.HasFlag(MethodAttributes.PinvokeImpl)) return;
         // A method the runtime cannot prepare ahead (rare: some interop stubs) is simply compiled on first call.
-        try { RuntimeHelpers.PrepareMethod(method.MethodHandle); Compiled++; }
+        try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException) { }
     }
 }
