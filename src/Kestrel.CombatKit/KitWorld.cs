@@ -681,6 +681,17 @@ public sealed class KitWorld : Component, IColliderListener
         }
     }
 
+    /// <summary>The angular velocity that turns <paramref name="from"/> into <paramref name="to"/> over <paramref name="dt"/> seconds, the short way round.</summary>
+    internal static Vector3 Spin(Quaternion from, Quaternion to, float dt)
+    {
+        var delta = to * Quaternion.Conjugate(from);
+        if (delta.W < 0) delta = -delta;
+        var sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
+        if (sinHalf <= 1e-6f) return Vector3.Zero;
+        var angle = 2f * MathF.Atan2(sinHalf, delta.W);
+        return new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / dt);
+    }
+
     // A kinematic body follows its transform by velocity over the step: setting its pose directly costs a
     // tree update and a wake-up per body per step, and gives contacts no motion to work with.
     private static void DriveKinematic(RigidBody body, Vector3 position, Quaternion rotation, float dt)
@@ -695,16 +706,7 @@ public sealed class KitWorld : Component, IColliderListener
             body.AngularVelocity = JVector.Zero;
             return;
         }
-        Quaternion q = body.Orientation;
-        var delta = rotation * Quaternion.Conjugate(q);
-        if (delta.W < 0) delta = -delta;
-        var sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
-        var spin = Vector3.Zero;
-        if (sinHalf > 1e-6f)
-        {
-            var angle = 2f * MathF.Atan2(sinHalf, delta.W);
-            spin = new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / dt);
-        }
+        var spin = Spin(body.Orientation, rotation, dt);
         var velocity = move / dt;
         if (velocity.LengthSquared() < 1e-8f && spin.LengthSquared() < 1e-8f)
         {

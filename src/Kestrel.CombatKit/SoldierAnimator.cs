@@ -238,10 +238,7 @@ public sealed class SoldierAnimator : Component
                 var v = (centre - _centre[i]) / dt;
                 // A jump of the whole figure (placed by a spawn or a step back) is not motion.
                 _velocity[i] = v.LengthSquared() < 100f ? v : Vector3.Zero;
-                var delta = turn * Quaternion.Conjugate(_turn[i]);
-                if (delta.W < 0) delta = -delta;
-                var sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
-                var spin = sinHalf > 1e-6f ? new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (2f * MathF.Atan2(sinHalf, delta.W) / dt) : Vector3.Zero;
+                var spin = KitWorld.Spin(_turn[i], turn, dt);
                 _spin[i] = spin.LengthSquared() < 400f ? spin : Vector3.Zero;
             }
             _centre[i] = centre;
