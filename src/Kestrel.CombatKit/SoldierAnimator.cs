@@ -21,6 +21,11 @@ public sealed class SoldierAnimator : Component
     public static readonly Vector3 Elbow = new(0, -SoldierMeshes.UpperArm, 0);
     public static readonly Vector3 Knee = new(0, -SoldierMeshes.Thigh, 0);
 
+    // Fixed turns of the pose, worked out once: the kneeling thighs and the rifle carried low across the body.
+    private static readonly Quaternion KneelLeft = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -1.45f);
+    private static readonly Quaternion KneelRight = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.1f);
+    private static readonly Quaternion RifleLow = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.55f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.6f);
+
     public Transform? Pelvis, Torso, Head, ArmLeft, ArmRight, ForearmLeft, ForearmRight, LegLeft, LegRight, ShinLeft, ShinRight, Rifle;
 
     /// <summary>Down on one knee behind cover (blends in and out over a quarter of a second).</summary>
@@ -122,8 +127,7 @@ public sealed class SoldierAnimator : Component
             var bend = moving * (0.15f + 0.25f * run + (0.55f + 0.75f * run) * MathF.Max(0, MathF.Cos(ph)));
             var gait = Quaternion.CreateFromAxisAngle(swingAxis, swing);
             // Kneeling: the left foot planted forward, the right knee down.
-            var kneel = Quaternion.CreateFromAxisAngle(Vector3.UnitX, leg == 0 ? -1.45f : 0.1f);
-            thigh[leg] = Quaternion.Slerp(gait, kneel, CrouchWeight);
+            thigh[leg] = Quaternion.Slerp(gait, leg == 0 ? KneelLeft : KneelRight, CrouchWeight);
             knee[leg] = bend * stand + (leg == 0 ? 1.7f : 1.55f) * CrouchWeight;
         }
         // The pelvis rides as high as the lower foot (or knee) lets it: bob, kneel and stride all follow.
@@ -166,14 +170,13 @@ public sealed class SoldierAnimator : Component
         }
 
         // The rifle: low and across the body, or in the shoulder with the sight at the cheek.
-        var low = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.55f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.6f);
         var bob = 0.02f * moving * MathF.Sin(2 * Phase);
         var lowPos = new Vector3(-0.1f, 0.28f + bob, 0.2f);
         var aimPos = new Vector3(-0.08f, 0.49f, 0.25f - 0.035f * _kick);
         // Aimed, the barrel follows the target whatever the spine does; carried low, it rides with the body.
         var aimRot = jolt * turn * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -_aimPitch - 0.12f * _kick);
         var gripLocal = Vector3.Lerp(lowPos, aimPos, AimWeight);
-        var rifleRot = Quaternion.Slerp(bodyFrame * low, aimRot, AimWeight);
+        var rifleRot = Quaternion.Slerp(bodyFrame * RifleLow, aimRot, AimWeight);
         var gripPos = waist + Vector3.Transform(gripLocal, bodyFrame);
 
         // Both hands on it: the right on the grip, the left under the fore-end.
