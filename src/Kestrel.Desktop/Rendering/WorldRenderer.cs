@@ -176,7 +176,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         if (shadows)
         {
             SortCasters();
-            UpdateStaticMap(sunDir, forward);
+            UpdateStaticMap(sunDir);
             AimDynamicMap(sunDir, forward);
         }
         PackInstances(shadows);
@@ -377,7 +377,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         if (_staticCount == 0 && _dynamicCasters.Count > 0) _staticDirty = true;
     }
 
-    private void UpdateStaticMap(Vector3 sunDir, Vector3 forward)
+    private void UpdateStaticMap(Vector3 sunDir)
     {
         var map = _staticMap!;
         var half = _preset.StaticShadowHalfSize;
@@ -385,7 +385,6 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         var drift = new Vector2(centre.X - _staticCentre.X, centre.Z - _staticCentre.Z).Length();
         if (drift > half * 0.35f || Vector3.Dot(sunDir, _staticSun) < 0.9999f) _staticDirty = true;
         if (!_staticDirty || (_frame - _staticBuiltFrame < 30 && _staticCount > 0)) return;
-        _ = forward;
         _staticDirty = false;
         _staticBuiltFrame = _frame;
         _staticCentre = centre;
