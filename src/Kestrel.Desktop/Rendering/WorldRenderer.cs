@@ -211,7 +211,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         for (var i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
-            if (b.ViewCount > 0) { DrawInstances(Lit(true, shadows, b.Material), b, b.ShadowCount, b.ViewCount); LastDrawCalls++; }
+            if (b.ViewCount > 0) { DrawInstances(Lit(true, shadows, b.Material), b, b.ShadowCount, b.ViewCount, lit: true); LastDrawCalls++; }
         }
         if (settings.Skybox is { } sky) DrawSky(sky, settings, sunDir);
         Rlgl.EnableColorBlend();
@@ -459,7 +459,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
             if (b.ShadowCount == 0) continue;
             var p = Depth(true, b.Material);
             SetDepthMaterial(p, b.Material);
-            DrawInstances(p, b, 0, b.ShadowCount);
+            DrawInstances(p, b, 0, b.ShadowCount, lit: false);
             LastShadowDrawCalls++;
         }
         EndShadowView();
@@ -753,9 +753,9 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         }
     }
 
-    private void DrawInstances(Program p, InstanceBatch b, int first, int count)
+    private void DrawInstances(Program p, InstanceBatch b, int first, int count, bool lit)
     {
-        if (Array.IndexOf(_depthPrograms, p) < 0) SetMaterial(p, b.Material, Gpu(b.Mesh).Occluded);
+        if (lit) SetMaterial(p, b.Material, Gpu(b.Mesh).Occluded);
         Rlgl.EnableShader(p.Shader.Id);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id);
