@@ -519,12 +519,12 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         Rlgl.ActiveTextureSlot(2);
         Rlgl.EnableTexture(_dynamicUsed ? _dynamicMap!.Texture : _blankMap!.Texture);
         Rlgl.ActiveTextureSlot(0);
+        var (scale, offset) = _dynamicUsed ? _dynamicMap!.From(_staticMap) : (Vector3.Zero, new Vector3(-10f));
         for (var i = 0; i < _litPrograms.Length; i++)
         {
             if ((i & 2) == 0) continue;
             var p = _litPrograms[i];
             Raylib.SetShaderValueMatrix(p.Shader, p.Loc.ShadowStatic, _staticMap.Sampling);
-            var (scale, offset) = _dynamicUsed ? _dynamicMap!.From(_staticMap) : (Vector3.Zero, new Vector3(-10f));
             Raylib.SetShaderValue(p.Shader, p.Loc.DynamicScale, scale, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(p.Shader, p.Loc.DynamicOffset, offset, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(p.Shader, p.Loc.NormalOffset, _staticMap.TexelMetres * 1.5f, ShaderUniformDataType.Float);
@@ -609,7 +609,6 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         Raylib.SetShaderValue(shader, loc.FogOn, s.Fog ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(shader, loc.FogColor, Rgb(s.FogColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, loc.FogDensity, MathF.Max(0f, s.FogDensity), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, loc.Grain, 0.16f, ShaderUniformDataType.Float);
     }
 
     private void DrawSky(SkyMaterial sky, RenderSettings s, Vector3 sunDir)
@@ -906,8 +905,10 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
             _depthPrograms[i] = Load(WorldShaders.DepthVertex((i & 2) != 0), WorldShaders.DepthFragment((i & 1) != 0));
         for (var i = 0; i < _litPrograms.Length; i++)
         {
-            if ((i & 2) == 0) continue;
             var p = _litPrograms[i];
+            // The grain of untextured surfaces never changes: set once, like the shadow maps' slots.
+            Raylib.SetShaderValue(p.Shader, p.Loc.Grain, 0.16f, ShaderUniformDataType.Float);
+            if ((i & 2) == 0) continue;
             Raylib.SetShaderValue(p.Shader, Raylib.GetShaderLocation(p.Shader, "shadowMap0"), 1, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(p.Shader, Raylib.GetShaderLocation(p.Shader, "shadowMap1"), 2, ShaderUniformDataType.Int);
         }
