@@ -33,13 +33,6 @@ public sealed class TileCanvas
         }
     }
 
-    public Vector4 Get(int x, int y)
-    {
-        x = Wrap(x); y = Wrap(y);
-        var i = (y * Size + x) * 4;
-        return new Vector4(_px[i], _px[i + 1], _px[i + 2], _px[i + 3]);
-    }
-
     /// <summary>Blends a colour over pixel (x, y), wrapping round the edges.</summary>
     public void Blend(int x, int y, Vector3 rgb, float alpha, float coverAlpha = 0)
     {
