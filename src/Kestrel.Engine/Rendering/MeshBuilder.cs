@@ -25,16 +25,7 @@ public sealed class MeshBuilder
     public bool Fits(int vertices) => _pos.Count + vertices <= MaxVertices;
 
     /// <summary>A quad from four corners in counter-clockwise order seen from the front.</summary>
-    public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
-    {
-        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
-        var i = (ushort)_pos.Count;
-        _pos.Add(a); _pos.Add(b); _pos.Add(c); _pos.Add(d);
-        for (var k = 0; k < 4; k++) { _nrm.Add(n); _col.Add(color); }
-        _uv.Add(new(0, 0)); _uv.Add(new(1, 0)); _uv.Add(new(1, 1)); _uv.Add(new(0, 1));
-        _idx.Add(i); _idx.Add((ushort)(i + 1)); _idx.Add((ushort)(i + 2));
-        _idx.Add(i); _idx.Add((ushort)(i + 2)); _idx.Add((ushort)(i + 3));
-    }
+    public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color) => AddQuad(a, b, c, d, color, color, color, color);
 
     /// <summary>A quad with a colour at each corner (baked shading: darker at a wall's foot).</summary>
     public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color ca, Color cb, Color cc, Color cd)
