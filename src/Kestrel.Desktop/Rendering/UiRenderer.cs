@@ -6,7 +6,6 @@ using Raylib_cs;
 using EngineColor = Kestrel.Engine.Color;
 using UiImage = Kestrel.Engine.Ui.Image;
 using UiText = Kestrel.Engine.Ui.Text;
-using Kestrel.Game.Level.World;
 
 namespace Kestrel.Desktop.Rendering;
 
