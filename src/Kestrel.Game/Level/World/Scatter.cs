@@ -30,11 +30,5 @@ public struct Scatter(uint seed)
         return a + (b - a) * fz;
     }
 
-    private static float Lattice(int x, int z, uint seed)
-    {
-        var h = (uint)x * 374761393u + (uint)z * 668265263u + seed * 1442695041u;
-        h = (h ^ (h >> 13)) * 1274126177u;
-        h ^= h >> 16;
-        return (h & 0xFFFFFF) / (float)0xFFFFFF;
-    }
+    private static float Lattice(int x, int z, uint seed) => TileCanvas.Hash(x, z, seed);
 }
