@@ -110,9 +110,6 @@ public sealed class NavGrid
         return new NavGrid(shape, walk, count, [.. cover]);
     }
 
-    /// <summary>A straight walk between the two points stays on walkable cells.</summary>
-    public bool StraightWalk(Vector3 a, Vector3 b) => TryCell(a, out var i) && TryCell(b, out var j) && _walk[i] && Clear(i, j);
-
     private static float Vertical(in Solid s)
     {
         // Height of a box turned about up is its own; a tilted one reaches up by its turned extents.
