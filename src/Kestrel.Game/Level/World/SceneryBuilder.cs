@@ -32,7 +32,6 @@ public sealed class SceneryBuilder
         _runtime = runtime;
         Root = root;
         HalfExtent = halfExtent;
-        Origin = root.Transform.Position;
         _colliders = runtime.CreateObject("Colliders", root);
         LitMaterial = new Material { Name = root.Name + "-lit", Color = Color.White };
         GlowMaterial = new Material { Name = root.Name + "-glow", Color = Color.White, Unlit = true };
@@ -44,7 +43,6 @@ public sealed class SceneryBuilder
     public readonly record struct Solid(Vector3 Min, Vector3 Max);
 
     public SceneObject Root { get; }
-    public Vector3 Origin { get; }
     /// <summary>Half the side of the square play area around the origin.</summary>
     public float HalfExtent { get; }
     public Material LitMaterial { get; }
@@ -389,9 +387,6 @@ public sealed class SceneryBuilder
 
     /// <summary>The lit geometry near <paramref name="at"/>.</summary>
     public MeshBuilder Lit(Vector3 at, int vertices) => Room(LitMaterial, at, vertices);
-
-    /// <summary>The glowing geometry near <paramref name="at"/>.</summary>
-    public MeshBuilder Glowing(Vector3 at, int vertices) => Room(GlowMaterial, at, vertices);
 
     /// <summary>Ground nobody should be placed on though nothing solid stands there (water, say).</summary>
     public void NoGo(Vector2 min, Vector2 max) => _noGo.Add((min, max));
