@@ -99,7 +99,7 @@ public static class KitMeshes
     /// <summary>The first-person model of weapon <paramref name="number"/> (1..10) with the hands holding it: barrel along +Z.</summary>
     public static Mesh WeaponModel(int number) => WeaponModels.Of(number).Mesh;
 
-    private static Mesh Build(string name, Action<MeshBuilder> draw)
+    internal static Mesh Build(string name, Action<MeshBuilder> draw)
     {
         var b = new MeshBuilder();
         draw(b);

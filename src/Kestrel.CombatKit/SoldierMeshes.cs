@@ -58,22 +58,15 @@ public static class SoldierMeshes
     {
         var tag = "soldier-" + u.Jacket.R8.ToString("X2") + u.Jacket.G8.ToString("X2") + u.Jacket.B8.ToString("X2") + "-";
         return new Set(
-            Make(tag + "pelvis", b => Pelvis(b, u)),
-            Make(tag + "torso", b => Torso(b, u)),
-            Make(tag + "head", b => Head(b, u)),
-            Make(tag + "upper-arm", b => UpperArmMesh(b, u)),
-            Make(tag + "forearm", b => ForearmMesh(b, u)),
-            Make(tag + "thigh", b => ThighMesh(b, u)),
-            Make(tag + "shin", b => ShinMesh(b, u)),
-            Make(tag + "rifle", Rifle),
+            KitMeshes.Build(tag + "pelvis", b => Pelvis(b, u)),
+            KitMeshes.Build(tag + "torso", b => Torso(b, u)),
+            KitMeshes.Build(tag + "head", b => Head(b, u)),
+            KitMeshes.Build(tag + "upper-arm", b => UpperArmMesh(b, u)),
+            KitMeshes.Build(tag + "forearm", b => ForearmMesh(b, u)),
+            KitMeshes.Build(tag + "thigh", b => ThighMesh(b, u)),
+            KitMeshes.Build(tag + "shin", b => ShinMesh(b, u)),
+            KitMeshes.Build(tag + "rifle", Rifle),
             new Material { Name = tag + "kit", Color = Color.White, Emission = new Color(u.Glow, u.Glow, u.Glow * 0.85f), FogScale = u.FogScale });
-    }
-
-    private static Mesh Make(string name, Action<MeshBuilder> draw)
-    {
-        var b = new MeshBuilder();
-        draw(b);
-        return b.Build(name);
     }
 
     // Hips and belt: origin at the hip line.
