@@ -185,22 +185,10 @@ public static class SoldierMeshes
                 var outward = d0 + d1;
                 // Upper rings face the light more: a little lighter, so a dome reads as round.
                 var shade = color.Scaled(0.9f + 0.1f * Math.Clamp(Vector3.Dot(outward * 0.5f + axis * 0.3f, Vector3.UnitY), 0f, 1f));
-                if (r0 <= 0) Tri(b, p00, p11, p10, shade, outward);
-                else if (r1 <= 0) Tri(b, p00, p01, p10, shade, outward);
-                else Quad(b, p00, p01, p11, p10, shade, outward);
+                if (r0 <= 0) WeaponModels.Shaper.Tri(b, p00, p11, p10, shade, outward);
+                else if (r1 <= 0) WeaponModels.Shaper.Tri(b, p00, p01, p10, shade, outward);
+                else WeaponModels.Shaper.Quad(b, p00, p01, p11, p10, shade, outward);
             }
         }
-    }
-
-    private static void Quad(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Color c, Vector3 outward)
-    {
-        if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), outward) >= 0) b.AddQuad(p0, p1, p2, p3, c);
-        else b.AddQuad(p0, p3, p2, p1, c);
-    }
-
-    private static void Tri(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Color c, Vector3 outward)
-    {
-        if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), outward) >= 0) b.AddTriangle(p0, p1, p2, c);
-        else b.AddTriangle(p0, p2, p1, c);
     }
 }

@@ -473,20 +473,26 @@ public static class WeaponModels
     }
 
     /// <summary>Solids on a <see cref="MeshBuilder"/>, each face wound to face away from the solid's centre.</summary>
-    private readonly struct Shaper(MeshBuilder b)
+    internal readonly struct Shaper(MeshBuilder b)
     {
         public MeshBuilder B => b;
 
         public void Box(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null) => b.AddBox(center, size, color, rotation);
 
         /// <summary>A quad whose front faces <paramref name="outward"/>.</summary>
-        private void Quad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Color color, Vector3 outward)
+        private void Quad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Color color, Vector3 outward) => Quad(b, p0, p1, p2, p3, color, outward);
+
+        private void Tri(Vector3 p0, Vector3 p1, Vector3 p2, Color color, Vector3 outward) => Tri(b, p0, p1, p2, color, outward);
+
+        /// <summary>A quad on <paramref name="b"/> whose front faces <paramref name="outward"/>.</summary>
+        internal static void Quad(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Color color, Vector3 outward)
         {
             if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), outward) >= 0) b.AddQuad(p0, p1, p2, p3, color);
             else b.AddQuad(p0, p3, p2, p1, color);
         }
 
-        private void Tri(Vector3 p0, Vector3 p1, Vector3 p2, Color color, Vector3 outward)
+        /// <summary>A triangle on <paramref name="b"/> whose front faces <paramref name="outward"/>.</summary>
+        internal static void Tri(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Color color, Vector3 outward)
         {
             if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), outward) >= 0) b.AddTriangle(p0, p1, p2, color);
             else b.AddTriangle(p0, p2, p1, color);
