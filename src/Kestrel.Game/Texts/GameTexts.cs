@@ -38,8 +38,6 @@ public static class GameTexts
         Changed?.Invoke(language);
     }
 
-    public static bool Has(string key) => Table(Current).Texts.ContainsKey(key);
-
     /// <summary>The text of <paramref name="key"/> in the current language; a missing key shows as itself.</summary>
     public static string Get(string key) => In(Current, key);
 
@@ -73,9 +71,6 @@ public static class GameTexts
     /// <summary>A host-language text as a caption that follows the player's language (a literal when unknown).</summary>
     public static Caption CaptionOfHostText(string hostText) =>
         HostIndex.Value.Match(hostText) is { } m ? Caption.Of(m.Key, m.Args) : Caption.Raw(hostText);
-
-    /// <summary>The key (and filled-in values) behind a host-language text, or null.</summary>
-    public static (string Key, object?[] Args)? KeyOfHostText(string hostText) => HostIndex.Value.Match(hostText);
 
     /// <summary>Maps host-language texts back to keys: exact texts first, then templates with their {n} as wildcards.</summary>
     private sealed class HostTextIndex
