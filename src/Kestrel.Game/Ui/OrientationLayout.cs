@@ -45,7 +45,8 @@ public sealed class OrientationLayout : Component
     /// <summary>Applies the placement for the current screen at once (the builder calls this so the first frame is right).</summary>
     public void ApplyNow() => Update();
 
-    private static void Copy(UiRect from, UiRect to)
+    /// <summary>Gives <paramref name="to"/> the anchors, pivot, position and size of <paramref name="from"/>.</summary>
+    internal static void Copy(UiRect from, UiRect to)
     {
         to.AnchorMin = from.AnchorMin;
         to.AnchorMax = from.AnchorMax;

@@ -57,13 +57,6 @@ public sealed class ScreenLayout : Component
         if (arrangement == Applied) return;
         Applied = arrangement;
         foreach (var (target, wide, tall, compact) in _entries)
-        {
-            var r = Rect(arrangement switch { Arrangement.Wide => wide, Arrangement.Tall => tall, _ => compact });
-            target.AnchorMin = r.AnchorMin;
-            target.AnchorMax = r.AnchorMax;
-            target.Pivot = r.Pivot;
-            target.Position = r.Position;
-            target.Size = r.Size;
-        }
+            OrientationLayout.Copy(Rect(arrangement switch { Arrangement.Wide => wide, Arrangement.Tall => tall, _ => compact }), target);
     }
 }
