@@ -29,9 +29,6 @@ public static class MainMenuScene
 {
     private const float BarHeight = 64f;
 
-    /// <summary>Dialog cards sit this far below the centre, clear of the balance bar.</summary>
-    private const float CardOffset = 30f;
-
     public static void Build(GameRuntime runtime, Scene scene)
     {
         var ui = new UiBuilder(runtime);
@@ -115,7 +112,8 @@ public static class MainMenuScene
         layout.ApplyNow();
     }
 
-    private static UiRect C(float x, float y, float w, float h) => UiRect.Centered(x, y + CardOffset, w, h);
+    // Dialog cards sit below the centre, clear of the balance bar, as the full-screen cards do.
+    private static UiRect C(float x, float y, float w, float h) => ScreenLayout.Centered(x, y, w, h);
 
     // ---------------------------------------------------------------- main menu
 

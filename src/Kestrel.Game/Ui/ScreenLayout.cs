@@ -26,7 +26,10 @@ public sealed class ScreenLayout : Component
 
     public Arrangement Applied { get; private set; }
 
-    public static UiRect Rect(Box b) => UiRect.Centered(b.X, b.Y + CardOffset, b.W, b.H);
+    public static UiRect Rect(Box b) => Centered(b.X, b.Y, b.W, b.H);
+
+    /// <summary>A centre-based box in card coordinates, placed <see cref="CardOffset"/> below the canvas centre.</summary>
+    public static UiRect Centered(float x, float y, float w, float h) => UiRect.Centered(x, y + CardOffset, w, h);
 
     public static Arrangement For(System.Numerics.Vector2 canvas) =>
         canvas.Y > canvas.X && canvas.Y >= TallMinHeight ? Arrangement.Tall

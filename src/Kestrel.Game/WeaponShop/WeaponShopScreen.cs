@@ -18,11 +18,10 @@ namespace Kestrel.Game.WeaponShop;
 public static class WeaponShopScreen
 {
     public const float W = 560, H = 470;
-    private const float Offset = 30f;
     private const float RowH = 62f, RowGap = 6f, FirstRowY = -78f;
     private const float ActionX = 108f, ActionW = 124f;
 
-    private static UiRect C(float x, float y, float w, float h) => UiRect.Centered(x, y + Offset, w, h);
+    private static UiRect C(float x, float y, float w, float h) => ScreenLayout.Centered(x, y, w, h);
 
     /// <summary>Builds the panel with its <see cref="WeaponShopManager"/>; <paramref name="upgradePanel"/> is the upgrade screen's panel.</summary>
     public static SceneObject Build(UiBuilder ui, SceneObject canvas, MainMenuManager menu, SceneObject upgradePanel)

@@ -15,9 +15,8 @@ namespace Kestrel.Game.WeaponShop;
 public static class WeaponUpgradeScreen
 {
     public const float W = WeaponShopScreen.W, H = WeaponShopScreen.H;
-    private const float Offset = 30f;
 
-    private static UiRect C(float x, float y, float w, float h) => UiRect.Centered(x, y + Offset, w, h);
+    private static UiRect C(float x, float y, float w, float h) => ScreenLayout.Centered(x, y, w, h);
 
     /// <summary>Builds the panel with its <see cref="WeaponUpgradeManager"/>; the shop panel is wired by the caller.</summary>
     public static SceneObject Build(UiBuilder ui, SceneObject canvas)
