@@ -14,13 +14,23 @@ public sealed class CentredIconCaption : Component
     public UiRect? Icon { get; set; }
     public Text? Label { get; set; }
 
-    protected override void OnEnable() => Arrange();
+    // What the group was last arranged for: the text is measured again only when one of these changes.
+    private (string? Text, float FontSize, System.Numerics.Vector2 Size) _arrangedFor;
+
+    protected override void OnEnable()
+    {
+        _arrangedFor = default;
+        Arrange();
+    }
 
     protected override void Update() => Arrange();
 
     private void Arrange()
     {
         if (Icon is null || Label?.SceneObject.Rect is not { } label || SceneObject.Rect is not { } own) return;
+        var arrangingFor = (Label.Value, Label.FontSize, own.Size);
+        if (arrangingFor == _arrangedFor) return;
+        _arrangedFor = arrangingFor;
         var width = own.Size.X;
         // Sized as the builder sizes a button's icon, for the button's current height.
         var iconW = MathF.Min(own.Size.Y * 0.62f, 64f);
