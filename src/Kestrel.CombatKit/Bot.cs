@@ -63,7 +63,8 @@ public sealed class Bot : Component
     private Enemy? _pathTarget;
     private Enemy? _progressTarget;
     private float _progressHp;
-    private double _progressSince;
+    private double _progressSeen;
+    private double _lastThink;
     private Enemy? _ignored;
     private double _ignoredUntil;
     private double _reactAt;
@@ -202,8 +203,10 @@ public sealed class Bot : Component
         // leave it and move on.
         if (Target is { IsDead: false } t0)
         {
-            if (t0 != _progressTarget || t0.HitPoints < _progressHp) { _progressTarget = t0; _progressHp = t0.HitPoints; _progressSince = now; }
-            else if (TargetVisible && now - _progressSince > 6 && Vector3.DistanceSquared(t0.Transform.Position, player.Transform.Position) > 144f)
+            // Only the time it is in view counts: one that keeps ducking out of sight is not out of reach.
+            if (t0 != _progressTarget || t0.HitPoints < _progressHp) { _progressTarget = t0; _progressHp = t0.HitPoints; _progressSeen = 0; }
+            else if (TargetVisible) _progressSeen += now - _lastThink;
+            if (TargetVisible && _progressSeen > 6 && Vector3.DistanceSquared(t0.Transform.Position, player.Transform.Position) > 144f)
             {
                 _ignored = t0;
                 _ignoredUntil = now + 12;
@@ -213,6 +216,7 @@ public sealed class Bot : Component
             }
         }
         if (_ignored is not null && now >= _ignoredUntil) _ignored = null;
+        _lastThink = now;
 
         // Every living enemy in reach and in sight is weighed: near, little turning to do, and shooting at the
         // bot count in its favour. The current target is kept unless another is clearly better.
@@ -352,6 +356,8 @@ public sealed class Bot : Component
             // A head up close is hit standing still, where the cone is tightest; under fire it keeps moving
             // unless the level asks for head shots.
             side = _aimHead && dist < Enemy.HeadShotDistance && (Seeking || now - _hurtAt > 2.0) ? 0 : _strafe;
+            // A scope is steady only standing still: stop to take the shot.
+            if (player.CurrentWeapon is { IsSniper: true } && player.IsZoomed) { side = 0; if (ahead > 0 && dist < far) ahead = 0; }
         }
         else
         {
