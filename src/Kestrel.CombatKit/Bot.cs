@@ -10,25 +10,39 @@ namespace Kestrel.CombatKit;
 /// at the start of its own update, so what the bot writes is read in the same frame.
 /// It weighs every enemy it can see (near, close to the crosshair, shooting at it), aims for the head when it
 /// is near enough to hit one, walks the walk map's way to the nearest enemy when it sees none, strafes while
-/// fighting and uses a health kit when low. Its skill is a turn rate and a reaction time.
+/// fighting and uses a health kit when low. Its skill is a turn rate, a reaction time, how far its hand wanders
+/// off the point it means to hit, and how soon under fire it backs off out of sight to where it last stood unseen.
 /// </summary>
 public sealed class Bot : Component
 {
-    /// <summary>How quick a player's hand and eye are.</summary>
-    public readonly record struct BotSkill(float TurnRate, float ReactionSeconds)
+    /// <summary>
+    /// How quick a player's hand and eye are (turn rate, reaction), how steady the hand is (degrees it wanders
+    /// off the point aimed at) and how careful he is (hit points lost within a couple of seconds that send him
+    /// back out of sight; above 100, never).
+    /// </summary>
+    public readonly record struct BotSkill(float TurnRate, float ReactionSeconds, float AimWander, float FallBackAfter)
     {
         /// <summary>A practised player.</summary>
-        public static readonly BotSkill Skilled = new(420f, 0.18f);
+        public static readonly BotSkill Skilled = new(420f, 0.18f, 0.12f, 11f);
         /// <summary>An average player.</summary>
-        public static readonly BotSkill Average = new(120f, 0.35f);
+        public static readonly BotSkill Average = new(120f, 0.35f, 0.45f, 1000f);
     }
 
-    /// <summary>Sets the turn rate and reaction time together.</summary>
+    /// <summary>Sets every part of the skill together.</summary>
     public BotSkill Skill
     {
-        get => new(TurnRate, ReactionSeconds);
-        set { TurnRate = value.TurnRate; ReactionSeconds = value.ReactionSeconds; }
+        get => new(TurnRate, ReactionSeconds, AimWander, FallBackAfter);
+        set { TurnRate = value.TurnRate; ReactionSeconds = value.ReactionSeconds; AimWander = value.AimWander; FallBackAfter = value.FallBackAfter; }
     }
+
+    /// <summary>Degrees the aim wanders, slowly, off the point the bot means to hit.</summary>
+    public float AimWander { get; set; } = BotSkill.Skilled.AimWander;
+
+    /// <summary>Hit points lost within a couple of seconds that make it back off out of sight to reload and let the shooters' aim go cold.</summary>
+    public float FallBackAfter { get; set; } = BotSkill.Skilled.FallBackAfter;
+
+    /// <summary>Backing off, or waiting out of sight, after taking fire.</summary>
+    public bool FallingBack => _fallBack != 0;
 
     /// <summary>Seconds between an enemy coming into view and the bot starting to turn and shoot at it.</summary>
     public float ReactionSeconds { get; set; } = BotSkill.Skilled.ReactionSeconds;
@@ -72,6 +86,18 @@ public sealed class Bot : Component
     private float _lastHp = -1;
     private double _hurtAt = -100;
     private int _standOff;
+    // Where it last stood with no enemy in view and no shot coming in, and the damage taken lately.
+    private Vector3 _safe;
+    private bool _hasSafe;
+    private float _recentHurt;
+    private int _fallBack; // 0 fighting, 1 backing off, 2 waiting out of sight
+    private double _fallBackUntil;
+    private double _fallBackReady;
+    private readonly Vector3[] _backPath = new Vector3[32];
+    private int _backCount;
+    private int _backIndex;
+    private float _wanderPhase;
+    private readonly List<Enemy> _inView = [];
 
     /// <summary>Farthest a carried weapon reaches, a little short of it.</summary>
     private static float Reach(FpsPlayer player)
@@ -128,7 +154,7 @@ public sealed class Bot : Component
         var weapon = player.CurrentWeapon;
         Vector3 aimPoint;
         float dist;
-        if (player.HitPoints < _lastHp) _hurtAt = now;
+        if (player.HitPoints < _lastHp) { _hurtAt = now; _recentHurt += _lastHp - player.HitPoints; }
         _lastHp = player.HitPoints;
         var reacting = TargetVisible && now < _reactAt;
         if (Target is { } t && !reacting)
@@ -136,7 +162,7 @@ public sealed class Bot : Component
             aimPoint = AimPoint(t, _aimHead);
             dist = Vector3.Distance(eye, aimPoint);
             // Out of sight: walk the map's way to it instead of straight at the wall between.
-            if (!TargetVisible && FollowPath(player, t, now, out var waypoint))
+            if (!TargetVisible && _fallBack == 0 && FollowPath(player, t, now, out var waypoint))
                 aimPoint = new Vector3(waypoint.X, eye.Y, waypoint.Z);
         }
         else
@@ -150,6 +176,13 @@ public sealed class Bot : Component
         var wantYaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
         var flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
         var wantPitch = TargetVisible ? MathF.Atan2(to.Y, flat) * 180f / MathF.PI : 0f;
+        if (TargetVisible && AimWander > 0f)
+        {
+            // The hand never rests exactly on the point: a slow wander the bot does not see, as a player does not.
+            var w = (float)now + _wanderPhase;
+            wantYaw += AimWander * (MathF.Sin(w * 1.9f) + 0.5f * MathF.Sin(w * 4.7f + 1f)) / 1.5f;
+            wantPitch += AimWander * (MathF.Sin(w * 2.3f + 2f) + 0.5f * MathF.Cos(w * 5.3f)) / 1.5f;
+        }
         var dYaw = FpsPlayer.WrapDegrees(wantYaw - player.Yaw);
         var dPitch = wantPitch - player.Pitch;
         var maxTurn = TurnRate * MathF.Max(Time.UnscaledDelta, 1f / 120f);
@@ -176,7 +209,7 @@ public sealed class Bot : Component
         if (weapon is not null)
         {
             if (weapon.BulletsInMagazine == 0 && !weapon.IsReloading) input.Tap(Key.R);
-            else if (!TargetVisible && !weapon.IsReloading && weapon.BulletsInMagazine * 3 < weapon.MagazineSize) input.Tap(Key.R);
+            else if (!TargetVisible && !weapon.IsReloading && (weapon.BulletsInMagazine * 3 < weapon.MagazineSize || _fallBack == 2 && weapon.BulletsInMagazine < weapon.MagazineSize)) input.Tap(Key.R);
             var sniperNumber = player.SecondaryWeapon >= 6 ? player.SecondaryWeapon : player.PrimaryWeapon >= 6 ? player.PrimaryWeapon : 0;
             var assaultNumber = player.PrimaryWeapon <= 5 ? player.PrimaryWeapon : player.SecondaryWeapon <= 5 ? player.SecondaryWeapon : 0;
             var want = _wantSniper && sniperNumber != 0 ? sniperNumber : assaultNumber != 0 ? assaultNumber : player.WeaponInHand;
@@ -216,6 +249,7 @@ public sealed class Bot : Component
             }
         }
         if (_ignored is not null && now >= _ignoredUntil) _ignored = null;
+        _recentHurt *= MathF.Exp(-(float)(now - _lastThink) / 2f);
         _lastThink = now;
 
         // Every living enemy in reach and in sight is weighed: near, little turning to do, and shooting at the
@@ -227,6 +261,7 @@ public sealed class Bot : Component
         var nearestD = float.MaxValue;
         var enemies = world.Enemies;
         var pos = player.Transform.Position;
+        _inView.Clear();
         for (var i = 0; i < enemies.Count; i++)
         {
             var e = enemies[i];
@@ -241,6 +276,7 @@ public sealed class Bot : Component
                 aim = AimPoint(e, head: true);
                 if (!world.LineOfSight(eye, aim, player.SceneObject, e.SceneObject)) continue;
             }
+            _inView.Add(e);
             var to = aim - eye;
             var off = MathF.Abs(FpsPlayer.WrapDegrees(MathF.Atan2(to.X, to.Z) * 180f / MathF.PI - player.Yaw));
             var score = MathF.Sqrt(d2) + off * 0.12f - (e.FlashVisible || e.GlintVisible ? 8f : 0f) - (e == previousTarget ? 10f : 0f);
@@ -248,8 +284,14 @@ public sealed class Bot : Component
         }
         if (best is not null) { Target = best; TargetVisible = true; }
         else { Target = nearest; TargetVisible = false; }
+        if (best is null && now - _hurtAt > 1.0 && player.IsGrounded) { _safe = pos; _hasSafe = true; }
+        FallBack(player, pos, now);
         // A new enemy in view takes a moment to notice.
-        if (TargetVisible && (Target != previousTarget || !wasVisible)) _reactAt = now + ReactionSeconds;
+        if (TargetVisible && (Target != previousTarget || !wasVisible))
+        {
+            _reactAt = now + ReactionSeconds;
+            _wanderPhase = Services.Random.Value() * 20f;
+        }
         _aimHead = false;
         if (TargetVisible && Target is { } seen)
         {
@@ -266,10 +308,11 @@ public sealed class Bot : Component
         var assaultReach = AssaultRange(player) * 0.9f;
         _wantSniper = TargetVisible ? dist > MathF.Min(Seeking ? 45f : 30f, assaultReach) : _wantSniper && dist > 30f;
 
-        // Grenade a group that stands together at throwing range.
-        // Never at something close, and never with cover just ahead that could send it back.
+        // Grenade a group that stands together at throwing range, never at something close.
+        // Never with cover just ahead that could send it back, nor a soldier in the way it could bounce off.
         if (TargetVisible && Target is { } t && player.Grenades > 0 && now - _lastGrenade > 8 && dist is > 13f and < 20f
-            && !world.RaycastScenery(eye, t.Transform.Position + new Vector3(0, 1f, 0) - eye, 9f, out _))
+            && !world.RaycastScenery(eye, t.Transform.Position + new Vector3(0, 1f, 0) - eye, 9f, out _)
+            && !world.Raycast(eye, t.Transform.Position + new Vector3(0, 1f, 0) - eye, 10f, out _, player.SceneObject))
         {
             var near = 0;
             for (var i = 0; i < enemies.Count; i++)
@@ -286,6 +329,100 @@ public sealed class Bot : Component
             _strafe = Services.Random.Value() < 0.5f ? -1 : 1; // always on the move while fighting
             _strafeUntil = now + 0.8 + 1.2 * Services.Random.Value();
         }
+    }
+
+    /// <summary>
+    /// Hurt too much too quickly (or dry with an enemy in view while under fire), it backs off to where it last
+    /// stood unseen, waits there to reload and for the shooters' aim to go cold, then goes back in.
+    /// </summary>
+    private void FallBack(FpsPlayer player, Vector3 pos, double now)
+    {
+        var weapon = player.CurrentWeapon;
+        switch (_fallBack)
+        {
+            case 0:
+                {
+                    if (FallBackAfter > 100f || now < _fallBackReady) return;
+                    var dry = weapon is { IsReloading: true } or { BulletsInMagazine: 0 };
+                    if (_recentHurt < FallBackAfter && !(dry && TargetVisible && now - _hurtAt < 2.0)) return;
+                    var nav = _world!.Navigation(pos);
+                    // Cover close by that none of the enemies in view can see, else back the way it came.
+                    if (nav is null || !Cover(nav, pos, out var goal))
+                    {
+                        if (!_hasSafe || Flat(_safe - pos).Length() is < 0.8f or > 25f) return;
+                        goal = _safe;
+                    }
+                    _safe = goal;
+                    _backCount = nav is not null ? nav.FindPath(pos, goal, _backPath) : 0;
+                    if (_backCount == 0) { _backPath[0] = goal; _backCount = 1; }
+                    _backIndex = 0;
+                    _fallBack = 1;
+                    _fallBackUntil = now + 4.0;
+                    break;
+                }
+            case 1:
+                // Out of everyone's sight (none in view, no shot for a moment), at the spot, or it took too long.
+                var there = Flat(_safe - pos).LengthSquared() < 0.8f;
+                if (there || !TargetVisible && now - _hurtAt > 0.6 || now >= _fallBackUntil)
+                {
+                    _fallBack = 2;
+                    _fallBackUntil = now + 1.2;
+                }
+                break;
+            default:
+                // Found here too (a shot came in, an enemy in view): this is no cover, fight on.
+                var found = now - _hurtAt < 0.2 || TargetVisible;
+                if (found || now >= _fallBackUntil && weapon is not { IsReloading: true })
+                {
+                    _fallBack = 0;
+                    _fallBackReady = now + 3.0;
+                    _recentHurt = 0f;
+                }
+                break;
+        }
+    }
+
+    private static bool LiveGrenadeNear(FpsPlayer player, Vector3 pos, out Vector3 at)
+    {
+        at = default;
+        foreach (var g in player.OwnGrenades)
+        {
+            if (g is not { Live: true }) continue;
+            var p = g.Transform.Position;
+            if (Flat(p - pos).LengthSquared() > Sq(g.Radius + 1.5f)) continue;
+            at = p;
+            return true;
+        }
+        return false;
+    }
+
+    private bool Cover(NavGrid nav, Vector3 pos, out Vector3 spot)
+    {
+        spot = default;
+        var spots = nav.CoverSpots;
+        var best = float.MaxValue;
+        var tried = 0;
+        // The nearest few first: a run across open ground to far cover is worse than staying.
+        for (var pass = 0; pass < 2 && tried < 10; pass++)
+        {
+            var ring = pass == 0 ? 36f : 144f;
+            for (var i = 0; i < spots.Count && tried < 10; i++)
+            {
+                var c = spots[i];
+                var d = Flat(c - pos).LengthSquared();
+                if (d < 1f || d > ring || pass == 1 && d <= 36f || d >= best) continue;
+                tried++;
+                var at = c + new Vector3(0, FpsPlayer.StandingEyeHeight, 0);
+                var hidden = true;
+                foreach (var e in _inView)
+                    if (_world!.LineOfSight(at, e.EyePoint, null, e.SceneObject)) { hidden = false; break; }
+                if (!hidden) continue;
+                best = d;
+                spot = c;
+            }
+            if (best < float.MaxValue) return true;
+        }
+        return false;
     }
 
     private bool FollowPath(FpsPlayer player, Enemy target, double now, out Vector3 waypoint)
@@ -345,7 +482,34 @@ public sealed class Bot : Component
         var ahead = 0;
         var side = 0;
         var sprint = false;
-        if (Target is null)
+        if (LiveGrenadeNear(player, pos, out var blast))
+        {
+            // Its own grenade came back or lies close: get out of the blast first.
+            var away = Flat(pos - blast);
+            away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : -forward;
+            var f = Vector3.Dot(away, forward);
+            var r = Vector3.Dot(away, right);
+            ahead = f > 0.38f ? 1 : f < -0.38f ? -1 : 0;
+            side = r > 0.38f ? 1 : r < -0.38f ? -1 : 0;
+        }
+        else if (_fallBack != 0)
+        {
+            // Backing off to the last unseen spot, still facing the fight; there, it waits.
+            if (_fallBack == 1 && _backIndex < _backCount)
+            {
+                while (_backIndex < _backCount - 1 && Flat(_backPath[_backIndex] - pos).LengthSquared() < 0.5f) _backIndex++;
+                var go = Flat(_backPath[_backIndex] - pos);
+                if (go.LengthSquared() > 0.04f)
+                {
+                    go = Vector3.Normalize(go);
+                    var f = Vector3.Dot(go, forward);
+                    var r = Vector3.Dot(go, right);
+                    ahead = f > 0.38f ? 1 : f < -0.38f ? -1 : 0;
+                    side = r > 0.38f ? 1 : r < -0.38f ? -1 : 0;
+                }
+            }
+        }
+        else if (Target is null)
         {
             ahead = 0;
         }
@@ -353,9 +517,10 @@ public sealed class Bot : Component
         {
             var far = player.CurrentWeapon is { IsSniper: true } ? 90f : 28f;
             ahead = dist > far || HoldingForHead(dist, now) ? 1 : dist < 7f ? -1 : 0;
-            // A head up close is hit standing still, where the cone is tightest; under fire it keeps moving
-            // unless the level asks for head shots.
-            side = _aimHead && dist < Enemy.HeadShotDistance && (Seeking || now - _hurtAt > 2.0) ? 0 : _strafe;
+            // A head up close is hit standing still, where the cone is tightest, but only in a duel: with others
+            // in view, or under fire (unless the level asks for head shots), it keeps moving.
+            var duel = _inView.Count <= (Seeking ? 3 : 1) && player.CurrentWeapon is { IsReloading: false };
+            side = _aimHead && dist < Enemy.HeadShotDistance && duel && (Seeking || now - _hurtAt > 2.0) ? 0 : _strafe;
             // A scope is steady only standing still: stop to take the shot.
             if (player.CurrentWeapon is { IsSniper: true } && player.IsZoomed) { side = 0; if (ahead > 0 && dist < far) ahead = 0; }
         }
@@ -366,7 +531,7 @@ public sealed class Bot : Component
         }
 
         // Two feelers: straight ahead at knee and chest height. Blocked: side-step the way that is open.
-        if (ahead > 0 && now >= _detourUntil)
+        if (ahead > 0 && now >= _detourUntil && _fallBack == 0)
         {
             var knee = pos + new Vector3(0, 0.5f, 0);
             var chest = pos + new Vector3(0, 1.3f, 0);
@@ -379,7 +544,7 @@ public sealed class Bot : Component
             }
             else _detour = 0;
         }
-        if (now < _detourUntil && _detour != 0) { side = _detour; sprint = false; }
+        if (now < _detourUntil && _detour != 0 && _fallBack == 0) { side = _detour; sprint = false; }
 
         // Not getting anywhere: hop.
         var tryingToMove = ahead != 0 || side != 0;

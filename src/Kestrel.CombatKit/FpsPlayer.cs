@@ -172,6 +172,9 @@ public sealed class FpsPlayer : Component
     private Bot? _bot;
     private ShotEffects? _effects;
     private readonly Grenade?[] _grenades = new Grenade?[4];
+
+    /// <summary>The player's own grenades (thrown or waiting), for keeping clear of a live one.</summary>
+    internal ReadOnlySpan<Grenade?> OwnGrenades => _grenades;
     private int _nextGrenade;
     private double _lastThrow = -10;
     private float _punch;          // a jolt of the view that settles by itself

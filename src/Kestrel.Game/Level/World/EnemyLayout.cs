@@ -15,6 +15,11 @@ public static class EnemyLayout
     private const float Clearance = 1.2f;
     /// <summary>At least this many points can be seen from the player's start, so the fight opens at once.</summary>
     public const int MinVisibleFromStart = 3;
+    /// <summary>
+    /// About this many soldiers at most stand in view of the start: a crowded level opens with a fight, not a
+    /// firing line, and the rest come in or have to be found.
+    /// </summary>
+    public const int MaxSoldiersInViewOfStart = 8;
     public const float EyeHeight = 1.6f;
     public const float ChestHeight = 1.2f;
     private const float GridStep = 5f;
@@ -59,6 +64,26 @@ public static class EnemyLayout
             if (replace < 0) break;
             picks[replace] = candidate;
             missing--;
+        }
+        // Too many in view of the start (open ground, a crowd of soldiers): swap some for hidden spots at much
+        // the same distance.
+        var soldiers = LevelCatalogue.Find(level)?.Enemies ?? count;
+        var maxSeen = Math.Max(MinVisibleFromStart, MaxSoldiersInViewOfStart * picks.Count / Math.Max(1, soldiers));
+        var seenPicks = picks.FindAll(Seen);
+        while (seenPicks.Count > maxSeen)
+        {
+            // The nearest and the farthest in view stay: a close fight and a long shot from the start.
+            var k = Math.Max(0, seenPicks.Count - 2);
+            var gone = seenPicks[k];
+            var best = -1;
+            for (var i = 0; i < open.Count; i++)
+            {
+                if (picks.Contains(i) || Seen(i)) continue;
+                if (best < 0 || MathF.Abs(open[i].Distance - open[gone].Distance) < MathF.Abs(open[best].Distance - open[gone].Distance)) best = i;
+            }
+            if (best < 0) break;
+            picks[picks.IndexOf(gone)] = best;
+            seenPicks.RemoveAt(k);
         }
         picks.Sort();
 
