@@ -17,6 +17,7 @@ using Kestrel.Game.Ui;
 using Kestrel.Game.WeaponShop;
 using Kestrel.Game.Weapons;
 using Kestrel.Game.Texts;
+using Box = Kestrel.Game.Ui.ScreenLayout.Box;
 
 namespace Kestrel.Game.MainMenu;
 
@@ -301,18 +302,27 @@ public static class MainMenuScene
     /// <summary>Width of the settings panel's rows.</summary>
     private const float RowW = 380f;
 
+    // The settings panel: a small card on landscape and square screens, taller with bigger rows on portrait ones.
+    private static readonly Vector2 SettingsCard = new(460, 450), TallSettingsCard = new(540, 560);
+
     private static SceneObject BuildSettings(UiBuilder ui, SceneObject canvas, MainMenuManager menu)
     {
-        const float w = 460, h = 450;
-        var panel = Modal(ui, canvas, "settingPanel", w, h, Caption.Of("menu.settings"));
-        BackButton(ui, panel, "BackToMainMenu", w, h, menu._BackToMainMenu);
-        menu.musicOFFButton = Switch(ui, panel, "MusicButton", "musicOFFButton", -h / 2 + 118, Caption.Of("settings.music"), Icons.Music,
-            () => menu._MusicButton(menu.musicOFFButton));
-        menu.soundOFFButton = Switch(ui, panel, "SoundButton", "soundOFFButton", -h / 2 + 196, Caption.Of("settings.sound"), Icons.SoundOn,
-            () => menu._SoundButton(menu.soundOFFButton));
-        var privacy = ui.Button(panel, "PrivacyButton", C(0, -h / 2 + 270, RowW, 54), Caption.Of("settings.privacy"), menu._PrivacyButton, ButtonStyle.Ghost, Icons.Shield, Theme.BodySize);
+        var (w, h) = (SettingsCard.X, SettingsCard.Y);
+        var (tw, th) = (TallSettingsCard.X, TallSettingsCard.Y);
+        var (panel, at) = ScreenCard.Build(ui, canvas, "settingPanel", SettingsCard, TallSettingsCard, SettingsCard);
+        T Place<T>(T target, Box landscape, Box tall) where T : class => at.Place(target, landscape, tall, landscape);
+        ScreenCard.Title(ui, panel, at, "Title", Caption.Of("menu.settings"), SettingsCard, TallSettingsCard, SettingsCard);
+        ScreenCard.Back(ui, panel, at, "BackToMainMenu", menu._BackToMainMenu, SettingsCard, TallSettingsCard, SettingsCard);
+        const float tallRowW = 480;
+        menu.musicOFFButton = Switch(ui, at, panel, "MusicButton", "musicOFFButton", new Box(0, -h / 2 + 118, RowW, 62), new Box(0, -th / 2 + 130, tallRowW, 84),
+            Caption.Of("settings.music"), Icons.Music, () => menu._MusicButton(menu.musicOFFButton));
+        menu.soundOFFButton = Switch(ui, at, panel, "SoundButton", "soundOFFButton", new Box(0, -h / 2 + 196, RowW, 62), new Box(0, -th / 2 + 230, tallRowW, 84),
+            Caption.Of("settings.sound"), Icons.SoundOn, () => menu._SoundButton(menu.soundOFFButton));
+        var privacyBox = new Box(0, -h / 2 + 270, RowW, 54);
+        var privacy = Place(ui.Button(panel, "PrivacyButton", ScreenLayout.Rect(privacyBox), Caption.Of("settings.privacy"), menu._PrivacyButton, ButtonStyle.Ghost, Icons.Shield, Theme.BodySize),
+            privacyBox, new Box(0, -th / 2 + 326, tallRowW, 68));
         // Share and the host's buttons share one row, evenly, however many of the host's are shown.
-        var row = ui.Node(panel, "ShareRow", C(0, -h / 2 + 336, RowW, 50));
+        var row = Place(ui.Node(panel, "ShareRow", new UiRect()), new Box(0, -h / 2 + 336, RowW, 50), new Box(0, -th / 2 + 414, tallRowW, 64));
         row.AddComponent<EvenRow>();
         var share = ui.Runtime.CreateObject("SocialNetworks", canvas).AddComponent<SocialNetworks>();
         var shareButton = ui.Button(row, "ShareGameButton", new UiRect { Size = new(186, 50) }, Caption.Of("menu.share"), share.ShareURL, ButtonStyle.Ghost, Icons.Share, Theme.BodySize);
@@ -324,8 +334,11 @@ public static class MainMenuScene
             group.Label = b.Find("Label")!.GetComponent<Text>();
         }
         // The desktop's own settings page, beside this panel's music and sound switches.
-        ui.RoundButton(panel, "MoreSettingsButton", C(w / 2 - 34, -h / 2 + 30, 44, 44), Icons.Gear, () => SettingsPage.Open(ui.Runtime), ButtonStyle.Ghost, 0.55f);
-        ui.Label(panel, "Version", "KESTREL STRIKE  v" + ui.Runtime.Services.App.Version, C(0, h / 2 - 28, w - 40, 22), Theme.SmallSize - 2, Theme.TextDim);
+        var gear = new Box(w / 2 - 34, -h / 2 + 30, 44, 44);
+        Place(ui.RoundButton(panel, "MoreSettingsButton", ScreenLayout.Rect(gear), Icons.Gear, () => SettingsPage.Open(ui.Runtime), ButtonStyle.Ghost, 0.55f),
+            gear, new Box(tw / 2 - 34, -th / 2 + 30, 44, 44));
+        Place(ui.Label(panel, "Version", "KESTREL STRIKE  v" + ui.Runtime.Services.App.Version, new UiRect(), Theme.SmallSize - 2, Theme.TextDim),
+            new Box(0, h / 2 - 28, w - 40, 22), new Box(0, th / 2 - 30, tw - 40, 22));
         return panel;
     }
 
@@ -346,10 +359,10 @@ public static class MainMenuScene
     }
 
     /// <summary>A settings switch: the button shows "on"; its off-marker child covers it while the setting is off.</summary>
-    private static SceneObject Switch(UiBuilder ui, SceneObject panel, string name, string markerName, float y, Caption caption, Picture icon, Action onClick)
+    private static SceneObject Switch(UiBuilder ui, ScreenLayout at, SceneObject panel, string name, string markerName, Box landscape, Box tall,
+        Caption caption, Picture icon, Action onClick)
     {
-        const float sw = RowW, sh = 62;
-        var b = ui.Button(panel, name, C(0, y, sw, sh), "", onClick, ButtonStyle.Secondary);
+        var b = at.Place(ui.Button(panel, name, ScreenLayout.Rect(landscape), "", onClick, ButtonStyle.Secondary), landscape, tall, landscape);
         var o = b.SceneObject;
         ui.Icon(o, "Icon", icon, UiRect.At(new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(38, 38)));
         ui.Label(o, "Label", caption, UiRect.At(new Vector2(0, 0.5f), new Vector2(68, 0), new Vector2(140, 36)), Theme.ButtonSize, Theme.TextPrimary, TextAlign.Left, bold: true);

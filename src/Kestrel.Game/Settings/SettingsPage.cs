@@ -15,9 +15,12 @@ namespace Kestrel.Game.Settings;
 public sealed class SettingsPage : Component
 {
     public const string ObjectName = "SettingsPage";
-    private const float RowHeight = 48f;
     // The card's bands, top down: title, tabs, (the keys tab's column headings), rows, footer.
-    private const float TabsTop = 58f, RowsTop = 110f, HeadingsHeight = 26f, RowsBottom = 50f, SideMargin = 16f;
+    private const float TabsTop = 58f, HeadingsHeight = 26f, RowsBottom = 50f, SideMargin = 16f;
+    // Rows, their controls and the tabs grow on a portrait screen, where there is height to spare and a finger
+    // to aim; on a square one rows leave room for a label wrapped onto two lines beside the controls.
+    private float _rowHeight = 48f, _controlHeight = 38f, _tabHeight = 40f, _cardWidth;
+    private float RowsTop => TabsTop + _tabHeight + 12f;
 
     private readonly List<(Text Text, Func<Caption> Value)> _values = [];
     private readonly List<Button> _tabButtons = [];
@@ -80,9 +83,16 @@ public sealed class SettingsPage : Component
         _builtFor = CanvasSize();
         _ui = new UiBuilder(Runtime);
         var size = _builtFor;
-        var w = MathF.Min(size.X - 24, 900);
+        var w = _cardWidth = MathF.Min(size.X - 24, 900);
+        var arrangement = ScreenLayout.For(size);
+        (_rowHeight, _controlHeight, _tabHeight) = arrangement switch
+        {
+            ScreenLayout.Arrangement.Tall => (62f, 46f, 52f),
+            ScreenLayout.Arrangement.Compact => (54f, 40f, 40f),
+            _ => (48f, 38f, 40f),
+        };
         // A tall window gets a tall page: more rows without scrolling.
-        var h = size.Y > size.X ? MathF.Min(size.Y - 120, 880) : MathF.Min(size.Y - 24, 560);
+        var h = arrangement == ScreenLayout.Arrangement.Tall ? MathF.Min(size.Y - 120, 880) : MathF.Min(size.Y - 24, 560);
         var root = SceneObject;
         // A page, not a pop-up: the screen behind is dimmed far enough that its buttons don't read as the page's.
         _ui.Scrim(root).Color = Theme.Scrim.WithAlpha(0.95f);
@@ -94,7 +104,7 @@ public sealed class SettingsPage : Component
         close.SceneObject.Rect!.Pivot = new(0.5f, 0.5f);
         close.IsBack = true;
 
-        var tabs = _ui.Node(_card, "Tabs", UiRect.At(top, new(0, TabsTop), new(w - 2 * SideMargin, 44)));
+        var tabs = _ui.Node(_card, "Tabs", UiRect.At(top, new(0, TabsTop), new(w - 2 * SideMargin, _tabHeight + 4)));
         tabs.Rect!.Pivot = new(0.5f, 0);
         tabs.AddComponent<TabStrip>().OnStep = step =>
         {
@@ -105,7 +115,7 @@ public sealed class SettingsPage : Component
         for (var i = 0; i < GameSettings.Tabs.Length; i++)
         {
             var name = GameSettings.Tabs[i];
-            var b = _ui.Button(tabs, "Tab." + name, UiRect.At(new(0, 0.5f), new(i * tw + 2, 0), new(tw - 4, 40)),
+            var b = _ui.Button(tabs, "Tab." + name, UiRect.At(new(0, 0.5f), new(i * tw + 2, 0), new(tw - 4, _tabHeight)),
                 Caption.Of("settings.tab." + name), () => Show(name), ButtonStyle.Ghost, fontSize: Theme.BodySize);
             _tabButtons.Add(b);
         }
@@ -173,33 +183,37 @@ public sealed class SettingsPage : Component
         Refresh();
     }
 
-    private float RowWidth => _builtFor.X > _builtFor.Y ? MathF.Min(_builtFor.X - 24, 900) - 32 : _builtFor.X - 24 - 32;
+    private float RowWidth => _cardWidth - 2 * SideMargin;
 
-    private SceneObject Row(string name, float y, string labelKey)
+    /// <summary>A row with its label on the left, in the width the <paramref name="controls"/> on its right leave
+    /// (a long label wraps rather than running under them).</summary>
+    private SceneObject Row(string name, float y, string labelKey, float controls)
     {
-        var row = _ui.Node(_content, name, UiRect.At(Vector2.Zero, new(0, y), new(RowWidth, RowHeight - 6)));
+        var row = _ui.Node(_content, name, UiRect.At(Vector2.Zero, new(0, y), new(RowWidth, _rowHeight - 6)));
         _ui.Panel(row, "Band", UiRect.Stretch(), new Color(1, 1, 1, 0.035f), 8).RaycastTarget = false;
-        _ui.Label(row, "Label", Caption.Of(labelKey), UiRect.At(new(0, 0.5f), new(14, 0), new(RowWidth * 0.42f, 40)),
+        var label = _ui.Label(row, "Label", Caption.Of(labelKey), UiRect.At(new(0, 0.5f), new(14, 0), new(RowWidth - 14 - controls - 10, _rowHeight - 6)),
             Theme.BodySize, Theme.TextPrimary, TextAlign.Left);
+        label.Wrap = true;
         return row;
     }
 
     private float SettingRow(Setting s, float y)
     {
-        var row = Row(s.Name, y, "settings." + s.Name);
-        UiRect Right(float x, float w) => UiRect.At(new(1, 0.5f), new(x, 0), new(w, 38));
+        // The switch's button and the stepper (−, value, +) both reach 244 in from the row's right end.
+        var row = Row(s.Name, y, "settings." + s.Name, 244);
+        UiRect Right(float x, float w) => UiRect.At(new(1, 0.5f), new(x, 0), new(w, _controlHeight));
         if (s.Kind == SettingKind.Switch)
         {
             var b = _ui.Button(row, "Value", Right(-8, 236), " ", () => Settings.Set(s.Name, Settings.Get(s.Name) == "true" ? "false" : "true"),
                 ButtonStyle.Secondary, fontSize: Theme.BodySize);
             Track(b, () => Caption.Of(Settings.Get(s.Name) == "true" ? "settings.on" : "settings.off"));
-            return y + RowHeight;
+            return y + _rowHeight;
         }
         _ui.Button(row, "Minus", Right(-192, 48), "−", () => Settings.Set(s.Name, Stepped(s, -1)), fontSize: Theme.ButtonSize);
         var value = _ui.Label(row, "Shown", "", Right(-60, 128), Theme.BodySize, Theme.TextPrimary, bold: true);
         _values.Add((value, () => ValueCaption(s)));
         _ui.Button(row, "Plus", Right(-8, 48), "+", () => Settings.Set(s.Name, Stepped(s, 1)), fontSize: Theme.ButtonSize);
-        return y + RowHeight;
+        return y + _rowHeight;
     }
 
     private void Track(Button b, Func<Caption> value)
@@ -272,7 +286,7 @@ public sealed class SettingsPage : Component
 
     private float KeyRow(GameAction action, float y)
     {
-        var row = Row(action.ToString(), y, "action." + action);
+        var row = Row(action.ToString(), y, "action." + action, 8 + ActionMap.Slots * (SlotWidth + 6));
         var label = row.Find("Label")!.GetComponent<Text>()!;
         _values.Add((label, () =>
         {
@@ -284,7 +298,7 @@ public sealed class SettingsPage : Component
         {
             var s = slot;
             var x = SlotX(slot);
-            var b = _ui.Button(row, "Slot" + slot, UiRect.At(new(1, 0.5f), new(x, 0), new(slotWidth, 38)), " ",
+            var b = _ui.Button(row, "Slot" + slot, UiRect.At(new(1, 0.5f), new(x, 0), new(slotWidth, _controlHeight)), " ",
                 () => BeginCapture(action, s), slot == ActionMap.PadSlot ? ButtonStyle.Ghost : ButtonStyle.Secondary, fontSize: Theme.BodySize);
             Track(b, () =>
             {
@@ -293,14 +307,14 @@ public sealed class SettingsPage : Component
                 return bound.Kind == BindingKind.None ? Caption.Raw("—") : Caption.Raw(bound.Label);
             });
         }
-        return y + RowHeight;
+        return y + _rowHeight;
     }
 
     private float ActionButton(string name, string key, float y, Action onClick)
     {
-        _ui.Button(_content, name, UiRect.At(new(0.5f, 0), new(0, y + 6), new(320, 44)), Caption.Of(key), onClick,
+        _ui.Button(_content, name, UiRect.At(new(0.5f, 0), new(0, y + 6), new(320, _controlHeight + 6)), Caption.Of(key), onClick,
             ButtonStyle.Secondary, fontSize: Theme.BodySize);
-        return y + 56;
+        return y + _controlHeight + 18;
     }
 
     private void BeginCapture(GameAction action, int slot)

@@ -22,7 +22,7 @@ public sealed class ScreenLayout : Component
 
     public readonly record struct Box(float X, float Y, float W, float H);
 
-    private readonly List<(UiRect target, Box wide, Box tall, Box compact)> _entries = [];
+    private readonly List<(UiRect target, UiRect wide, UiRect tall, UiRect compact)> _entries = [];
 
     public Arrangement Applied { get; private set; }
 
@@ -37,7 +37,12 @@ public sealed class ScreenLayout : Component
         : Arrangement.Compact;
 
     /// <summary>Places <paramref name="target"/> (an object or a component's object) by the three boxes.</summary>
-    public T Place<T>(T target, Box wide, Box tall, Box compact) where T : class
+    public T Place<T>(T target, Box wide, Box tall, Box compact) where T : class =>
+        Place(target, Rect(wide), Rect(tall), Rect(compact));
+
+    /// <summary>Places <paramref name="target"/> by three placements of its own, for a part laid inside another
+    /// part rather than on the card's centre.</summary>
+    public T Place<T>(T target, UiRect wide, UiRect tall, UiRect compact) where T : class
     {
         var o = target as SceneObject ?? (target as Component)?.SceneObject ?? throw new ArgumentException("not placeable", nameof(target));
         o.Rect ??= new UiRect();
@@ -60,6 +65,6 @@ public sealed class ScreenLayout : Component
         if (arrangement == Applied) return;
         Applied = arrangement;
         foreach (var (target, wide, tall, compact) in _entries)
-            OrientationLayout.Copy(Rect(arrangement switch { Arrangement.Wide => wide, Arrangement.Tall => tall, _ => compact }), target);
+            OrientationLayout.Copy(arrangement switch { Arrangement.Wide => wide, Arrangement.Tall => tall, _ => compact }, target);
     }
 }

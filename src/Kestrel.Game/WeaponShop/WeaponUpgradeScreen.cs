@@ -5,44 +5,54 @@ using Kestrel.Engine.Ui;
 using Kestrel.Game.Ui;
 using Kestrel.Game.Weapons;
 using Kestrel.Game.Texts;
+using Box = Kestrel.Game.Ui.ScreenLayout.Box;
 
 namespace Kestrel.Game.WeaponShop;
 
 /// <summary>
 /// The upgrade panel: the weapon's picture and name at the top left, the price of the next step and the
-/// upgrade button at the top right, and the four attribute selectors with their level bars below.
+/// upgrade button at the top right, and the four attribute selectors with their level bars below. On a
+/// portrait screen everything stacks: a big picture, the price and the button under it, then the selectors.
 /// </summary>
 public static class WeaponUpgradeScreen
 {
     public const float W = WeaponShopScreen.W, H = WeaponShopScreen.H;
-
-    private static UiRect C(float x, float y, float w, float h) => ScreenLayout.Centered(x, y, w, h);
+    private static readonly Vector2 Tall = WeaponShopScreen.Tall;
 
     /// <summary>Builds the panel with its <see cref="WeaponUpgradeManager"/>; the shop panel is wired by the caller.</summary>
     public static SceneObject Build(UiBuilder ui, SceneObject canvas)
     {
         WeaponUpgradeManager? screen = null;
-        var panel = WeaponShopScreen.Card(ui, canvas, "weaponUpgradePanel", W, H, Caption.Of("upgrade.title"), () => screen!._BackToWeaponShop());
+        var (panel, at) = WeaponShopScreen.Card(ui, canvas, "weaponUpgradePanel", Tall, Caption.Of("upgrade.title"), () => screen!._BackToWeaponShop());
+        T Place<T>(T target, Box landscape, Box tall) where T : class => WeaponShopScreen.Place(at, target, landscape, tall);
         screen = panel.AddComponent<WeaponUpgradeManager>();
         screen.weaponUpgradePanel = panel;
 
-        var halo = ui.Panel(panel, "Stage", C(-130, -118, 266, 100), Color.Hex(0x2E3C4C), Theme.Radius, edge: true);
+        var halo = Place(ui.Panel(panel, "Stage", new UiRect(), Color.Hex(0x2E3C4C), Theme.Radius, edge: true),
+            new Box(-130, -118, 266, 100), new Box(0, -262, 480, 180));
         halo.GradientBottom = Theme.Panel;
         halo.RaycastTarget = false;
         screen.weapons = new SceneObject[WeaponCatalogue.Count];
         for (var i = 0; i < WeaponCatalogue.Count; i++)
-            screen.weapons[i] = ui.Icon(panel, WeaponCatalogue.All[i].Id, WeaponPictures.At(i), C(-130, -118, 246, 92)).SceneObject;
-        screen.burstParticleEffect = ui.Icon(panel, "burstParticleEffect", Burst, C(-130, -118, 230, 150)).SceneObject;
+            screen.weapons[i] = Place(ui.Icon(panel, WeaponCatalogue.All[i].Id, WeaponPictures.At(i), new UiRect()),
+                new Box(-130, -118, 246, 92), new Box(0, -262, 440, 164)).SceneObject;
+        screen.burstParticleEffect = Place(ui.Icon(panel, "burstParticleEffect", Burst, new UiRect()),
+            new Box(-130, -118, 230, 150), new Box(0, -262, 345, 225)).SceneObject;
         // Between the stage and the first attribute row, clear of that row's highlight.
-        screen.weaponNameText = ui.Label(panel, "weaponNameText", "", C(-130, -50, 260, 28), Theme.HeadingSize * 0.75f, Theme.TextPrimary, bold: true);
+        screen.weaponNameText = Place(ui.Label(panel, "weaponNameText", "", new UiRect(), Theme.HeadingSize * 0.75f, Theme.TextPrimary, bold: true),
+            new Box(-130, -50, 260, 28), new Box(0, -148, 400, 32));
 
-        ui.Label(panel, "PriceCaption", Caption.Of("upgrade.price"), C(140, -150, 240, 22), Theme.SmallSize, Theme.TextSecondary);
-        screen.cashImage = ui.Icon(panel, "cashImage", Icons.Cash, C(92, -114, 40, 40)).SceneObject;
-        screen.goldImage = ui.Icon(panel, "goldImage", Icons.Gold, C(92, -114, 40, 40)).SceneObject;
-        screen.priceText = ui.Label(panel, "priceText", "", C(170, -114, 110, 38), Theme.HeadingSize * 0.85f, Theme.TextPrimary, TextAlign.Left, bold: true);
-        screen.upgradeButton = ui.Button(panel, "upgradeButton", C(140, -56, 230, 56), Caption.Of("common.upgrade"), screen._UpgradeButton,
-            ButtonStyle.Primary, WeaponShopScreen.UpgradeArrow, Theme.ButtonSize).SceneObject;
-        var done = ui.Panel(panel, "upgradedButton", C(140, -56, 230, 56), Theme.Success.WithAlpha(0.18f), Theme.Radius);
+        Place(ui.Label(panel, "PriceCaption", Caption.Of("upgrade.price"), new UiRect(), Theme.SmallSize, Theme.TextSecondary),
+            new Box(140, -150, 240, 22), new Box(0, -108, 300, 22));
+        screen.cashImage = Place(ui.Icon(panel, "cashImage", Icons.Cash, new UiRect()), new Box(92, -114, 40, 40), new Box(-48, -72, 40, 40)).SceneObject;
+        screen.goldImage = Place(ui.Icon(panel, "goldImage", Icons.Gold, new UiRect()), new Box(92, -114, 40, 40), new Box(-48, -72, 40, 40)).SceneObject;
+        screen.priceText = Place(ui.Label(panel, "priceText", "", new UiRect(), Theme.HeadingSize * 0.85f, Theme.TextPrimary, TextAlign.Left, bold: true),
+            new Box(170, -114, 110, 38), new Box(30, -72, 110, 38));
+        var upgrade = new Box(140, -56, 230, 56);
+        var tallUpgrade = new Box(0, -4, 340, 64);
+        screen.upgradeButton = Place(ui.Button(panel, "upgradeButton", ScreenLayout.Rect(upgrade), Caption.Of("common.upgrade"), screen._UpgradeButton,
+            ButtonStyle.Primary, WeaponShopScreen.UpgradeArrow, Theme.ButtonSize), upgrade, tallUpgrade).SceneObject;
+        var done = Place(ui.Panel(panel, "upgradedButton", new UiRect(), Theme.Success.WithAlpha(0.18f), Theme.Radius), upgrade, tallUpgrade);
         done.OutlineColor = Theme.Success;
         done.OutlineWidth = 2;
         ui.Label(done.SceneObject, "Label", Caption.Of("upgrade.maxed"), UiRect.Stretch(), Theme.ButtonSize, Theme.Success, bold: true);
@@ -61,20 +71,26 @@ public static class WeaponUpgradeScreen
         {
             var (name, caption, click, color) = rows[i];
             var y = 12 + i * 50f;
-            var glow = ui.Panel(panel, name + "Highlight", C(-186, y, 166, 52), Theme.Accent, Theme.Radius + 2);
+            var ty = 92 + i * 70f;
+            var glow = Place(ui.Panel(panel, name + "Highlight", new UiRect(), Theme.Accent, Theme.Radius + 2),
+                new Box(-186, y, 166, 52), new Box(-140, ty, 200, 62));
             glow.GradientBottom = Theme.AccentDark;
             glow.RaycastTarget = false;
             screen.buttons[i] = glow.SceneObject;
-            ui.Button(panel, name, C(-186, y, 156, 42), caption, click, ButtonStyle.Secondary, null, Theme.BodySize);
+            var selector = new Box(-186, y, 156, 42);
+            Place(ui.Button(panel, name, ScreenLayout.Rect(selector), caption, click, ButtonStyle.Secondary, null, Theme.BodySize),
+                selector, new Box(-140, ty, 190, 52));
 
-            ui.Panel(panel, name + "Track", C(54, y, 290, 18), Color.Hex(0x0B1016), 9, edge: true).RaycastTarget = false;
-            var bar = ui.Panel(panel, name switch
+            var track = new Box(54, y, 290, 18);
+            var tallTrack = new Box(76, ty, 220, 20);
+            Place(ui.Panel(panel, name + "Track", new UiRect(), Color.Hex(0x0B1016), 9, edge: true), track, tallTrack).RaycastTarget = false;
+            var bar = Place(ui.Panel(panel, name switch
             {
                 "DamageButton" => "damageFillBar",
                 "BurstButton" => "burstFillBar",
                 "BulletButton" => "bulletFillBar",
                 _ => "rangeFillBar",
-            }, C(54, y, 290, 18), color, 9);
+            }, new UiRect(), color, 9), track, tallTrack);
             bar.GradientBottom = color.Scaled(0.6f) with { A = 1 };
             bar.FillMethod = FillMethod.Horizontal;
             bar.RaycastTarget = false;
@@ -84,7 +100,8 @@ public static class WeaponUpgradeScreen
             }, Theme.BodySize, Theme.TextPrimary, TextAlign.Left, bold: true);
             bars[i] = bar;
         }
-        screen.nextValueText = ui.Label(panel, "nextValueText", "", C(0, 202, W - 60, 28), Theme.BodySize, Theme.Accent, bold: true);
+        screen.nextValueText = Place(ui.Label(panel, "nextValueText", "", new UiRect(), Theme.BodySize, Theme.Accent, bold: true),
+            new Box(0, 202, W - 60, 28), new Box(0, 372, Tall.X - 60, 30));
         screen.damageFillBar = bars[0];
         screen.burstFillBar = bars[1];
         screen.bulletFillBar = bars[2];

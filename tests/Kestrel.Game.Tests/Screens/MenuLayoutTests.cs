@@ -1,7 +1,10 @@
 using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.Ui;
+using Kestrel.Game.Settings;
+using Kestrel.Game.SignIn;
 using Kestrel.Game.Tests.Menu;
+using Kestrel.Game.WeaponShop;
 using Kestrel.Game.Texts;
 using static Kestrel.Game.Tests.Screens.ScreensRun;
 
@@ -9,7 +12,7 @@ namespace Kestrel.Game.Tests.Screens;
 
 public class MenuLayoutTests
 {
-    private static readonly string[] Panels = ["main", "settings", "briefing", "wheel", "shop", "upgrade"];
+    private static readonly string[] Panels = ["main", "settings", "briefing", "wheel", "shop", "packs", "upgrade", "signin", "page"];
     private static readonly (int w, int h)[] Sizes = [(1280, 720), (720, 1280), (1000, 1000)];
 
     public static TheoryData<string, int, int, Language> Cases()
@@ -46,28 +49,73 @@ public class MenuLayoutTests
             case "main":
                 panel = menu.mainMenuPanel;
                 break;
+            case "signin":
+                var calendar = run.Runtime.FindObjectOfType<SignViewInfo>()!;
+                calendar.Show();
+                run.Frames(30); // past the pop-in
+                panel = calendar.GroupView!;
+                break;
+            case "page":
+                // Every tab of the desktop settings page, one after another.
+                foreach (var tab in GameSettings.Tabs)
+                {
+                    var page = SettingsPage.Open(run.Runtime, tab);
+                    run.Frames(2);
+                    run.Runtime.Ui.Layout();
+                    CheckShown(run, page.SceneObject);
+                }
+                return;
             default:
                 panel = name switch
                 {
                     "settings" => menu.settingPanel,
                     "wheel" => menu.spinWheelPanel,
-                    "shop" => menu.weaponShopPanel,
+                    "shop" or "packs" => menu.weaponShopPanel,
                     _ => menu.weaponUpgradePanel,
                 };
                 menu.ShowPanel(panel);
+                if (name == "packs") panel.GetComponent<WeaponShopManager>()!._ElitePackageButton();
                 break;
         }
         run.Frames(2);
         run.Runtime.Ui.Layout();
+        CheckShown(run, panel);
 
+        // The menu's soldier stands clear of the title and of every button.
+        if (name == "main")
+        {
+            var figure = menu.character;
+            AssertApart(figure, panel.Find("Logo")!);
+            foreach (var b in Reachable(run, panel)) AssertApart(figure, b.SceneObject);
+        }
+    }
+
+    /// <summary>Buttons a click can reach: one kept under a badge on purpose is no button on show.</summary>
+    private static List<Button> Reachable(MenuRun run, SceneObject panel)
+    {
         var buttons = new List<Button>();
         panel.GetComponentsInChildren(buttons);
-        // Only buttons a click can reach: one kept under a badge on purpose is no button on show.
         buttons.RemoveAll(b => !Shown(b.SceneObject) || Inside(b.SceneObject, buttons)
             || run.Runtime.Ui.ButtonAt(run.Runtime.Ui.ScreenCenterOf(b.SceneObject)) != b);
+        return buttons;
+    }
+
+    private static void CheckShown(MenuRun run, SceneObject panel)
+    {
+        var buttons = Reachable(run, panel);
+        Assert.NotEmpty(buttons);
+        var screen = run.Runtime.Ui.ScreenSize;
+        var canvas = new RectF(Vector2.Zero, screen / Canvas.ScaleFor(screen, CanvasScale.Orientation));
+
         for (var i = 0; i < buttons.Count; i++)
+        {
+            // Wholly on the screen, not only its centre.
+            var r = Visible(buttons[i].SceneObject);
+            Assert.True(canvas.Intersect(r).Width >= r.Width - 1 && canvas.Intersect(r).Height >= r.Height - 1,
+                $"{buttons[i].SceneObject.Path} reaches off the screen: {r}");
             for (var j = i + 1; j < buttons.Count; j++)
                 AssertApart(buttons[i].SceneObject, buttons[j].SceneObject);
+        }
 
         // Labels of their own (a supply's caption, a weapon's name) keep off the buttons.
         var texts = new List<Text>();
@@ -75,15 +123,7 @@ public class MenuLayoutTests
         foreach (var t in texts)
         {
             if (t.Value.Length == 0 || !Shown(t.SceneObject) || Inside(t.SceneObject, buttons)) continue;
-            foreach (var b in buttons) AssertApart(Extent(t, run), b.SceneObject.Rect!.World, t.SceneObject.Path, b.SceneObject.Path);
-        }
-
-        // The menu's soldier stands clear of the title and of every button.
-        if (name == "main")
-        {
-            var figure = menu.character;
-            AssertApart(figure, panel.Find("Logo")!);
-            foreach (var b in buttons) AssertApart(figure, b.SceneObject);
+            foreach (var b in buttons) AssertApart(Extent(t, run), Visible(b.SceneObject), t.SceneObject.Path, b.SceneObject.Path);
         }
     }
 
@@ -111,7 +151,16 @@ public class MenuLayoutTests
         return new RectF(new Vector2(x, box.Min.Y), new Vector2(width, box.Height));
     }
 
-    private static void AssertApart(SceneObject a, SceneObject b) => AssertApart(a.Rect!.World, b.Rect!.World, a.Path, b.Path);
+    private static void AssertApart(SceneObject a, SceneObject b) => AssertApart(Visible(a), Visible(b), a.Path, b.Path);
+
+    /// <summary>The part of an object a scrolling list it lies in leaves in view.</summary>
+    private static RectF Visible(SceneObject o)
+    {
+        var r = o.Rect!.World;
+        for (var p = o.Parent; p is not null; p = p.Parent)
+            if (p.GetComponent<ScrollArea>() is not null && p.Rect is { } clip) r = r.Intersect(clip.World);
+        return r;
+    }
 
     private static void AssertApart(RectF a, RectF b, string what, string other)
     {
