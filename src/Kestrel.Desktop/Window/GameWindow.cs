@@ -203,11 +203,16 @@ public sealed class GameWindow : IScriptWindow, IDisposable
     /// <summary>Puts the runtime in step with the window before a frame runs: input, screen size, text measure.</summary>
     public void Prepare(GameRuntime runtime)
     {
+        var settings = _options.FollowSettings ? SettingsManager.Of(runtime) : null;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)
             || ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            ToggleFullscreen();
+        {
+            // Where the settings drive the window the key changes the stored mode, which the window then follows;
+            // a window the command line chose is toggled as it is and the stored mode left alone.
+            if (settings is not null && _options.SettingsWindow) settings.Settings.ToggleFullScreen();
+            else ToggleFullscreen();
+        }
         _input.Feed(runtime.Input);
-        var settings = _options.FollowSettings ? SettingsManager.Of(runtime) : null;
         if (settings is not null) FollowSettings(settings);
         runtime.Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (!ReferenceEquals(runtime.Services.TextMeasure, Fonts)) runtime.Services.TextMeasure = Fonts;

@@ -177,6 +177,10 @@ public sealed class GameSettings
     public float FieldOfView => Number("fieldOfView");
     public string Quality => Get("quality");
     public string WindowMode => Get("windowMode");
+
+    /// <summary>F11 or Alt+Enter: a window goes full screen as borderless (the desktop's own size, no mode change),
+    /// either full screen back to a window. Stored like any choice on the page, so the page and settings.json agree.</summary>
+    public void ToggleFullScreen() => Set("windowMode", WindowMode == "windowed" ? "borderless" : "windowed");
     public (int Width, int Height) Resolution
     {
         get

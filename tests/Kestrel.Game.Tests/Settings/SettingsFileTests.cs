@@ -121,6 +121,23 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Theory]
+    [InlineData("windowed", "borderless")]
+    [InlineData("borderless", "windowed")]
+    [InlineData("fullscreen", "windowed")]
+    public void The_full_screen_key_changes_the_stored_window_mode(string from, string to)
+    {
+        var file = new SettingsFile(PathIn);
+        var s = file.Load([]);
+        Assert.Null(s.Set("windowMode", from));
+        var before = s.Version;
+        s.ToggleFullScreen();
+        // A new version is what makes the page show it and the manager write it.
+        Assert.NotEqual(before, s.Version);
+        Assert.True(file.Save(s, out var error), error);
+        Assert.Equal(to, Reload().WindowMode);
+    }
+
+    [Theory]
     [InlineData(97f, 1280, 720, 64.9f)] // about the old fixed 65° at 16:9
     [InlineData(90f, 1920, 1080, 58.7f)]
     [InlineData(90f, 720, 1280, 90f)]   // portrait: the choice spans the long side
