@@ -3,6 +3,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using Kestrel.Engine;
 using Kestrel.Engine.Physics;
@@ -55,6 +56,37 @@ public sealed class KitWorld : Component, IColliderListener
         _world.EnableAuxiliaryContactPoints = false;
         _world.BroadPhaseFilter = new PairFilter();
         _world.NarrowPhaseFilter = new TriggerFilter(_world.NarrowPhaseFilter);
+    }
+
+    /// <summary>
+    /// Runs the physics engine's first-time work on the calling thread in a world of its own, touching nothing of
+    /// the game's: its set-up, a jointed pair falling onto a floor, a ray. The first level's world and first
+    /// ragdoll then find that code compiled.
+    /// </summary>
+    public static void Rehearse()
+    {
+        var world = new World { Gravity = new JVector(0, DefaultGravity, 0), SolverIterations = (4, 2), EnableAuxiliaryContactPoints = false };
+        try
+        {
+            var floor = world.CreateRigidBody();
+            floor.AddShape(new BoxShape(new JVector(20, 1, 20)));
+            floor.MotionType = MotionType.Static;
+            var upper = world.CreateRigidBody();
+            upper.AddShape(new CapsuleShape(0.15f, 0.4f));
+            upper.Position = new JVector(0, 2f, 0);
+            var lower = world.CreateRigidBody();
+            lower.AddShape(new BoxShape(new JVector(0.3f, 0.5f, 0.3f)));
+            lower.Position = new JVector(0, 1.4f, 0);
+            var socket = world.CreateConstraint<BallSocket>(upper, lower);
+            socket.Initialize(new JVector(0, 1.7f, 0));
+            var cone = world.CreateConstraint<ConeLimit>(upper, lower);
+            cone.Initialize(JVector.UnitY, AngularLimit.FromDegree(0, 40));
+            var twist = world.CreateConstraint<TwistAngle>(upper, lower);
+            twist.Initialize(JVector.UnitY, JVector.UnitY, AngularLimit.FromDegree(-20, 20));
+            for (var i = 0; i < 30; i++) world.Step(1f / 60f, false);
+            world.DynamicTree.RayCast(new JVector(0, 5, 0), -JVector.UnitY, null, null, out _, out _, out _);
+        }
+        finally { world.Dispose(); }
     }
 
     /// <summary>The physics engine's world, for joints and tuning.</summary>

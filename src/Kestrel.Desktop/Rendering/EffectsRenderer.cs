@@ -30,15 +30,11 @@ public sealed unsafe class EffectsRenderer : IDisposable
         if (!_ready) Init();
         var fogK = s.Fog ? MathF.Max(0f, s.FogDensity) : 0f;
         var light = Light(s);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
+        BeginPasses();
         for (var pass = 0; pass < 2; pass++)
         {
             var glowing = pass == 1;
-            Rlgl.SetBlendMode(glowing ? BlendMode.Additive : BlendMode.Alpha);
-            Rlgl.SetTexture(_puff.Id);
-            Rlgl.Begin(GlQuads);
+            BeginPass(glowing);
             for (var i = 0; i < live.Length; i++)
             {
                 ref readonly var p = ref live[i];
@@ -47,9 +43,51 @@ public sealed unsafe class EffectsRenderer : IDisposable
                 Quad(in p, eye, right, up, fogK, s.FogColor, light);
                 LastDrawn++;
             }
-            Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
+            EndPass();
         }
+        EndPasses();
+    }
+
+    /// <summary>
+    /// Makes the puff and draws a speck in both passes inside the world's 3D pass, so a software rasteriser
+    /// compiles their pixel code here rather than at the first shot's smoke.
+    /// </summary>
+    public void Warm()
+    {
+        if (!_ready) Init();
+        BeginPasses();
+        for (var pass = 0; pass < 2; pass++)
+        {
+            BeginPass(pass == 1);
+            Rlgl.Color4ub(255, 255, 255, 1);
+            UvQuad(new(0, 0, -1), new(0.001f, 0, -1), new(0.001f, 0.001f, -1), new(0, 0.001f, -1), solid: false);
+            EndPass();
+        }
+        EndPasses();
+    }
+
+    private static void BeginPasses()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    private void BeginPass(bool glowing)
+    {
+        Rlgl.SetBlendMode(glowing ? BlendMode.Additive : BlendMode.Alpha);
+        Rlgl.SetTexture(_puff.Id);
+        Rlgl.Begin(GlQuads);
+    }
+
+    private static void EndPass()
+    {
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static void EndPasses()
+    {
         Rlgl.SetTexture(0);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();

@@ -1,4 +1,5 @@
 using Kestrel.Engine;
+using Kestrel.Engine.Rendering;
 
 namespace Kestrel.Desktop.Rendering;
 
@@ -9,6 +10,12 @@ namespace Kestrel.Desktop.Rendering;
 public interface IWorldRenderer
 {
     void Draw(GameRuntime rt, int width, int height);
+
+    /// <summary>One piece of the renderer's own start-up, done ahead on a frame that draws no world; true when none is left.</summary>
+    bool Prepare(int width, int height) => true;
+
+    /// <summary>Makes the GPU copy of a picture the world will draw, ahead of the frame that first needs it.</summary>
+    void Preload(Picture picture) { }
 }
 
 /// <summary>Draws no world: the frame shows the cleared backdrop under the UI.</summary>

@@ -896,27 +896,67 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
 
     private const int NoiseSize = 256;
 
+    /// <summary>
+    /// Does one piece of the work a first world frame would otherwise do all at once (a shader program built,
+    /// the sky's and the grain's textures made, each program's first draw), so a window can spread it over
+    /// frames that draw no world; true once nothing is left. The first world frame finishes whatever is not done.
+    /// </summary>
+    public bool Prepare(int width, int height)
+    {
+        if (_warmed) return true;
+        if (!_ready) PrepareStep();
+        else if (width > 0 && height > 0) { WarmDraws(width, height); _warmed = true; }
+        return _warmed;
+    }
+
+    private bool _warmed;
+    private int _prepareStep;
+
+    /// <summary>Uploads a picture as the world's textures are (with its mipmaps), so its first draw finds it there.</summary>
+    public void Preload(Picture picture) => _ = Texture(picture);
+
     private void Init()
     {
-        _multisampled = Gl.CurrentSamples() > 1;
-        for (var i = 0; i < _litPrograms.Length; i++)
-            _litPrograms[i] = Load(WorldShaders.LitVertex((i & 4) != 0, (i & 2) != 0), WorldShaders.LitFragment((i & 2) != 0, (i & 1) != 0));
-        for (var i = 0; i < _depthPrograms.Length; i++)
-            _depthPrograms[i] = Load(WorldShaders.DepthVertex((i & 2) != 0), WorldShaders.DepthFragment((i & 1) != 0));
-        for (var i = 0; i < _litPrograms.Length; i++)
+        while (!_ready) PrepareStep();
+    }
+
+    // One step of the renderer's start-up: each shader program on its own step (under a software rasteriser
+    // linking one costs several milliseconds), then the textures and the dome.
+    private void PrepareStep()
+    {
+        var step = _prepareStep++;
+        if (step == 0) _multisampled = Gl.CurrentSamples() > 1;
+        if (step < _litPrograms.Length)
         {
-            var p = _litPrograms[i];
+            var i = step;
+            var p = _litPrograms[i] = Load(WorldShaders.LitVertex((i & 4) != 0, (i & 2) != 0), WorldShaders.LitFragment((i & 2) != 0, (i & 1) != 0));
             // The grain of untextured surfaces never changes: set once, like the shadow maps' slots.
             Raylib.SetShaderValue(p.Shader, p.Loc.Grain, 0.16f, ShaderUniformDataType.Float);
-            if ((i & 2) == 0) continue;
+            if ((i & 2) == 0) return;
             Raylib.SetShaderValue(p.Shader, Raylib.GetShaderLocation(p.Shader, "shadowMap0"), 1, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(p.Shader, Raylib.GetShaderLocation(p.Shader, "shadowMap1"), 2, ShaderUniformDataType.Int);
+            return;
         }
-        _sky = Raylib.LoadShaderFromMemory(WorldShaders.SkyVertex, WorldShaders.SkyFragment);
-        _post = Raylib.LoadShaderFromMemory(null, WorldShaders.PostFragment);
-        _postTexel = Raylib.GetShaderLocation(_post, "size");
-        _postGrade = Raylib.GetShaderLocation(_post, "grade");
-        _postTint = Raylib.GetShaderLocation(_post, "gradeTint");
+        step -= _litPrograms.Length;
+        if (step < _depthPrograms.Length)
+        {
+            _depthPrograms[step] = Load(WorldShaders.DepthVertex((step & 2) != 0), WorldShaders.DepthFragment((step & 1) != 0));
+            return;
+        }
+        step -= _depthPrograms.Length;
+        if (step == 0)
+        {
+            _sky = Raylib.LoadShaderFromMemory(WorldShaders.SkyVertex, WorldShaders.SkyFragment);
+            return;
+        }
+        if (step == 1)
+        {
+            _post = Raylib.LoadShaderFromMemory(null, WorldShaders.PostFragment);
+            _postTexel = Raylib.GetShaderLocation(_post, "size");
+            _postGrade = Raylib.GetShaderLocation(_post, "grade");
+            _postTint = Raylib.GetShaderLocation(_post, "gradeTint");
+            return;
+        }
         _noisePixels = SkyPainter.Noise(NoiseSize);
         _noise = NoiseTexture(_noisePixels, NoiseSize);
         var blank = Raylib.GenImageColor(SkyPainter.Width, SkyPainter.Height, RlColor.SkyBlue);
@@ -928,6 +968,60 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         _skyMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _skyTexture;
         _skyMesh = Upload(SkyPainter.Dome());
         _ready = true;
+    }
+
+    /// <summary>
+    /// Draws a speck with each program in the states the world's frame uses, off screen. A software rasteriser
+    /// compiles its pixel code for a program and state at the first draw; this way that happens here and not
+    /// in a level's first frame or at the first shot's smoke.
+    /// </summary>
+    private void WarmDraws(int width, int height)
+    {
+        var speck = new EngineMesh
+        {
+            Positions = [new(0, 0, -1), new(0.001f, 0, -1), new(0, 0.001f, -1)],
+            Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+            Uvs = [Vector2.Zero, Vector2.UnitX, Vector2.UnitY],
+            Occlusion = [1f, 1f, 1f],
+            Indices = [0, 1, 2],
+        };
+        var mesh = Upload(speck);
+        var batch = new InstanceBatch { Mesh = speck, Material = new EngineMaterial() };
+        batch.Transforms[0] = Matrix4x4.Identity;
+        _scratch[0] = Matrix4x4.Identity;
+        var smooth = RenderPreset.Of(RenderQualities.Default).EdgeSmoothing && !_multisampled;
+        if (smooth) BeginTarget(width, height);
+        BeginWorld(Matrix4x4.Identity, Raymath.MatrixPerspective(1f, width / (float)height, 0.1f, 10f));
+        Rlgl.DrawRenderBatchActive();
+        for (var blend = 0; blend < 2; blend++)
+        {
+            // Solid things unblended, then the blended ones with the depth mask off, as a frame draws them.
+            if (blend == 0) Rlgl.DisableColorBlend(); else { Rlgl.EnableColorBlend(); Rlgl.DisableDepthMask(); }
+            for (var i = 0; i < _litPrograms.Length; i++)
+            {
+                if ((i & 2) != 0) continue; // the shadowed programs draw with the shadow maps bound, at high only
+                var p = _litPrograms[i];
+                p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = _noise;
+                if ((i & 4) == 0) Raylib.DrawMesh(mesh, p.Material, Matrix4x4.Identity);
+                else if (blend == 0)
+                {
+                    Upload(batch, 1);
+                    DrawInstances(p, batch, 0, 1, lit: false);
+                }
+            }
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(mesh, _skyMaterial, Matrix4x4.Identity);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        _effects.Warm();
+        EndWorld();
+        if (smooth) EndTarget(width, height, ColorGrade.Neutral);
+        ReleaseCopy(batch);
+        Raylib.UnloadMesh(mesh);
     }
 
     private static Program Load(string vertex, string fragment)
@@ -976,7 +1070,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
 
     public void Dispose()
     {
-        if (!_ready) return;
+        if (_prepareStep == 0) return;
         foreach (var g in _uploaded)
         {
             Raylib.UnloadMesh(g.Mesh);
@@ -994,14 +1088,21 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         _staticMap = _dynamicMap = _blankMap = null;
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
-        Raylib.UnloadMesh(_skyMesh);
-        Raylib.UnloadTexture(_skyTexture);
-        Raylib.UnloadTexture(_noise);
-        foreach (var p in _litPrograms) Raylib.UnloadShader(p.Shader);
-        foreach (var p in _depthPrograms) Raylib.UnloadShader(p.Shader);
-        Raylib.UnloadShader(_sky);
-        Raylib.UnloadShader(_post);
+        if (_ready)
+        {
+            Raylib.UnloadMesh(_skyMesh);
+            Raylib.UnloadTexture(_skyTexture);
+            Raylib.UnloadTexture(_noise);
+        }
+        foreach (var p in _litPrograms) if (p is not null) Raylib.UnloadShader(p.Shader);
+        foreach (var p in _depthPrograms) if (p is not null) Raylib.UnloadShader(p.Shader);
+        if (_sky.Id != 0) Raylib.UnloadShader(_sky);
+        if (_post.Id != 0) Raylib.UnloadShader(_post);
+        Array.Clear(_litPrograms);
+        Array.Clear(_depthPrograms);
+        _sky = _post = default;
         _appliedQuality = null;
-        _ready = false;
+        _ready = _warmed = false;
+        _prepareStep = 0;
     }
 }

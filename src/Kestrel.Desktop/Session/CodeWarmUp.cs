@@ -31,6 +31,9 @@ public static class CodeWarmUp
             typeof(CodeWarmUp).Assembly,
             typeof(CombatKit.FpsPlayer).Assembly,
         ];
+        // The physics engine's own first-time work, which compiling the game's methods does not reach.
+        try { CombatKit.KitWorld.Rehearse(); }
+        catch (Exception) { } // a failure here only means the first level pays for it
         foreach (var assembly in order)
         {
             Type[] types;

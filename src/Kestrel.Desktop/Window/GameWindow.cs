@@ -11,6 +11,7 @@ using Kestrel.Engine.Services;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Kestrel.Game;
+using Kestrel.Game.Level.World;
 using Kestrel.Game.Settings;
 using Kestrel.Game.Ui;
 
@@ -54,6 +55,7 @@ public sealed class GameWindow : IScriptWindow, IDisposable
     private readonly WindowOptions _options;
     private int _frameRate = int.MinValue;
     private bool _disposed;
+    private bool _worldReady;
 
     private GameWindow(WindowOptions options, GameFonts fonts, AudioBackend? audio, DebugLog? log)
     {
@@ -299,8 +301,27 @@ public sealed class GameWindow : IScriptWindow, IDisposable
         LastTimings = new DrawTimings(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds,
             Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds, Stopwatch.GetElapsedTime(t2).TotalMilliseconds);
         FramesDrawn++;
+        // From the start-up screen on, the world's renderer readies itself a piece a frame, so the first level's
+        // frame does not build its shaders. The first frame is left alone: it is the one the player waits for.
+        if (!_worldReady && FramesDrawn > 1)
+        {
+            try { _worldReady = World.Prepare((int)size.X, (int)size.Y); }
+            catch (Exception e) { log.Exception(e, "world renderer start-up"); _worldReady = true; }
+        }
+        else if (_worldReady && _tilesUploaded < Surfaces.Count) PreloadTile(log);
         Fonts.ApplyPending();
         return saved;
+    }
+
+    private int _tilesUploaded = 1; // the first surface is plain: no tile
+
+    // The scenery's tiles, painted on workers from the start-up screen, go to the GPU one a frame as they are ready.
+    private void PreloadTile(DebugLog log)
+    {
+        if (Surfaces.PaintedTile((Surface)_tilesUploaded) is not { } tile) return;
+        _tilesUploaded++;
+        try { World.Preload(tile); }
+        catch (Exception e) { log.Exception(e, "surface upload"); }
     }
 
     /// <summary>Writes the frame drawn so far as a PNG (read back before the swap, where it is still defined).</summary>

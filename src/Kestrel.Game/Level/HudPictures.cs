@@ -42,6 +42,16 @@ public static class HudPictures
     private static readonly Lazy<Picture> WedgePic = new(PaintWedge);
     private static readonly Lazy<Picture> MarkerPic = new(PaintMarker);
 
+    /// <summary>Paints the marks on a worker thread ahead of the level scene (from the start-up screen). Safe to call more than once.</summary>
+    public static void WarmUp() => ThreadPool.QueueUserWorkItem(static _ =>
+    {
+        try { _ = CrosshairArm; _ = CrosshairDot; _ = HitMarker; _ = DamageWedge; _ = EnemyMarker; }
+        catch (Exception)
+        {
+            // A failed painting is kept by its Lazy and reported when the level scene asks for it.
+        }
+    });
+
     public static Picture CrosshairArm => ArmPic.Value;
     public static Picture CrosshairDot => DotPic.Value;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kestrel.Engine;
+using Kestrel.Game.Level;
 using Kestrel.Game.Level.World;
+using Kestrel.Game.LevelSelection;
 using Kestrel.Engine.Ui;
 using Kestrel.Game.Audio;
 using Kestrel.Game.Profile;
@@ -48,9 +50,11 @@ public static class StartupScene
 
         runtime.CreateObject("Preloader").AddComponent<Preloader>();
 
-        // Paint the menu's pictures and synthesise its sounds on worker threads while the splash shows.
+        // Paint the menu's and the level's pictures and synthesise the sounds on worker threads while the splash shows.
         MenuArt.Prewarm();
         SoundSynth.Prewarm();
         Surfaces.Prewarm();
+        LevelPictures.WarmUp();
+        HudPictures.WarmUp();
     }
 }

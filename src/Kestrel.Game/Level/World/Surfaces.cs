@@ -49,6 +49,10 @@ public static class Surfaces
     public static void Prewarm() =>
         _prewarm ??= Task.Run(() => Parallel.For(1, Count, i => _ = Tiles[i].Value));
 
+    /// <summary>The tile of <paramref name="s"/> once its painter has finished; null before, and for <see cref="Surface.Plain"/>.</summary>
+    public static Picture? PaintedTile(Surface s) =>
+        (int)s is > 0 and < Count && Tiles[(int)s] is { IsValueCreated: true } tile ? tile.Value.Picture : null;
+
     /// <summary>The material of <paramref name="s"/>; null for <see cref="Surface.Plain"/> (the builder's own lit material).</summary>
     public static Material? Of(Surface s) => s == Surface.Plain || (int)s >= Count ? null : Solid[(int)s].Value;
 
