@@ -305,7 +305,13 @@ public sealed class Enemy : Component
         }
         ChoosePose(now);
         Move(Time.Delta);
-        Shoot(now);
+    }
+
+    // Fired once everyone has moved this frame: the look that decides a flash or a hit is the one the frame shows.
+    protected override void LateUpdate()
+    {
+        if (IsDead || _world is null) return;
+        Shoot(Time.Elapsed);
     }
 
     private void Think(double now, float sinceLast)
