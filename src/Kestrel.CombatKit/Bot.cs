@@ -17,23 +17,30 @@ public sealed class Bot : Component
 {
     /// <summary>
     /// How quick a player's hand and eye are (turn rate, reaction), how steady the hand is (degrees it wanders
-    /// off the point aimed at) and how careful he is (hit points lost within a couple of seconds that send him
-    /// back out of sight; above 100, never).
+    /// off the point aimed at), how careful he is (hit points lost within a couple of seconds that send him
+    /// back out of sight; above 100, never) and how much of a fight he keeps moving rather than stopping to shoot (0..1).
     /// </summary>
-    public readonly record struct BotSkill(float TurnRate, float ReactionSeconds, float AimWander, float FallBackAfter)
+    public readonly record struct BotSkill(float TurnRate, float ReactionSeconds, float AimWander, float FallBackAfter, float MovingShare)
     {
         /// <summary>A practised player.</summary>
-        public static readonly BotSkill Skilled = new(420f, 0.18f, 0.12f, 11f);
-        /// <summary>An average player.</summary>
-        public static readonly BotSkill Average = new(120f, 0.35f, 0.45f, 1000f);
+        public static readonly BotSkill Skilled = new(420f, 0.18f, 0.12f, 20f, 1f);
+        /// <summary>An average player: a less steady hand, never backs off, and mostly stands to shoot.</summary>
+        public static readonly BotSkill Average = new(120f, 0.35f, 0.7f, 1000f, 0.3f);
     }
 
     /// <summary>Sets every part of the skill together.</summary>
     public BotSkill Skill
     {
-        get => new(TurnRate, ReactionSeconds, AimWander, FallBackAfter);
-        set { TurnRate = value.TurnRate; ReactionSeconds = value.ReactionSeconds; AimWander = value.AimWander; FallBackAfter = value.FallBackAfter; }
+        get => new(TurnRate, ReactionSeconds, AimWander, FallBackAfter, MovingShare);
+        set
+        {
+            TurnRate = value.TurnRate; ReactionSeconds = value.ReactionSeconds; AimWander = value.AimWander;
+            FallBackAfter = value.FallBackAfter; MovingShare = value.MovingShare;
+        }
     }
+
+    /// <summary>Share of a fight it spends on the move (0..1); the rest it stands to shoot.</summary>
+    public float MovingShare { get; set; } = BotSkill.Skilled.MovingShare;
 
     /// <summary>Degrees the aim wanders, slowly, off the point the bot means to hit.</summary>
     public float AimWander { get; set; } = BotSkill.Skilled.AimWander;
@@ -326,7 +333,8 @@ public sealed class Bot : Component
 
         if (now >= _strafeUntil)
         {
-            _strafe = Services.Random.Value() < 0.5f ? -1 : 1; // always on the move while fighting
+            var r = Services.Random.Value();
+            _strafe = r >= MovingShare ? 0 : r < MovingShare * 0.5f ? -1 : 1;
             _strafeUntil = now + 0.8 + 1.2 * Services.Random.Value();
         }
     }

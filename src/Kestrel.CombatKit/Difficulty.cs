@@ -42,8 +42,9 @@ public sealed record Difficulty(
         var t = (n - 1) / (float)(Levels - 1);
         return new Difficulty(
             HitPoints: Lerp(100f, 150f, t),
-            Damage: Lerp(5f, 6.4f, t),
-            Accuracy: Lerp(0.33f, 0.5f, t),
+            // The last third is made for upgraded weapons: it hits hard from its first level on.
+            Damage: n >= UpgradedFrom ? 7.9f : Lerp(5f, 7.5f, t),
+            Accuracy: Lerp(0.33f, 0.55f, t),
             ReactionSeconds: Lerp(0.6f, 0.3f, t),
             MaxShooters: n <= 10 ? 2 : 3,
             ShooterRest: Lerp(2f, 1.3f, t),
@@ -53,14 +54,35 @@ public sealed record Difficulty(
             MarksmanShare: n < 4 ? 0f : Lerp(0.1f, 0.15f, t));
     }
 
+    /// <summary>Most marksmen a level has: more long guns than that pin the player down wherever he stands.</summary>
+    public const int MaxMarksmen = 3;
+
+    /// <summary>First level of the last third, which expects upgraded weapons.</summary>
+    public const int UpgradedFrom = 21;
+
+    /// <summary>Soldiers a level of this rank typically has (6 on the first, 24 on the last).</summary>
+    public static float TypicalSoldiers(int level) => 6f + 18f * (Math.Clamp(level, 1, Levels) - 1) / (Levels - 1);
+
+    /// <summary>
+    /// Level <paramref name="level"/> with <paramref name="soldiers"/> soldiers: the level's soldiers share one
+    /// threat, so a level with fewer than usual hits harder per soldier and a crowded one softer, and the whole
+    /// level follows the curve.
+    /// </summary>
+    public static Difficulty ForLevel(int level, int soldiers)
+    {
+        var d = ForLevel(level);
+        if (soldiers <= 0) return d;
+        return d with { Damage = d.Damage * Math.Clamp(TypicalSoldiers(level) / soldiers, 0.5f, 2f) };
+    }
+
     /// <summary>
     /// The role of soldier <paramref name="index"/> of <paramref name="count"/> (points ordered near to far from
     /// the start): shares are dealt out evenly so a level's mix never depends on luck. Marksmen take the far end,
-    /// capped by the high spots there are; rushers the near end; flankers are spread through the rest.
+    /// capped by the high spots there are and by <see cref="MaxMarksmen"/>; rushers the near end; flankers are spread through the rest.
     /// </summary>
     public EnemyRole RoleOf(int index, int count, int perches)
     {
-        var marksmen = Math.Min(Math.Max(0, perches), (int)MathF.Round(MarksmanShare * count));
+        var marksmen = Math.Min(Math.Min(Math.Max(0, perches), MaxMarksmen), (int)MathF.Round(MarksmanShare * count));
         var rushers = Math.Min(count - marksmen, Math.Max(1, (int)MathF.Round(RusherShare * count)));
         var middle = count - marksmen - rushers;
         var flankers = Math.Min(middle, (int)MathF.Round(FlankerShare * count));

@@ -79,4 +79,19 @@ public class BotTests
         Assert.True(average.FirstHit - skilled.FirstHit > 0.5, $"skilled {skilled.FirstHit:0.00} s, average {average.FirstHit:0.00} s");
         Assert.Equal(1, skilled.HeadShots);
     }
+
+    [Fact]
+    public void The_bot_gets_clear_of_its_own_grenade_before_it_goes_off()
+    {
+        using var a = new Arena(seed: 3);
+        a.Frames(2);
+        var start = a.Player.Transform.Position;
+        a.Player.LookAt(start + new Vector3(0, -4f, 0.4f)); // thrown at its own feet
+        Assert.True(a.Player.ThrowGrenade());
+        var before = a.Player.HitPoints;
+        Assert.Null(KitCommands.Run(a.Runtime, ["bot", "on"]));
+        a.Frames(60 * 4); // past the fuse
+        Assert.Equal(before, a.Player.HitPoints);
+        Assert.True(Vector3.Distance(a.Player.Transform.Position, start) > 5f, $"still at {a.Player.Transform.Position}");
+    }
 }

@@ -30,13 +30,33 @@ public class DifficultyTests
         var d = Difficulty.ForLevel(level);
         var roles = Enumerable.Range(0, count).Select(i => d.RoleOf(i, count, perches)).ToList();
         int Of(EnemyRole r) => roles.Count(x => x == r);
-        Assert.InRange(Of(EnemyRole.Marksman), 0, perches);
-        Assert.Equal(Math.Min(perches, (int)MathF.Round(d.MarksmanShare * count)), Of(EnemyRole.Marksman));
+        Assert.InRange(Of(EnemyRole.Marksman), 0, Math.Min(perches, Difficulty.MaxMarksmen));
+        Assert.Equal(Math.Min(Math.Min(perches, Difficulty.MaxMarksmen), (int)MathF.Round(d.MarksmanShare * count)), Of(EnemyRole.Marksman));
         Assert.True(Of(EnemyRole.Rusher) >= 1, "someone always pushes in");
         Assert.InRange(Of(EnemyRole.Flanker), (int)MathF.Round(d.FlankerShare * count) - 1, (int)MathF.Round(d.FlankerShare * count));
         // Rushers take the near points, marksmen the far ones.
         Assert.Equal(EnemyRole.Rusher, roles[0]);
         if (Of(EnemyRole.Marksman) > 0) Assert.Equal(EnemyRole.Marksman, roles[^1]);
+    }
+
+    [Theory]
+    [InlineData(5, 4, 12)]
+    [InlineData(24, 8, 24)]
+    [InlineData(30, 16, 27)]
+    public void A_level_with_fewer_soldiers_than_usual_hits_harder_per_soldier_and_a_crowded_one_softer(int level, int few, int many)
+    {
+        var usual = Difficulty.ForLevel(level).Damage;
+        float Hit(int soldiers) => Difficulty.ForLevel(level, soldiers).Damage;
+        Assert.True(Hit(few) > Hit(many), $"{Hit(few)} with {few}, {Hit(many)} with {many}");
+        // The level's whole threat stays on the curve while the count is within reason; beyond, the change stops.
+        var typical = Difficulty.TypicalSoldiers(level);
+        foreach (var n in new[] { few, many })
+        {
+            if (n < typical / 2f) Assert.Equal(usual * 2f, Hit(n), 3);
+            else if (n > typical * 2f) Assert.Equal(usual / 2f, Hit(n), 3);
+            else Assert.Equal(usual * typical, Hit(n) * n, 2);
+        }
+        Assert.Equal(usual, Difficulty.ForLevel(level, 0).Damage);
     }
 
     [Fact]

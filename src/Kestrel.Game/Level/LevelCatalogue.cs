@@ -69,5 +69,5 @@ public static class LevelCatalogue
     public static EnvironmentSetup EnvironmentOf(LevelInfo level) => Environments[level.Environment];
 
     /// <summary>How hard level n's soldiers fight.</summary>
-    public static Difficulty DifficultyOf(int level) => Difficulty.ForLevel(level);
+    public static Difficulty DifficultyOf(int level) => Difficulty.ForLevel(level, Find(level)?.Enemies ?? 0);
 }

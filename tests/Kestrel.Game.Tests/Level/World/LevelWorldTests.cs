@@ -104,6 +104,9 @@ public sealed class LevelWorldTests : IDisposable
         var eye = start + new Vector3(0, EnemyLayout.EyeHeight, 0);
         var seen = placement.Points.Count(p => solids.TrueForAll(s => !SceneryBuilder.SegmentHitsBox(eye, p + new Vector3(0, EnemyLayout.ChestHeight, 0), s.Min, s.Max)));
         Assert.True(seen >= EnemyLayout.MinVisibleFromStart, $"only {seen} enemy points in view of the start");
+        // ...but a crowd does not all stand in view of it.
+        var most = Math.Max(EnemyLayout.MinVisibleFromStart, EnemyLayout.MaxSoldiersInViewOfStart * placement.Points.Length / Kestrel.Game.Level.LevelCatalogue.Find(level)!.Enemies);
+        Assert.True(seen <= most, $"{seen} enemy points in view of the start, at most {most} wanted");
         // A mix of ranges: a close fight and a long shot in every level.
         var nearest = placement.Points.Min(p => Distance2D(p, start));
         var farthest = placement.Points.Max(p => Distance2D(p, start));
