@@ -39,7 +39,7 @@ for lang in en zh; do
     daily-reward spin-wheel settings-controls settings-keys settings-video hud-hints level-hud level-scope-hud \
     level-pause level-complete level-fail toast video privacy
   p="$work/$lang-720x1280/docs/screenshots"
-  for name in main-menu weapon-shop mission-briefing; do convert "$p/$name.png" -quality 88 "$out/$lang/$name-portrait.jpg"; done
+  for name in main-menu weapon-shop weapon-upgrade mission-briefing; do convert "$p/$name.png" -quality 88 "$out/$lang/$name-portrait.jpg"; done
 done
 
 play env-screenshots.script en 1280x720 --seed 7
