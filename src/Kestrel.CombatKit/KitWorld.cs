@@ -114,7 +114,18 @@ public sealed class KitWorld : Component, IColliderListener
     public double HoldFireUntil { get; set; }
 
     /// <summary>At most this many enemies shoot at the player at once (a few, never the whole squad).</summary>
-    public int MaxShooters { get; set; } = 2;
+    public int MaxShooters
+    {
+        get => _maxShooters;
+        set
+        {
+            _maxShooters = value;
+            // The tokens are laid out when the level sets its limit, not at the first shot.
+            if (_tokenBusy.Length != Math.Max(0, value)) ResetTokens();
+        }
+    }
+
+    private int _maxShooters = 2;
 
     /// <summary>Enemies holding a shooting token now.</summary>
     public int Shooters { get; private set; }
@@ -132,8 +143,15 @@ public sealed class KitWorld : Component, IColliderListener
     /// <summary>Seconds a returned shooting token rests before another enemy may take it.</summary>
     public float ShootingTokenRest { get; set; } = 1.8f;
 
-    private double[] _tokenFreeAt = [];
-    private bool[] _tokenBusy = [];
+    private double[] _tokenFreeAt = new double[2];
+    private bool[] _tokenBusy = new bool[2];
+
+    private void ResetTokens()
+    {
+        _tokenBusy = new bool[Math.Max(0, _maxShooters)];
+        _tokenFreeAt = new double[_tokenBusy.Length];
+        Shooters = 0;
+    }
 
     // A token passes to the next shooter only after a rest, so the squad fires in turns, not back to back.
     internal int TakeShootingToken(Enemy? asking = null)
@@ -147,12 +165,7 @@ public sealed class KitWorld : Component, IColliderListener
                 if (e != asking && !e.IsDead && e.TokenWantedSince >= 0 && e.TokenWantedSince < asking.TokenWantedSince) return -1;
             }
         }
-        if (_tokenBusy.Length != MaxShooters)
-        {
-            _tokenBusy = new bool[Math.Max(0, MaxShooters)];
-            _tokenFreeAt = new double[_tokenBusy.Length];
-            Shooters = 0;
-        }
+        if (_tokenBusy.Length != Math.Max(0, MaxShooters)) ResetTokens();
         var now = Time.Elapsed;
         for (var i = 0; i < _tokenBusy.Length; i++)
         {
@@ -331,6 +344,7 @@ public sealed class KitWorld : Component, IColliderListener
             CollectColliders(_scan);
             foreach (var c in _scan) if (c.Body is null && Wanted(c)) AddBody(c);
             _scan.Clear();
+            ReserveForPlay();
         }
         if (_pending.Count > 0)
         {
@@ -341,6 +355,21 @@ public sealed class KitWorld : Component, IColliderListener
             }
             _pending.Clear();
         }
+    }
+
+    // Room made once the scenery is in, for what play brings: the figures' falls, grenades, their contacts.
+    private void ReserveForPlay()
+    {
+        var room = _world.RigidBodies.Count + 2 * PhysicsReserve.SpareIslands;
+        foreach (var list in (ReadOnlySpan<List<BodyLink>>)[_moving, _triggers, _removals]) list.EnsureCapacity(room);
+        _began.EnsureCapacity(PhysicsReserve.WorldContacts);
+        _touching.EnsureCapacity(PhysicsReserve.WorldContacts);
+        _triggerNow.EnsureCapacity(64);
+        _triggerPrev.EnsureCapacity(64);
+        _pending.EnsureCapacity(room);
+        PhysicsReserve.World(_world, _world.RigidBodies.Count);
+        if (PhysicsReserve.Missing is { Count: > 0 } missing)
+            Log.Warning("physics engine bookkeeping not sized ahead, play will allocate: no " + string.Join(", ", missing));
     }
 
     /// <summary>Gives an object (and everything below it) bodies now instead of at the next step.</summary>
@@ -389,6 +418,8 @@ public sealed class KitWorld : Component, IColliderListener
         var body = _world.CreateRigidBody();
         var link = new BodyLink(c, o, rb, body) { Shape = shape, Reused = Reused(c), IsPlayer = o.GetComponent<FpsPlayer>() is not null };
         body.Tag = link;
+        var half = Bound(c, scale);
+        PhysicsReserve.Body(body, moving: rb is not null, topArea: 4f * half.X * half.Z);
         if (rb is not null)
         {
             body.BeginCollide += _onBegin;
@@ -499,6 +530,7 @@ public sealed class KitWorld : Component, IColliderListener
             _parked[c] = link;
         }
         _scan.Clear();
+        PhysicsReserve.Islands(_world);
     }
 
     // Parked: out of the tree, still and asleep (changing its kind of motion would cost the engine new
@@ -562,6 +594,7 @@ public sealed class KitWorld : Component, IColliderListener
             }
             rig = new Rig(links, kinds);
             RigsMade++;
+            PhysicsReserve.Islands(_world); // the rig's bodies may have taken islands beyond the pool made ahead
         }
         for (var i = 0; i < parts.Length; i++)
         {

@@ -11,7 +11,8 @@ public readonly record struct AudioEvent(AudioEventKind Kind, AudioSource Source
 /// </summary>
 public sealed class AudioBus
 {
-    private readonly List<AudioEvent> _events = [];
+    // Room for a busy frame's sounds from the start: the first shot of a fight must not grow the list.
+    private readonly List<AudioEvent> _events = new(64);
     private int _olderThanLastFrame;
 
     public IReadOnlyList<AudioEvent> Events => _events;

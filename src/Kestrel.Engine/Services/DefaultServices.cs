@@ -115,12 +115,13 @@ public sealed class EstimatedTextMeasure : ITextMeasure
 /// <summary>An in-memory profile (tests and throwaway runs): nothing survives the process.</summary>
 public sealed class MemoryProfile : IProfile, IClearableProfile
 {
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    // Numbers kept unboxed: a count written in play (a grenade thrown) must not cost an object.
+    private readonly Dictionary<string, (bool IsText, int Int, string? Text)> _values = new(StringComparer.Ordinal);
     public int Commits { get; private set; }
-    public int ReadInt(string key) => _values.TryGetValue(key, out var v) && v is int i ? i : 0;
-    public void WriteInt(string key, int value) => _values[key] = value;
-    public string ReadString(string key) => _values.TryGetValue(key, out var v) && v is string s ? s : "";
-    public void WriteString(string key, string value) => _values[key] = value;
+    public int ReadInt(string key) => _values.TryGetValue(key, out var v) && !v.IsText ? v.Int : 0;
+    public void WriteInt(string key, int value) => _values[key] = (false, value, null);
+    public string ReadString(string key) => _values.TryGetValue(key, out var v) && v.IsText ? v.Text! : "";
+    public void WriteString(string key, string value) => _values[key] = (true, 0, value);
     public bool Contains(string key) => _values.ContainsKey(key);
     public void Remove(string key) => _values.Remove(key);
     public void RemoveAll() => _values.Clear();

@@ -138,6 +138,7 @@ public sealed class GameManager : Component, ILevelReporter
         InitMissions();
         UpdateText();
         LevelEvent("LevelStart");
+        PrepareTexts();
         if (player is not null) player.SniperShotFired += OnSniperShot;
         _started = true;
     }
@@ -251,7 +252,7 @@ public sealed class GameManager : Component, ILevelReporter
     {
         // The banner says how far the shot was: the rule counts only those from under 15 units.
         if (headShotLabel is not null && player is not null)
-            headShotLabel.Value = GameTexts.Get("hud.headShot", (int)MathF.Round(player.LastShotDistance));
+            headShotLabel.Value = HeadShotText((int)MathF.Round(player.LastShotDistance));
         headShotText.SetActive(true);
     }
 
@@ -270,6 +271,15 @@ public sealed class GameManager : Component, ILevelReporter
     }
 
     // Ammunition and hit marker change every few frames; labels are rebuilt only when the numbers move.
+    // The labels play may ask for are written before it starts: a shot or a head shot builds no text.
+    private void PrepareTexts()
+    {
+        _ = HeadShotText(0);
+        if (player is null) return;
+        foreach (var w in player.WeaponOrder)
+            if (w is not null && w.MagazineSize >= 0 && w.MagazineSize < AmmoTexts.Length) AmmoRow(w.MagazineSize);
+    }
+
     private void UpdateHud()
     {
         if (player is not null && ammoText is not null && player.CurrentWeapon is { } weapon)
@@ -617,8 +627,34 @@ public sealed class GameManager : Component, ILevelReporter
     {
         if (magazine < 0 || magazine >= AmmoTexts.Length || bullets < 0 || bullets > magazine)
             return Decimal(bullets) + "/" + Decimal(magazine);
-        var row = AmmoTexts[magazine] ??= new string?[magazine + 1];
-        return row[bullets] ??= Decimal(bullets) + "/" + Decimal(magazine);
+        return AmmoRow(magazine)[bullets]!;
+    }
+
+    // A magazine's counts are written out all at once, when it is first shown, not one by one as it empties.
+    private static string?[] AmmoRow(int magazine)
+    {
+        if (AmmoTexts[magazine] is { } row) return row;
+        row = new string?[magazine + 1];
+        for (var i = 0; i <= magazine; i++) row[i] = Decimal(i) + "/" + Decimal(magazine);
+        return AmmoTexts[magazine] = row;
+    }
+
+    // Banner texts for the distances a head shot is usually taken from, per language, made before play.
+    private const int HeadShotDistances = 256;
+    private sealed record HeadShotTexts(Language Language, string[] Texts);
+    private static HeadShotTexts? _headShotTexts;
+
+    internal static string HeadShotText(int metres)
+    {
+        var language = GameTexts.Current;
+        if (metres < 0 || metres >= HeadShotDistances) return GameTexts.Get("hud.headShot", metres);
+        if (_headShotTexts is not { } cache || cache.Language != language)
+        {
+            var texts = new string[HeadShotDistances];
+            for (var i = 0; i < texts.Length; i++) texts[i] = GameTexts.In(language, "hud.headShot", i);
+            _headShotTexts = cache = new HeadShotTexts(language, texts);
+        }
+        return cache.Texts[metres];
     }
 
     // The countdown label changes every second; its texts are made once so play allocates nothing.

@@ -49,6 +49,7 @@ public sealed class LevelHud : Component
     private double _lastContact;
     private int _lastKills;
     private Vector2 _arrangedFor;
+    private int _fractionsFor;
 
     private static readonly Color Met = Color.Hex(0x7FE08A);
     private static readonly Color Unmet = Theme.Accent;
@@ -239,6 +240,7 @@ public sealed class LevelHud : Component
     private void Progress()
     {
         if (objectiveProgress.Length < 3 || LevelCatalogue.Find(gm.currentLevel) is not { } level) return;
+        if (_fractionsFor != level.Number) { _fractionsFor = level.Number; PrepareFractions(); }
         Show(1, level.Second);
         Show(2, level.Third);
     }
@@ -264,16 +266,34 @@ public sealed class LevelHud : Component
         label.Color = objective.Kind == ObjectiveKind.Time ? (gm.remainingTime > 30f ? Met : Unmet) : met ? Met : Unmet;
     }
 
-    // "n / N" texts are made once each: progress changes every few seconds and play allocates nothing.
-    private static readonly Dictionary<int, string> Fractions = [];
+    // "n / N" texts are made once each, before play (see PrepareFractions): progress changes every few
+    // seconds and play allocates nothing. Levels of several games may run at once (tests), hence concurrent.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> Fractions = new();
 
     private static string Fraction(int n, int of)
     {
         n = Math.Clamp(n, -1, 999);
-        var key = n * 1000 + Math.Clamp(of, 0, 999);
+        of = Math.Clamp(of, 0, 999);
+        var key = n * 1000 + of;
         if (!Fractions.TryGetValue(key, out var s))
             Fractions[key] = s = n.ToString(CultureInfo.InvariantCulture) + " / " + of.ToString(CultureInfo.InvariantCulture);
         return s;
+    }
+
+    /// <summary>Every progress text this level's objectives can show: head shots up to its enemies, health up to the maximum.</summary>
+    private void PrepareFractions()
+    {
+        if (LevelCatalogue.Find(gm.currentLevel) is not { } level) return;
+        foreach (var o in (ReadOnlySpan<MissionObjective>)[level.Second, level.Third])
+        {
+            var most = o.Kind switch
+            {
+                ObjectiveKind.HeadShots => Math.Max(level.Enemies, o.Threshold),
+                ObjectiveKind.Health => (int)MathF.Ceiling(_player?.MaxHitPoints ?? 100f),
+                _ => -1,
+            };
+            for (var n = -1; n <= most; n++) Fraction(n, o.Threshold);
+        }
     }
 
     // Contact: the player hit someone, was hit, or someone died. Each new hit also sounds.

@@ -11,6 +11,8 @@ public class SteadyPlayTests
         e.Damage(e.HitPoints + 1000f, null, fromPlayer: true, isExplosion: false, at, Vector3.UnitX, at - Vector3.UnitX * 5f);
     }
 
+    private static readonly string[] Grenade = ["grenade"];
+
     [Fact]
     public void Kills_in_a_warm_level_allocate_nothing()
     {
@@ -18,13 +20,12 @@ public class SteadyPlayTests
         var rt = run.Runtime;
         var world = KitWorld.Of(rt)!;
         world.CeaseFire = true;
-        string[] grenade = ["grenade"];
         run.Seconds(2);
-        // Warm: the level's first falls, throws and settles (code paths, the physics engine's contact tables).
+        // Warm: the level's first falls, throws and settles (code paths).
         for (var k = 0; k < 2; k++)
         {
             Kill(world.NearestLivingEnemy(run.Player.EyePosition)!);
-            Assert.Null(KitCommands.Run(rt, grenade));
+            Assert.Null(KitCommands.Run(rt, Grenade));
             run.Seconds(4);
         }
         var fallen = new List<Enemy>(8);
@@ -41,13 +42,48 @@ public class SteadyPlayTests
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        // The kill builds nothing (bodies, joints and counter texts exist); the fall costs only the physics
-        // engine's bookkeeping for a body's first contacts (its own lists, about 1 KB a figure, depending on
-        // what it lands on), far below the 7-11 KB of bodies and joints a figure would cost made anew.
+        // The kill builds nothing (bodies, joints and counter texts exist), and neither does the fall: the physics
+        // engine's contact tables were sized when the level was built.
         Assert.Equal(0, killing);
-        Assert.InRange(allocated, 0, 4 * 2048);
+        Assert.Equal(0, allocated);
         Assert.All(fallen, e => Assert.True(e.IsRagdoll));
         // Parked bodies keep the fall: each figure lies where it came down, its head near the ground.
         Assert.All(fallen, e => Assert.InRange(e.Head!.Transform.Position.Y - e.Parts.Min(p => p.Transform.Position.Y), -1f, 0.6f));
+    }
+
+    /// <summary>
+    /// The bot fights a level for <paramref name="seconds"/> after its first two, throwing a grenade now and then;
+    /// bytes this thread allocated meanwhile, and the kills, head shots and shots of that stretch.
+    /// </summary>
+    private static (long Bytes, int Kills, int HeadShots, int Shots) Fight(int level, float seconds)
+    {
+        using var run = new LevelRun(level, p => p.WriteInt("GRENADE", 20));
+        var rt = run.Runtime;
+        Assert.Null(KitCommands.Run(rt, ["bot", "on"]));
+        run.Seconds(2);
+        int kills0 = run.Gm.enemyKilled, heads0 = run.Gm.headShots, shots = 0, last = -1;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var frames = (int)(seconds * 60);
+        for (var f = 0; f < frames && !run.Gm.isLevelComplete && !run.Gm.isLevelFail; f++)
+        {
+            if (f % 300 == 150) KitCommands.Run(rt, Grenade);
+            run.Frames(1);
+            if (run.Player.CurrentWeapon is { } w && w.BulletsInMagazine != last) { if (w.BulletsInMagazine < last) shots++; last = w.BulletsInMagazine; }
+        }
+        return (GC.GetAllocatedBytesForCurrentThread() - before, run.Gm.enemyKilled - kills0, run.Gm.headShots - heads0, shots);
+    }
+
+    [Fact]
+    public void A_fresh_level_fought_by_the_bot_allocates_nothing_after_its_first_frames()
+    {
+        // The first level of the process runs the code once (compiled, static tables filled); the second is a new
+        // world, new figures and a new physics engine whose first falls, throws and shots must find room made.
+        Fight(30, 10f);
+        var (bytes, kills, heads, shots) = Fight(30, 20f);
+
+        Assert.True(kills >= 3, $"the bot killed {kills}: too few falls to show anything");
+        Assert.True(shots >= 20, $"the bot fired {shots} shots");
+        Assert.Equal(0, bytes);
+        _ = heads;
     }
 }

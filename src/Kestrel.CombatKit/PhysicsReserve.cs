@@ -1,0 +1,135 @@
+using System.Reflection;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+
+namespace Kestrel.CombatKit;
+
+/// <summary>
+/// Sizes the physics engine's own bookkeeping before play. Jitter2 grows its contact tables, island sets,
+/// pools and work stacks the first time a body touches something, and each level has a new world, so
+/// without this every level's first falls and throws would be garbage. The engine offers no public way to
+/// size them: they are reached by name here. Any that a new engine version no longer has is named in the log
+/// (<see cref="Missing"/>), and the steady-play allocation tests fail, so an upgrade cannot quietly bring the
+/// garbage back.
+/// </summary>
+internal static class PhysicsReserve
+{
+    /// <summary>Contacts a moving body (a ragdoll's part, a grenade) may have at once.</summary>
+    public const int MovingContacts = 8;
+
+    /// <summary>Bodies one island may hold: two fallen figures in a heap with a grenade.</summary>
+    public const int IslandBodies = 32;
+
+    /// <summary>Contacts the whole world may have at once, and so arbiters kept in the engine's pool.</summary>
+    public const int WorldContacts = 384;
+
+    /// <summary>Islands made ahead for splits and new bodies.</summary>
+    public const int SpareIslands = 64;
+
+    private const BindingFlags Members = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+
+    private static readonly HashSet<string> MissingNames = [];
+
+    /// <summary>The engine members this could not find (empty while the engine is the one it was written for).</summary>
+    public static IReadOnlyCollection<string> Missing
+    {
+        get { lock (MissingNames) return [.. MissingNames]; }
+    }
+
+    /// <summary>
+    /// A new body's contact set (and, when it moves, its list of bodies it touches): a static one by how many
+    /// fallen parts its top could carry, so the ground takes a heap and a crate a few.
+    /// </summary>
+    public static void Body(RigidBody body, bool moving, float topArea)
+    {
+        var contacts = moving ? MovingContacts : Math.Clamp((int)(topArea / 0.15f) + 4, 4, 2 * WorldContacts / 4);
+        Grow(Member(body, "InternalContacts"), contacts, "RigidBody.InternalContacts");
+        if (moving) Grow(Member(body, "InternalConnections"), MovingContacts, "RigidBody.InternalConnections");
+    }
+
+    /// <summary>The world's tables, pools and stacks, for <paramref name="bodies"/> bodies and more to come.</summary>
+    public static void World(World world, int bodies)
+    {
+        var room = bodies + 2 * SpareIslands;
+        if (Member(world, "arbiters") is { } arbiters && Member(arbiters, "dictionaries") is Array shards)
+        {
+            foreach (var shard in shards) Grow(shard, Math.Max(16, 2 * WorldContacts / Math.Max(1, shards.Length)), "World.arbiters");
+        }
+        else Miss("World.arbiters");
+        Fill(Member(world, "arbiterPool"), WorldContacts, typeof(Arbiter), "World.arbiterPool");
+        Fill(Member(world, "islandPool"), SpareIslands, typeof(Island), "World.islandPool");
+        Grow(Member(world, "inactivateIslands"), room, "World.inactivateIslands");
+        foreach (var name in (ReadOnlySpan<string>)["deferredArbiters", "brokenArbiters", "dispatchArbiters", "retiredArbiters"])
+            Grow(Member(world, name), WorldContacts, "World." + name);
+        foreach (var name in (ReadOnlySpan<string>)["deferredContacts", "deferredConstraints", "deferredSmallConstraints"])
+        {
+            // Per-thread queues, made on first use by the stepping thread: this is that thread.
+            var local = Member(world, name);
+            var queue = local?.GetType().GetProperty("Value")?.GetValue(local);
+            if (queue is null) Miss("World." + name);
+            else Grow(queue, WorldContacts, "World." + name);
+        }
+        // The island splitter's search lists are shared by every world of the process.
+        if (typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper") is { } helper)
+        {
+            foreach (var name in (ReadOnlySpan<string>)["leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight"])
+            {
+                var shared = helper.GetField(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)?.GetValue(null);
+                if (shared is null) Miss("IslandHelper." + name);
+                else lock (shared) Grow(shared, room, "IslandHelper." + name);
+            }
+        }
+        else Miss("IslandHelper");
+        var tree = world.DynamicTree;
+        Grow(Member(tree, "freeNodes"), 2 * room, "DynamicTree.freeNodes");
+        Grow(Member(tree, "movedProxies"), room, "DynamicTree.movedProxies");
+        Islands(world);
+    }
+
+    /// <summary>Every island the world has, and those in its pool, sized for a heap of figures.</summary>
+    public static void Islands(World world)
+    {
+        foreach (var island in world.Islands) Grow(Member(island, "InternalBodies"), IslandBodies, "Island.InternalBodies");
+        if (Member(world, "islandPool") is Stack<Island> pool)
+            foreach (var island in pool) Grow(Member(island, "InternalBodies"), IslandBodies, "Island.InternalBodies");
+    }
+
+    private static object? Member(object owner, string name)
+    {
+        var type = owner.GetType();
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            if (t.GetField(name, Members) is { } f) return f.GetValue(owner);
+        }
+        return null;
+    }
+
+    // EnsureCapacity on whatever collection it is (hash set, list, stack, queue, dictionary, the engine's bag).
+    private static void Grow(object? collection, int capacity, string name)
+    {
+        var ensure = collection?.GetType().GetMethod("EnsureCapacity", Members, [typeof(int)]);
+        if (ensure is null) { Miss(name); return; }
+        ensure.Invoke(collection, [capacity]);
+    }
+
+    // A pool (a stack) topped up with new objects of the engine's own kind.
+    private static void Fill(object? pool, int count, Type item, string name)
+    {
+        var type = pool?.GetType();
+        var push = type?.GetMethod("Push", Members);
+        var size = type?.GetProperty("Count");
+        if (push is null || size is null) { Miss(name); return; }
+        Grow(pool, count, name);
+        for (var n = (int)size.GetValue(pool)!; n < count; n++)
+        {
+            if (Activator.CreateInstance(item, nonPublic: true) is not { } o) { Miss(name); return; }
+            push.Invoke(pool, [o]);
+        }
+    }
+
+    private static void Miss(string name)
+    {
+        lock (MissingNames) MissingNames.Add(name);
+    }
+}
