@@ -36,6 +36,12 @@ public sealed class UiRenderer : IDisposable
     public void Draw(GameRuntime runtime)
     {
         _ui = runtime.Ui;
+        if (runtime.Scenes.Active is { } scene && !ReferenceEquals(scene, _uploadedFor))
+        {
+            // Every picture the scene holds goes up with its first frame, not when a panel first shows it.
+            _uploadedFor = scene;
+            foreach (var root in scene.Roots) UploadPictures(root);
+        }
         var canvases = runtime.Ui.Canvases;
         for (var i = 0; i < canvases.Count; i++)
         {
@@ -49,6 +55,18 @@ public sealed class UiRenderer : IDisposable
                 DrawNode(children[c], canvas.PixelScale, Vector2.Zero, false, 1f, opacity);
         }
         Rlgl.DrawRenderBatchActive();
+    }
+
+    private Kestrel.Engine.Scene? _uploadedFor;
+
+    private void UploadPictures(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is UiImage { Picture: { } picture }) _pictures.Get(picture);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) UploadPictures(children[i]);
     }
 
     private void DrawNode(SceneObject o, float px, Vector2 offset, bool grey, float scale, float parentOpacity)

@@ -130,6 +130,8 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         public int Capacity;
         /// <summary>This frame's instances in the buffer: first those casting into the moving-things map, then those in view.</summary>
         public int ShadowCount, ViewCount;
+        /// <summary>The scene whose figures this batch was sized for before it was first drawn.</summary>
+        public Scene? ReservedFor;
     }
 
     private struct Locations
@@ -254,6 +256,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         _shotEffects = null;
         _opaque.Clear(); _transparent.Clear(); _firstPerson.Clear();
         for (var i = 0; i < _batches.Count; i++) _batches[i].Count = 0;
+        if (rt.Scenes.Active is { } active && !ReferenceEquals(active, _reservedFor)) Reserve(active, rt.Scenes.Persistent);
         if (rt.Scenes.Active is { } scene) CollectRoots(scene.Roots);
         CollectRoots(rt.Scenes.Persistent.Roots);
     }
@@ -291,15 +294,67 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
 
     private void AddInstance(MeshRenderer r)
     {
-        var key = (r.Mesh!, r.Material!);
+        var batch = Batch(r.Mesh!, r.Material!);
+        if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
+        batch.Transforms[batch.Count++] = r.Transform.WorldMatrix;
+    }
+
+    private InstanceBatch Batch(EngineMesh mesh, EngineMaterial material)
+    {
+        var key = (mesh, material);
         if (!_batchIndex.TryGetValue(key, out var batch))
         {
-            batch = new InstanceBatch { Mesh = r.Mesh!, Material = r.Material! };
+            batch = new InstanceBatch { Mesh = mesh, Material = material };
             _batchIndex.Add(key, batch);
             _batches.Add(batch);
         }
-        if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
-        batch.Transforms[batch.Count++] = r.Transform.WorldMatrix;
+        return batch;
+    }
+
+    private Scene? _reservedFor;
+    private readonly Dictionary<(EngineMesh, EngineMaterial), int> _reserveCounts = [];
+    private int _reserveOpaque, _reserveTransparent, _reserveFirstPerson;
+
+    /// <summary>
+    /// When a scene is first drawn, sizes the draw lists and instance batches for every figure it holds, shown
+    /// or not: a figure that appears later (a fallen soldier's parts, a thrown grenade) then finds its room made.
+    /// </summary>
+    private void Reserve(Scene scene, Scene persistent)
+    {
+        _reservedFor = scene;
+        _reserveCounts.Clear();
+        _reserveOpaque = _reserveTransparent = _reserveFirstPerson = 0;
+        foreach (var root in scene.Roots) CountRenderers(root);
+        foreach (var root in persistent.Roots) CountRenderers(root);
+        _opaque.EnsureCapacity(_reserveOpaque);
+        _transparent.EnsureCapacity(_reserveTransparent);
+        _firstPerson.EnsureCapacity(_reserveFirstPerson);
+        var most = 0;
+        foreach (var ((mesh, material), count) in _reserveCounts)
+        {
+            var batch = Batch(mesh, material);
+            batch.ReservedFor = scene;
+            if (batch.Transforms.Length < count) Array.Resize(ref batch.Transforms, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count));
+            most = Math.Max(most, batch.Transforms.Length);
+        }
+        if (_scratch.Length < most * 2) _scratch = new Matrix4x4[most * 2];
+        _reserveCounts.Clear();
+    }
+
+    private void CountRenderers(SceneObject o)
+    {
+        if (o.IsDestroyed || o.Rect is not null) return;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not MeshRenderer { Mesh: { } mesh, Material: { } material } r) continue;
+            if (r.FirstPersonLayer) _reserveFirstPerson++;
+            else if (material.Transparent) _reserveTransparent++;
+            else if (r.Instanced) _reserveCounts[(mesh, material)] = _reserveCounts.GetValueOrDefault((mesh, material)) + 1;
+            else _reserveOpaque++;
+        }
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) CountRenderers(children[i]);
     }
 
     private static bool CastsShadow(EngineMaterial m) => m.CastsShadow && !m.Unlit && !m.Transparent && m.DepthOffset <= 0f;
@@ -884,6 +939,8 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         {
             var b = _batches[i];
             if (b.Mesh.BackendHandle is GpuMesh) continue;
+            // Made ahead for this scene and not drawn yet: kept, or its first showing would make it again.
+            if (!b.HasCopy && ReferenceEquals(b.ReservedFor, _reservedFor)) continue;
             ReleaseCopy(b);
             _batchIndex.Remove((b.Mesh, b.Material));
             _batches.RemoveAt(i);
