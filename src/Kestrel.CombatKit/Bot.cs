@@ -104,7 +104,7 @@ public sealed class Bot : Component
     private int _backCount;
     private int _backIndex;
     private float _wanderPhase;
-    private readonly List<Enemy> _inView = [];
+    private readonly List<Enemy> _inView = new(32); // a crowded level's view, made before the fight
 
     /// <summary>Farthest a carried weapon reaches, a little short of it.</summary>
     private static float Reach(FpsPlayer player)

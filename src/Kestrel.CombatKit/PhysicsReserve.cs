@@ -18,6 +18,9 @@ internal static class PhysicsReserve
     /// <summary>Contacts a moving body (a ragdoll's part, a grenade) may have at once.</summary>
     public const int MovingContacts = 8;
 
+    /// <summary>Bodies a moving one is tied to at once: a ragdoll's chest has ten joints, then what it lands on.</summary>
+    public const int MovingConnections = 24;
+
     /// <summary>Bodies one island may hold: two fallen figures in a heap with a grenade.</summary>
     public const int IslandBodies = 32;
 
@@ -45,7 +48,7 @@ internal static class PhysicsReserve
     {
         var contacts = moving ? MovingContacts : Math.Clamp((int)(topArea / 0.15f) + 4, 4, 2 * WorldContacts / 4);
         Grow(Member(body, "InternalContacts"), contacts, "RigidBody.InternalContacts");
-        if (moving) Grow(Member(body, "InternalConnections"), MovingContacts, "RigidBody.InternalConnections");
+        if (moving) Grow(Member(body, "InternalConnections"), MovingConnections, "RigidBody.InternalConnections");
     }
 
     /// <summary>The world's tables, pools and stacks, for <paramref name="bodies"/> bodies and more to come.</summary>
@@ -70,14 +73,13 @@ internal static class PhysicsReserve
             if (queue is null) Miss("World." + name);
             else Grow(queue, WorldContacts, "World." + name);
         }
-        // The island splitter's search lists are shared by every world of the process.
+        // The island splitter's search lists, one set per stepping thread, made on first use: this is that thread.
         if (typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper") is { } helper)
         {
-            foreach (var name in (ReadOnlySpan<string>)["leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight"])
+            foreach (var name in (ReadOnlySpan<string>)["LeftSearchQueue", "RightSearchQueue", "VisitedBodiesLeft", "VisitedBodiesRight"])
             {
-                var shared = helper.GetField(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)?.GetValue(null);
-                if (shared is null) Miss("IslandHelper." + name);
-                else lock (shared) Grow(shared, room, "IslandHelper." + name);
+                var own = helper.GetProperty(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)?.GetValue(null);
+                Grow(own, room, "IslandHelper." + name);
             }
         }
         else Miss("IslandHelper");
