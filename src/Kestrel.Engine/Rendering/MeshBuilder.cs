@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Kestrel.Engine.Rendering;
 
@@ -17,6 +18,8 @@ public sealed class MeshBuilder
     private readonly List<ushort> _idx = [];
     // Filled only once a builder darkens something, so meshes without occlusion carry none.
     private readonly List<float> _ao = [];
+    // Which vertices belong to faces the bake may cut (walls); filled only once something asks for it.
+    private readonly List<bool> _cut = [];
 
     public int VertexCount => _pos.Count;
     public bool IsEmpty => _pos.Count == 0;
@@ -120,6 +123,218 @@ public sealed class MeshBuilder
         for (var i = Math.Max(0, firstVertex); i < _pos.Count; i++) _ao[i] *= Math.Clamp(occlusion(_pos[i]), 0f, 1f);
     }
 
+    /// <summary>
+    /// Lets the bake cut the upright faces added since <paramref name="firstVertex"/> where their shading bends
+    /// (walls, containers); everything else gets its corners darkened only, which keeps the triangle count down.
+    /// </summary>
+    public void AllowCuts(int firstVertex)
+    {
+        while (_cut.Count < _pos.Count) _cut.Add(false);
+        for (var i = Math.Max(0, firstVertex); i < _pos.Count; i++) _cut[i] = MathF.Abs(_nrm[i].Y) < 0.5f;
+    }
+
+    /// <summary>
+    /// Bakes <paramref name="field"/>'s occlusion into every vertex. A quad over <see cref="BakeCell"/> across
+    /// whose darkening bends (a wall's foot, the corner where two walls meet) is cut into a grid along the lines
+    /// where it bends, so the shadow fades softly instead of stretching over the whole face; plain faces stay one
+    /// quad. Cutting stops before the mesh would pass <see cref="MaxVertices"/>.
+    /// </summary>
+    // Optimised from the first call: a level's load runs it once, before tiered compilation would get to it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Bake(OcclusionField field)
+    {
+        var pos = new List<Vector3>(_pos.Count); var nrm = new List<Vector3>(_pos.Count);
+        var col = new List<Color>(_pos.Count); var uv = new List<Vector2>(_pos.Count);
+        var idx = new List<ushort>(_idx.Count); var ao = new List<float>(_pos.Count);
+        var hasAo = _ao.Count > 0;
+        // First where each cuttable quad would be cut and what it would gain; the cuts that gain most are kept
+        // within a few per cent more triangles, so a place full of creases (a canyon of ledges) stays in budget.
+        var plans = new Dictionary<int, (float[] S, float[] T, float Gain)>();
+        var su = new List<float>(); var sv = new List<float>();
+        Span<int> near = stackalloc int[OcclusionField.MaxNear];
+        for (var k = 0; k + 5 < _idx.Count; k += IsQuad(k) ? 6 : 3)
+        {
+            int i = _idx[k];
+            if (!IsQuad(k) || i >= _cut.Count || !_cut[i]) continue;
+            su.Clear(); sv.Clear();
+            var gain = Cuts(field, i, su, sv, near[..NearOf(field, i, 4, near)]);
+            if (su.Count > 0) plans[k] = ([.. su], [.. sv], gain);
+        }
+        var budget = _idx.Count / 3 * BakeBudget + 24;
+        var extraVertices = MaxVertices - 128 - _pos.Count;
+        foreach (var (k, plan) in plans.OrderByDescending(p => p.Value.Gain).ToList())
+        {
+            var cells = (plan.S.Length - 1) * (plan.T.Length - 1);
+            var verts = plan.S.Length * plan.T.Length - 4;
+            if (cells * 2 - 2 <= budget && verts <= extraVertices) { budget -= cells * 2 - 2; extraVertices -= verts; }
+            else plans.Remove(k);
+        }
+        for (var k = 0; k < _idx.Count;)
+        {
+            int i = _idx[k];
+            var quad = IsQuad(k);
+            var corners = quad ? 4 : 3;
+            // The grid over a quad a-b-c-d: s runs a→b, t runs a→d.
+            su.Clear(); sv.Clear();
+            if (plans.TryGetValue(k, out var cut)) { su.AddRange(cut.S); sv.AddRange(cut.T); }
+            var around = near[..NearOf(field, i, corners, near)];
+            if (su.Count == 0)
+            {
+                var first = (ushort)pos.Count;
+                // A face left whole fades its corners' darkening across all of it: on a big one that is a smear
+                // (a tower's whole front dimmed by the roof slab at its top), so big faces keep less of it.
+                var span = 0f;
+                for (var c = 0; c < corners; c++) span = MathF.Max(span, Vector3.Distance(_pos[i + c], _pos[i + (c + 1) % corners]));
+                var keep = Math.Clamp((WholeFaceLimit - span) / (WholeFaceLimit - BakeCell), 0f, 1f);
+                for (var c = 0; c < corners; c++)
+                {
+                    pos.Add(_pos[i + c]); nrm.Add(_nrm[i + c]); col.Add(_col[i + c]); uv.Add(_uv[i + c]);
+                    var a = keep > 0 ? field.At(_pos[i + c], _nrm[i + c], around) : 1f;
+                    ao.Add((hasAo ? _ao[i + c] : 1f) * (1f - keep * (1f - a)));
+                }
+                for (var j = 0; j < (quad ? 6 : 3); j++) idx.Add((ushort)(first + _idx[k + j] - i));
+            }
+            else
+            {
+                var first = pos.Count;
+                foreach (var t in sv)
+                foreach (var s in su)
+                {
+                    var p = Bilinear(_pos, i, s, t);
+                    pos.Add(p); nrm.Add(_nrm[i]); uv.Add(Bilinear(_uv, i, s, t));
+                    col.Add(Color.Lerp(Color.Lerp(_col[i], _col[i + 1], s), Color.Lerp(_col[i + 3], _col[i + 2], s), t));
+                    var own = hasAo ? Lerp(Lerp(_ao[i], _ao[i + 1], s), Lerp(_ao[i + 3], _ao[i + 2], s), t) : 1f;
+                    ao.Add(own * field.At(p, _nrm[i], around));
+                }
+                var w = su.Count;
+                for (var r = 0; r + 1 < sv.Count; r++)
+                for (var c = 0; c + 1 < w; c++)
+                {
+                    var a = (ushort)(first + r * w + c);
+                    ushort b = (ushort)(a + 1), d = (ushort)(a + w), e = (ushort)(d + 1);
+                    idx.Add(a); idx.Add(b); idx.Add(e);
+                    idx.Add(a); idx.Add(e); idx.Add(d);
+                }
+            }
+            k += quad ? 6 : 3;
+        }
+        _pos.Clear(); _pos.AddRange(pos); _nrm.Clear(); _nrm.AddRange(nrm); _col.Clear(); _col.AddRange(col);
+        _uv.Clear(); _uv.AddRange(uv); _idx.Clear(); _idx.AddRange(idx); _ao.Clear(); _ao.AddRange(ao);
+        _cut.Clear();
+    }
+
+    /// <summary>The shapes near primitive <paramref name="i"/> (its first vertex) of <paramref name="corners"/> corners.</summary>
+    private int NearOf(OcclusionField field, int i, int corners, Span<int> near)
+    {
+        Vector3 min = _pos[i], max = _pos[i];
+        for (var c = 1; c < corners; c++) { min = Vector3.Min(min, _pos[i + c]); max = Vector3.Max(max, _pos[i + c]); }
+        return field.Near(min, max, near);
+    }
+
+    private bool IsQuad(int k)
+    {
+        int i = _idx[k];
+        return k + 5 < _idx.Count && _idx[k + 1] == i + 1 && _idx[k + 2] == i + 2 && _idx[k + 3] == i && _idx[k + 4] == i + 2 && _idx[k + 5] == i + 3;
+    }
+
+    /// <summary>Share of a mesh's triangles the bake's cuts may add.</summary>
+    public const float BakeBudget = 0.1f;
+
+    /// <summary>Quads shorter than this on both sides are never cut: the shading of a small face reads anyway.</summary>
+    public const float BakeCell = 1.5f;
+    /// <summary>A face left whole this long or longer gets no baked darkening at all.</summary>
+    public const float WholeFaceLimit = 6f;
+    // How far the darkening may stray from a straight fade between two cuts before another is made.
+    private const float BakeTolerance = 0.07f;
+    private const int MaxCuts = 4;
+
+    /// <summary>
+    /// Where to cut quad <paramref name="i"/> along s and t (both lists from 0 to 1), or nothing when it needs no cut;
+    /// returns how much the cuts show (the spread of its darkening times its size).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private float Cuts(OcclusionField field, int i, List<float> su, List<float> sv, ReadOnlySpan<int> near)
+    {
+        var lu = Vector3.Distance(_pos[i], _pos[i + 1]);
+        var lv = Vector3.Distance(_pos[i], _pos[i + 3]);
+        if (lu < BakeCell && lv < BakeCell) return 0;
+        var n = _nrm[i];
+        // Most big faces are open all over: their corners and middle settle it.
+        var open = true;
+        for (var c = 0; c < 4 && open; c++) open = field.At(_pos[i + c], n, near) > 1f - BakeTolerance;
+        if (open && field.At(Bilinear(_pos, i, 0.5f, 0.5f), n, near) > 1f - BakeTolerance) return 0;
+        // A profile along each side, sampled every half metre on its edges and its middle (a crease between two
+        // walls runs up the middle of the face, the ground's along its lower edge); the darkest line sets the cuts.
+        int nu = Math.Clamp((int)MathF.Ceiling(lu / 0.5f), 1, 24), nv = Math.Clamp((int)MathF.Ceiling(lv / 0.5f), 1, 24);
+        Span<float> fu = stackalloc float[nu + 1];
+        Span<float> fv = stackalloc float[nv + 1];
+        Span<bool> ku = stackalloc bool[nu + 1];
+        Span<bool> kv = stackalloc bool[nv + 1];
+        ku[0] = ku[nu] = kv[0] = kv[nv] = true;
+        var lo = 1f; var hi = 0f;
+        // Each line's own bends are kept: the lines differ (the foot is dark all along, the middle only by a corner).
+        for (var line = 0; line < 3; line++)
+        {
+            var across = line * 0.5f;
+            for (var j = 0; j <= nu; j++)
+            {
+                var a = fu[j] = field.At(Bilinear(_pos, i, (float)j / nu, across), n, near);
+                lo = MathF.Min(lo, a); hi = MathF.Max(hi, a);
+            }
+            for (var j = 0; j <= nv; j++)
+            {
+                var a = fv[j] = field.At(Bilinear(_pos, i, across, (float)j / nv), n, near);
+                lo = MathF.Min(lo, a); hi = MathF.Max(hi, a);
+            }
+            if (lu >= BakeCell) Split(fu, 0, nu, ku);
+            if (lv >= BakeCell) Split(fv, 0, nv, kv);
+        }
+        if (hi - lo < BakeTolerance) return 0;
+        Kept(ku, su);
+        Kept(kv, sv);
+        if (su.Count == 2 && sv.Count == 2) su.Clear();
+        return (hi - lo) * MathF.Sqrt(MathF.Min(lu * lv, 40f));
+    }
+
+    /// <summary>The kept sample positions as 0..1; too many for one face keep the ends and are thinned evenly.</summary>
+    private static void Kept(ReadOnlySpan<bool> keep, List<float> into)
+    {
+        var n = keep.Length - 1;
+        var kept = 0;
+        for (var j = 0; j <= n; j++) if (keep[j]) kept++;
+        var stride = kept > MaxCuts + 2 ? (kept + MaxCuts) / (MaxCuts + 1) : 1;
+        var seen = 0;
+        for (var j = 0; j <= n; j++)
+        {
+            if (!keep[j]) continue;
+            if (j == 0 || j == n || seen++ % stride == 0) into.Add((float)j / n);
+        }
+    }
+
+    private static void Split(ReadOnlySpan<float> f, int a, int b, Span<bool> keep)
+    {
+        if (b - a < 2) return;
+        var worst = -1; var most = BakeTolerance;
+        for (var j = a + 1; j < b; j++)
+        {
+            var line = f[a] + (f[b] - f[a]) * (j - a) / (b - a);
+            var off = MathF.Abs(f[j] - line);
+            if (off > most) { most = off; worst = j; }
+        }
+        if (worst < 0) return;
+        keep[worst] = true;
+        Split(f, a, worst, keep);
+        Split(f, worst, b, keep);
+    }
+
+    private static Vector3 Bilinear(List<Vector3> v, int i, float s, float t) =>
+        Vector3.Lerp(Vector3.Lerp(v[i], v[i + 1], s), Vector3.Lerp(v[i + 3], v[i + 2], s), t);
+
+    private static Vector2 Bilinear(List<Vector2> v, int i, float s, float t) =>
+        Vector2.Lerp(Vector2.Lerp(v[i], v[i + 1], s), Vector2.Lerp(v[i + 3], v[i + 2], s), t);
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
     /// <summary>The mesh so far; the builder is left empty for the next one.</summary>
     public Mesh Build(string name)
     {
@@ -137,7 +352,7 @@ public sealed class MeshBuilder
             while (_ao.Count < _pos.Count) _ao.Add(1f);
             m.Occlusion = [.. _ao];
         }
-        _pos.Clear(); _nrm.Clear(); _col.Clear(); _uv.Clear(); _idx.Clear(); _ao.Clear();
+        _pos.Clear(); _nrm.Clear(); _col.Clear(); _uv.Clear(); _idx.Clear(); _ao.Clear(); _cut.Clear();
         return m;
     }
 }

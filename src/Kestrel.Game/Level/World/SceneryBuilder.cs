@@ -20,7 +20,13 @@ public sealed class SceneryBuilder
     /// <summary>Side of the square cells static geometry is grouped by, so the renderer can skip what is out of view.</summary>
     public const float ChunkSize = 72f;
 
-    private readonly Dictionary<(Material Material, int X, int Z), MeshBuilder> _chunks = [];
+    private readonly Dictionary<(Material Material, int X, int Z, bool Ground), MeshBuilder> _chunks = [];
+    // Builders that filled up, kept until Finish so their occlusion is baked against the whole place.
+    private readonly List<(MeshBuilder Builder, Material Material, bool Ground)> _full = [];
+    // Every drawn shape that shuts out sky light, for the occlusion baked into the scenery's vertices.
+    private readonly OcclusionField _occlusion = new();
+    // Vertices a lit builder keeps free for the cuts the bake makes in faces whose shading bends.
+    private const int BakeRoom = 8000;
     private readonly List<Solid> _solids = [];
     private readonly List<(Vector2 Min, Vector2 Max)> _noGo = [];
     private readonly SceneObject _colliders;
@@ -72,21 +78,29 @@ public sealed class SceneryBuilder
         var bottom = center.Y - size.Y * 0.5f;
         var grounded = bottom < 0.05f && bottom > -0.5f && size.Y > 0.5f && size.X > 0.3f && size.Z > 0.3f;
         var b = Room(MaterialOf(surface), center, 40);
-        if (grounded) FootShadedBox(b, center, size, q, color, top ?? color);
-        else b.AddBox(center, size, color, yawDegrees == 0 ? null : q, top, withBottom: bottom > 0.3f);
+        var first = b.VertexCount;
+        b.AddBox(center, size, color, yawDegrees == 0 ? null : q, top, withBottom: bottom > 0.3f);
+        // Walls and containers may have their sides cut where the shading bends; small things keep their faces.
+        if (size.Y >= 1f && MathF.Min(size.X, size.Z) >= 0.5f) b.AllowCuts(first);
+        _occlusion.AddBox(center, size, q);
         if (grounded && solid) GroundShade(center with { Y = 0 }, size, q);
         if (solid) Collider(center, size, yawDegrees, surface ?? DefaultSurface);
         else _drawnOnly.Add(Bounds(center, size, yawDegrees));
     }
 
     /// <summary>A box tilted freely (roofs, fallen things); decorative unless a collider is added separately.</summary>
-    public void TiltedBox(Vector3 center, Vector3 size, Quaternion rotation, Color color, Color? top = null, Surface? surface = null) =>
+    public void TiltedBox(Vector3 center, Vector3 size, Quaternion rotation, Color color, Color? top = null, Surface? surface = null)
+    {
         Room(MaterialOf(surface), center, 24).AddBox(center, size, color, rotation, top);
+        _occlusion.AddBox(center, size, rotation);
+    }
 
     /// <summary>An upright cylinder or cone; solid ones collide as their bounding box.</summary>
     public void Cylinder(Vector3 basePoint, float radiusBottom, float radiusTop, float height, int sides, Color color, Color? cap = null, bool solid = true, Surface? surface = null)
     {
         Room(MaterialOf(surface), basePoint, sides * 5).AddCylinder(basePoint, radiusBottom, radiusTop, height, sides, color, cap);
+        // Crowns, snow caps and spires are airy or high up: they shade nothing worth the lookups.
+        if (solid || (radiusTop > 0 && surface != Surface.Foliage)) _occlusion.AddCone(basePoint, radiusBottom, radiusTop, height);
         if (solid)
         {
             var r = MathF.Max(radiusBottom, radiusTop) * 0.85f;
@@ -105,6 +119,7 @@ public sealed class SceneryBuilder
         var b = Room(MaterialOf(surface ?? (alongZ ? Surface.RoofTilesAlongZ : Surface.RoofTiles)), basePoint, 14);
         float hx = footprint.X * 0.5f + 0.3f, hz = footprint.Z * 0.5f + 0.3f;
         _drawnOnly.Add(new Solid(basePoint - new Vector3(hx, 0, hz), basePoint + new Vector3(hx, height, hz)));
+        _occlusion.AddGable(basePoint, hx, hz, height, alongZ);
         var c = basePoint;
         var ridge = c + new Vector3(0, height, 0);
         var apex = c + new Vector3(0, height * 0.3f, 0); // a point inside the roof, to orient its faces
@@ -158,7 +173,7 @@ public sealed class SceneryBuilder
             int nx = Math.Min(per, cellsX - x0), nz = Math.Min(per, cellsZ - z0);
             var o = new Vector2(min.X + x0 * dx, min.Y + z0 * dz);
             var mid = new Vector3(o.X + nx * dx * 0.5f, 0, o.Y + nz * dz * 0.5f);
-            Room(material, mid, nx * nz * 4).AddHeightField(o, new Vector2(nx * dx, nz * dz), nx, nz, height, color);
+            Room(material, mid, nx * nz * 4, ground: true).AddHeightField(o, new Vector2(nx * dx, nz * dz), nx, nz, height, color);
         }
     }
 
@@ -208,27 +223,6 @@ public sealed class SceneryBuilder
     private Material PlainPatch => _plainPatch ??= new Material { Name = Root.Name + "-patch", Color = Color.White, DepthOffset = Surfaces.PatchDepthOffset };
 
     private Material MaterialOf(Surface? surface) => Surfaces.Of(surface ?? DefaultSurface) ?? LitMaterial;
-
-    /// <summary>Side faces darkened towards the ground over their lowest metre; top and sides as an ordinary box otherwise.</summary>
-    private static void FootShadedBox(MeshBuilder b, Vector3 c, Vector3 size, Quaternion q, Color color, Color top)
-    {
-        var h = size * 0.5f;
-        Vector3 P(float x, float y, float z) => c + Vector3.Transform(new Vector3(x * h.X, 0, z * h.Z), q) + new Vector3(0, y, 0);
-        var y0 = -h.Y; var y2 = h.Y;
-        var y1 = MathF.Min(y0 + 1.1f, y0 + size.Y * 0.45f);
-        b.AddQuad(P(-1, y2, -1), P(-1, y2, 1), P(1, y2, 1), P(1, y2, -1), top);
-        ReadOnlySpan<(float X0, float Z0, float X1, float Z1, float Shade)> faces =
-        [
-            (-1, 1, 1, 1, 1f), (1, -1, -1, -1, 1f), (1, 1, 1, -1, 0.9f), (-1, -1, -1, 1, 0.9f),
-        ];
-        foreach (var f in faces)
-        {
-            var side = color.Scaled(f.Shade);
-            var foot = side.Scaled(0.5f);
-            b.AddQuad(P(f.X0, y0, f.Z0), P(f.X1, y0, f.Z1), P(f.X1, y1, f.Z1), P(f.X0, y1, f.Z0), foot, foot, side, side);
-            b.AddQuad(P(f.X0, y1, f.Z0), P(f.X1, y1, f.Z1), P(f.X1, y2, f.Z1), P(f.X0, y2, f.Z0), side);
-        }
-    }
 
     /// <summary>A dark skirt fading out over <paramref name="reach"/> metres round a footprint on the ground.</summary>
     public void GroundShade(Vector3 centre, Vector3 size, Quaternion q, float reach = 0.7f, float darkness = 0.45f)
@@ -302,6 +296,7 @@ public sealed class SceneryBuilder
         _floors.Add(o);
         o.Transform.LocalPosition = new Vector3((min.X + max.X) * 0.5f, top - 1, (min.Y + max.Y) * 0.5f);
         o.AddComponent(new BoxCollider { Size = new Vector3(max.X - min.X, 2, max.Y - min.Y) });
+        _occlusion.AddBox(o.Transform.LocalPosition, new Vector3(max.X - min.X, 2, max.Y - min.Y), floor: true);
     }
 
     /// <summary>True when a figure of the given radius stands on open floor here (local coordinates).</summary>
@@ -379,8 +374,22 @@ public sealed class SceneryBuilder
     public void Finish()
     {
         foreach (var f in _floors) Tag(f, GroundSurface);
-        foreach (var ((material, _, _), b) in _chunks) Flush(b, material);
+        foreach (var ((material, _, _, ground), b) in _chunks) _full.Add((b, material, ground));
+        _chunks.Clear();
+        // The bake only reads the shapes, so the builders share it out; meshes are made in order afterwards.
+        _occlusion.Prepare();
+        Parallel.ForEach(_full, f => { if (Receives(f.Material, f.Ground)) f.Builder.Bake(_occlusion); });
+        foreach (var (b, material, _) in _full) Flush(b, material);
+        _full.Clear();
     }
+
+    /// <summary>
+    /// Whether a builder's faces take baked occlusion: solid lit scenery does; glow, water, see-through skirts and
+    /// patches, leaf cards and crowns don't, nor the open terrain (its cells are ten metres: a corner's shadow
+    /// would smear over the whole cell; the skirts shade the ground instead).
+    /// </summary>
+    private bool Receives(Material m, bool ground) =>
+        !ground && !m.Unlit && !m.Transparent && !m.CutOut && m.DepthOffset == 0 && m != WaterMaterial && m != Surfaces.Of(Surface.Foliage);
 
     /// <summary>The merged geometry of <paramref name="material"/> near <paramref name="at"/>, with room for <paramref name="vertices"/> more.</summary>
     public MeshBuilder Channel(Material material, Vector3 at, int vertices = 24) => Room(material, at, vertices);
@@ -391,11 +400,15 @@ public sealed class SceneryBuilder
     /// <summary>Ground nobody should be placed on though nothing solid stands there (water, say).</summary>
     public void NoGo(Vector2 min, Vector2 max) => _noGo.Add((min, max));
 
-    private MeshBuilder Room(Material material, Vector3 at, int vertices)
+    private MeshBuilder Room(Material material, Vector3 at, int vertices, bool ground = false)
     {
-        var key = (material, (int)MathF.Floor(at.X / ChunkSize), (int)MathF.Floor(at.Z / ChunkSize));
+        var key = (material, (int)MathF.Floor(at.X / ChunkSize), (int)MathF.Floor(at.Z / ChunkSize), ground);
         if (!_chunks.TryGetValue(key, out var b)) _chunks[key] = b = new MeshBuilder();
-        if (!b.Fits(vertices)) Flush(b, material);
+        if (!b.Fits(vertices + (Receives(material, ground) ? BakeRoom : 0)))
+        {
+            _full.Add((b, material, ground));
+            _chunks[key] = b = new MeshBuilder();
+        }
         return b;
     }
 
