@@ -335,6 +335,12 @@ public sealed class MeshBuilder
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
+    /// <summary>Drops everything added so far.</summary>
+    public void Clear()
+    {
+        _pos.Clear(); _nrm.Clear(); _col.Clear(); _uv.Clear(); _idx.Clear(); _ao.Clear(); _cut.Clear();
+    }
+
     /// <summary>The mesh so far; the builder is left empty for the next one.</summary>
     public Mesh Build(string name)
     {
@@ -352,7 +358,7 @@ public sealed class MeshBuilder
             while (_ao.Count < _pos.Count) _ao.Add(1f);
             m.Occlusion = [.. _ao];
         }
-        _pos.Clear(); _nrm.Clear(); _col.Clear(); _uv.Clear(); _idx.Clear(); _ao.Clear(); _cut.Clear();
+        Clear();
         return m;
     }
 }

@@ -56,5 +56,7 @@ public static class StartupScene
         Surfaces.Prewarm();
         LevelPictures.WarmUp();
         HudPictures.WarmUp();
+        // The place the player last chose is the likeliest to open first.
+        SceneryBake.Prewarm(LevelCatalogue.Find(runtime.Services.Profile.ReadInt(ProfileKeys.SelectedLevelIndex))?.Environment);
     }
 }

@@ -80,7 +80,7 @@ public sealed class LevelWorld
             if (onlyEnvironment is { } only && only != e) continue;
             var b = new SceneryBuilder(runtime, env, defs[e].HalfExtent);
             defs[e].Build(b);
-            b.Finish();
+            b.Finish(SceneryBake.Ready(e));
             builders[e] = b;
         }
 

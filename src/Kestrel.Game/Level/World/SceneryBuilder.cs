@@ -8,6 +8,9 @@ using Kestrel.Game.Ui;
 
 namespace Kestrel.Game.Level.World;
 
+/// <summary>An environment's scenery meshes baked ahead, with what identifies the geometry they were baked from.</summary>
+public sealed record BakedScenery((string Material, int Vertices)[] Shapes, Mesh?[] Meshes);
+
 /// <summary>
 /// Collects one environment's scenery: solid and decorative shapes go into a few merged meshes
 /// (lit, glowing, water), and every solid shape gets a static box collider. Coordinates are local to
@@ -16,7 +19,9 @@ namespace Kestrel.Game.Level.World;
 /// </summary>
 public sealed class SceneryBuilder
 {
-    private readonly GameRuntime _runtime;
+    // Null in a builder that only bakes ahead (no scene objects, no colliders).
+    private readonly GameRuntime? _runtime;
+    private readonly string _name;
     /// <summary>Side of the square cells static geometry is grouped by, so the renderer can skip what is out of view.</summary>
     public const float ChunkSize = 72f;
 
@@ -29,20 +34,27 @@ public sealed class SceneryBuilder
     private const int BakeRoom = 8000;
     private readonly List<Solid> _solids = [];
     private readonly List<(Vector2 Min, Vector2 Max)> _noGo = [];
-    private readonly SceneObject _colliders;
+    private readonly SceneObject? _colliders;
     private int _meshes;
     private int _colliderCount;
 
-    public SceneryBuilder(GameRuntime runtime, SceneObject root, float halfExtent)
+    public SceneryBuilder(GameRuntime runtime, SceneObject root, float halfExtent) : this(root.Name, halfExtent)
     {
         _runtime = runtime;
         Root = root;
-        HalfExtent = halfExtent;
         _colliders = runtime.CreateObject("Colliders", root);
-        LitMaterial = new Material { Name = root.Name + "-lit", Color = Color.White };
-        GlowMaterial = new Material { Name = root.Name + "-glow", Color = Color.White, Unlit = true };
-        WaterMaterial = new Material { Name = root.Name + "-water", Color = new Color(1, 1, 1, 0.78f), Transparent = true };
-        ShadeMaterial = new Material { Name = root.Name + "-shade", Color = Color.White, Transparent = true, DepthOffset = Surfaces.PatchDepthOffset };
+    }
+
+    /// <summary>A builder that makes no scene objects: it collects an environment's geometry to bake it ahead (<see cref="BakeAhead"/>).</summary>
+    public SceneryBuilder(string name, float halfExtent)
+    {
+        _name = name;
+        Root = null!;
+        HalfExtent = halfExtent;
+        LitMaterial = new Material { Name = name + "-lit", Color = Color.White };
+        GlowMaterial = new Material { Name = name + "-glow", Color = Color.White, Unlit = true };
+        WaterMaterial = new Material { Name = name + "-water", Color = new Color(1, 1, 1, 0.78f), Transparent = true };
+        ShadeMaterial = new Material { Name = name + "-shade", Color = Color.White, Transparent = true, DepthOffset = Surfaces.PatchDepthOffset };
     }
 
     /// <summary>A solid footprint in local coordinates (axis-aligned bounds of the shape).</summary>
@@ -217,10 +229,10 @@ public sealed class SceneryBuilder
 
     private Material? _glowPatch;
     /// <summary>Glowing patches laid over the ground (pools of lamp light), see-through as their vertex alpha says.</summary>
-    public Material GlowPatchMaterial => _glowPatch ??= new Material { Name = Root.Name + "-glow-patch", Color = Color.White, Unlit = true, Transparent = true, DepthOffset = Surfaces.PatchDepthOffset };
+    public Material GlowPatchMaterial => _glowPatch ??= new Material { Name = _name + "-glow-patch", Color = Color.White, Unlit = true, Transparent = true, DepthOffset = Surfaces.PatchDepthOffset };
 
     private Material? _plainPatch;
-    private Material PlainPatch => _plainPatch ??= new Material { Name = Root.Name + "-patch", Color = Color.White, DepthOffset = Surfaces.PatchDepthOffset };
+    private Material PlainPatch => _plainPatch ??= new Material { Name = _name + "-patch", Color = Color.White, DepthOffset = Surfaces.PatchDepthOffset };
 
     private Material MaterialOf(Surface? surface) => Surfaces.Of(surface ?? DefaultSurface) ?? LitMaterial;
 
@@ -263,12 +275,13 @@ public sealed class SceneryBuilder
     /// <summary>An invisible static box collider (play-area walls, simplified shapes).</summary>
     public void Collider(Vector3 center, Vector3 size, float yawDegrees = 0, Surface surface = Surface.Plain)
     {
+        _solids.Add(Bounds(center, size, yawDegrees));
+        if (_runtime is null) return;
         var o = _runtime.CreateObject("box-" + _colliderCount++, _colliders);
         Tag(o, surface);
         o.Transform.LocalPosition = center;
         if (yawDegrees != 0) o.Transform.LocalRotation = Yaw(yawDegrees);
         o.AddComponent(new BoxCollider { Size = size });
-        _solids.Add(Bounds(center, size, yawDegrees));
     }
 
     /// <summary>Invisible walls around the play area so nobody leaves it.</summary>
@@ -292,11 +305,14 @@ public sealed class SceneryBuilder
     /// <summary>A floor slab with its top at height 0 over a rectangle (quays, piers).</summary>
     public void Floor(Vector2 min, Vector2 max, float top = 0f)
     {
+        var centre = new Vector3((min.X + max.X) * 0.5f, top - 1, (min.Y + max.Y) * 0.5f);
+        var size = new Vector3(max.X - min.X, 2, max.Y - min.Y);
+        _occlusion.AddBox(centre, size, floor: true);
+        if (_runtime is null) return;
         var o = _runtime.CreateObject("floor", _colliders);
         _floors.Add(o);
-        o.Transform.LocalPosition = new Vector3((min.X + max.X) * 0.5f, top - 1, (min.Y + max.Y) * 0.5f);
-        o.AddComponent(new BoxCollider { Size = new Vector3(max.X - min.X, 2, max.Y - min.Y) });
-        _occlusion.AddBox(o.Transform.LocalPosition, new Vector3(max.X - min.X, 2, max.Y - min.Y), floor: true);
+        o.Transform.LocalPosition = centre;
+        o.AddComponent(new BoxCollider { Size = size });
     }
 
     /// <summary>True when a figure of the given radius stands on open floor here (local coordinates).</summary>
@@ -370,17 +386,54 @@ public sealed class SceneryBuilder
         o.AddComponent(new ImpactSurface { Kind = kind, Tint = tint });
     }
 
-    /// <summary>Turns the collected geometry into mesh objects under the root.</summary>
-    public void Finish()
+    /// <summary>
+    /// Turns the collected geometry into mesh objects under the root, baking its occlusion, or taking the meshes
+    /// of <paramref name="ahead"/> when they were baked from this same geometry (<see cref="BakeAhead"/>).
+    /// </summary>
+    public void Finish(BakedScenery? ahead = null)
     {
         foreach (var f in _floors) Tag(f, GroundSurface);
+        var shapes = Collect();
+        if (ahead is not null && ahead.Shapes.AsSpan().SequenceEqual(shapes))
+        {
+            for (var i = 0; i < _full.Count; i++)
+            {
+                _full[i].Builder.Clear();
+                if (ahead.Meshes[i] is { } m) Place(m, _full[i].Material);
+            }
+        }
+        else
+        {
+            Bake();
+            foreach (var (b, material, _) in _full) if (!b.IsEmpty) Place(b.Build(""), material);
+        }
+        _full.Clear();
+    }
+
+    /// <summary>The meshes of this builder's geometry with their occlusion baked, made without a scene (on a worker).</summary>
+    public BakedScenery BakeAhead()
+    {
+        var shapes = Collect();
+        Bake();
+        var meshes = new Mesh?[_full.Count];
+        for (var i = 0; i < _full.Count; i++) if (!_full[i].Builder.IsEmpty) meshes[i] = _full[i].Builder.Build("");
+        _full.Clear();
+        return new BakedScenery(shapes, meshes);
+    }
+
+    // Every builder in the order meshes are made, with what identifies its geometry before baking.
+    private (string Material, int Vertices)[] Collect()
+    {
         foreach (var ((material, _, _, ground), b) in _chunks) _full.Add((b, material, ground));
         _chunks.Clear();
-        // The bake only reads the shapes, so the builders share it out; meshes are made in order afterwards.
+        return [.. _full.Select(f => (f.Material.Name, f.Builder.VertexCount))];
+    }
+
+    // The bake only reads the shapes, so the builders share it out.
+    private void Bake()
+    {
         _occlusion.Prepare();
         Parallel.ForEach(_full, f => { if (Receives(f.Material, f.Ground)) f.Builder.Bake(_occlusion); });
-        foreach (var (b, material, _) in _full) Flush(b, material);
-        _full.Clear();
     }
 
     /// <summary>
@@ -412,11 +465,15 @@ public sealed class SceneryBuilder
         return b;
     }
 
-    private void Flush(MeshBuilder b, Material material)
+    // A mesh of its own for each place it is put in (the renderer keeps its buffers on it); the arrays are shared.
+    private void Place(Mesh baked, Material material)
     {
-        if (b.IsEmpty) return;
-        var mesh = b.Build(Root.Name + "-mesh-" + _meshes);
-        var o = _runtime.CreateObject("mesh-" + _meshes++, Root);
+        var mesh = new Mesh
+        {
+            Name = _name + "-mesh-" + _meshes, Positions = baked.Positions, Normals = baked.Normals, Colors = baked.Colors,
+            Uvs = baked.Uvs, Occlusion = baked.Occlusion, Indices = baked.Indices,
+        };
+        var o = _runtime!.CreateObject("mesh-" + _meshes++, Root);
         o.AddComponent(new MeshRenderer { Mesh = mesh, Material = material });
     }
 

@@ -77,6 +77,45 @@ public sealed class LevelWorldTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void Scenery_baked_ahead_is_what_the_level_takes_and_matches_baking_it_while_building(int env)
+    {
+        var def = LevelWorld.CreateDefinitions()[env];
+        var dry = new SceneryBuilder(def.Name, def.HalfExtent);
+        def.Build(dry);
+        var ahead = dry.BakeAhead();
+
+        SceneObject? root = null;
+        var catalog = new SceneCatalog().Add("World", (rt, scene) =>
+        {
+            root = rt.CreateObject(def.Name);
+            var b = new SceneryBuilder(rt, root, def.HalfExtent);
+            def.Build(b);
+            b.Finish(ahead);
+        });
+        using var runtime = new GameRuntime(catalog);
+        runtime.Boot();
+        runtime.RunFrame(1f / 60f);
+        var renderers = new List<MeshRenderer>();
+        root!.GetComponentsInChildren(renderers);
+        var taken = renderers.Select(r => r.Mesh!).ToList();
+        var inline = new List<MeshRenderer>();
+        _world.Environments[env].GetComponentsInChildren(inline);
+
+        // The level shares the baked arrays rather than baking again, and they are the same as an inline bake.
+        Assert.Equal(ahead.Meshes.Count(m => m is not null), taken.Count);
+        Assert.All(taken, m => Assert.Contains(ahead.Meshes, a => ReferenceEquals(a?.Positions, m.Positions)));
+        Assert.Equal(inline.Count, taken.Count);
+        for (var i = 0; i < taken.Count; i++)
+        {
+            Assert.Equal(inline[i].Mesh!.Positions, taken[i].Positions);
+            Assert.Equal(inline[i].Mesh!.Occlusion, taken[i].Occlusion);
+        }
+        Assert.Contains(taken, m => m.Occlusion is { } ao && ao.Min() < 0.6f);
+    }
+
     private static float Distance2D(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
 
     public static TheoryData<int> AllLevels() => [.. Enumerable.Range(1, 30)];
