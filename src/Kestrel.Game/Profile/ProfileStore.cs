@@ -52,9 +52,10 @@ public sealed class ProfileStore : IProfile, IClearableProfile, IDisposable
     private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
     private readonly string _path;
     private SqliteConnection? _connection;
-    private SqliteCommand? _upsert;
-    private SqliteCommand? _delete;
-    private SqliteParameter _pKey = null!, _pKind = null!, _pInt = null!, _pText = null!, _pDeleteKey = null!;
+    // The commit's statements, prepared once on the open file and reset after each use: a frame's changes
+    // then land without a command, reader, parameter or text of their own (a thrown grenade costs no garbage).
+    private SQLitePCL.sqlite3_stmt? _begin, _upsert, _delete, _commit, _rollback;
+    private byte[] _utf8 = new byte[256];
     private int _failures;
     private int _reconnectIn;
     private bool _disposed;
@@ -192,26 +193,77 @@ public sealed class ProfileStore : IProfile, IClearableProfile, IDisposable
 
     private void WritePending()
     {
-        using var tx = _connection!.BeginTransaction();
-        _upsert!.Transaction = tx;
-        _delete!.Transaction = tx;
-        foreach (var key in _dirty)
+        var db = _connection!.Handle!;
+        Run(db, _begin!);
+        try
         {
-            if (_values.TryGetValue(key, out var e))
+            foreach (var key in _dirty)
             {
-                _pKey.Value = key;
-                _pKind.Value = e.IsText ? 1 : 0;
-                _pInt.Value = e.IsText ? DBNull.Value : e.Int;
-                _pText.Value = e.IsText ? e.Text : DBNull.Value;
-                _upsert.ExecuteNonQuery();
+                if (_values.TryGetValue(key, out var e))
+                {
+                    // The key's bytes go in first: the text's are written into the same buffer after them.
+                    var keyLength = Utf8(key, 0);
+                    BindText(db, _upsert!, 1, 0, keyLength);
+                    Check(db, SQLitePCL.raw.sqlite3_bind_int(_upsert!, 2, e.IsText ? 1 : 0));
+                    if (e.IsText)
+                    {
+                        Check(db, SQLitePCL.raw.sqlite3_bind_null(_upsert!, 3));
+                        BindText(db, _upsert!, 4, keyLength, Utf8(e.Text!, keyLength));
+                    }
+                    else
+                    {
+                        Check(db, SQLitePCL.raw.sqlite3_bind_int(_upsert!, 3, e.Int));
+                        Check(db, SQLitePCL.raw.sqlite3_bind_null(_upsert!, 4));
+                    }
+                    Run(db, _upsert!);
+                }
+                else
+                {
+                    BindText(db, _delete!, 1, 0, Utf8(key, 0));
+                    Run(db, _delete!);
+                }
             }
-            else
-            {
-                _pDeleteKey.Value = key;
-                _delete.ExecuteNonQuery();
-            }
+            Run(db, _commit!);
         }
-        tx.Commit();
+        catch
+        {
+            // Nothing of a failed frame may stay half-written: roll back whatever SQLite left open.
+            if (SQLitePCL.raw.sqlite3_get_autocommit(db) == 0)
+            {
+                SQLitePCL.raw.sqlite3_step(_rollback!);
+                SQLitePCL.raw.sqlite3_reset(_rollback!);
+            }
+            throw;
+        }
+    }
+
+    /// <summary>Writes <paramref name="text"/> as UTF-8 into the buffer at <paramref name="at"/>; its length in bytes.</summary>
+    private int Utf8(string text, int at)
+    {
+        var need = at + System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (_utf8.Length < need) Array.Resize(ref _utf8, Math.Max(need, _utf8.Length * 2));
+        return System.Text.Encoding.UTF8.GetBytes(text, _utf8.AsSpan(at));
+    }
+
+    private static readonly byte[] EmptyText = [0];
+
+    // An empty span would bind SQL NULL, not an empty text: "" goes in as a zero-terminated nothing.
+    private void BindText(SQLitePCL.sqlite3 db, SQLitePCL.sqlite3_stmt statement, int index, int at, int length) =>
+        Check(db, length == 0
+            ? SQLitePCL.raw.sqlite3_bind_text(statement, index, SQLitePCL.utf8z.FromSpan(EmptyText))
+            : SQLitePCL.raw.sqlite3_bind_text(statement, index, _utf8.AsSpan(at, length)));
+
+    /// <summary>Steps a statement to its end and resets it; an error comes out as the SqliteException the rest expects.</summary>
+    private static void Run(SQLitePCL.sqlite3 db, SQLitePCL.sqlite3_stmt statement)
+    {
+        var rc = SQLitePCL.raw.sqlite3_step(statement);
+        SQLitePCL.raw.sqlite3_reset(statement);
+        if (rc != SQLitePCL.raw.SQLITE_DONE && rc != SQLitePCL.raw.SQLITE_ROW) SqliteException.ThrowExceptionForRC(rc, db);
+    }
+
+    private static void Check(SQLitePCL.sqlite3 db, int rc)
+    {
+        if (rc != SQLitePCL.raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
     }
 
     /// <summary>
@@ -516,25 +568,49 @@ public sealed class ProfileStore : IProfile, IClearableProfile, IDisposable
 
     private void AttachConnection(SqliteConnection c)
     {
+        var db = c.Handle!;
+        try
+        {
+            _begin = PrepareStatement(db, "BEGIN IMMEDIATE");
+            _upsert = PrepareStatement(db,
+                "INSERT INTO profile (key, kind, ivalue, tvalue) VALUES (?1, ?2, ?3, ?4) " +
+                "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, ivalue = excluded.ivalue, tvalue = excluded.tvalue");
+            _delete = PrepareStatement(db, "DELETE FROM profile WHERE key = ?1");
+            _commit = PrepareStatement(db, "COMMIT");
+            _rollback = PrepareStatement(db, "ROLLBACK");
+        }
+        catch
+        {
+            FinalizeStatements();
+            c.Dispose();
+            throw;
+        }
         _connection = c;
-        _upsert = c.CreateCommand();
-        _upsert.CommandText =
-            "INSERT INTO profile (key, kind, ivalue, tvalue) VALUES ($k, $kind, $i, $t) " +
-            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, ivalue = excluded.ivalue, tvalue = excluded.tvalue";
-        _pKey = _upsert.Parameters.Add("$k", SqliteType.Text);
-        _pKind = _upsert.Parameters.Add("$kind", SqliteType.Integer);
-        _pInt = _upsert.Parameters.Add("$i", SqliteType.Integer);
-        _pText = _upsert.Parameters.Add("$t", SqliteType.Text);
-        _delete = c.CreateCommand();
-        _delete.CommandText = "DELETE FROM profile WHERE key = $k";
-        _pDeleteKey = _delete.Parameters.Add("$k", SqliteType.Text);
+    }
+
+    private static SQLitePCL.sqlite3_stmt PrepareStatement(SQLitePCL.sqlite3 db, string sql)
+    {
+        var rc = SQLitePCL.raw.sqlite3_prepare_v2(db, sql, out var statement);
+        if (rc == SQLitePCL.raw.SQLITE_OK && statement is not null) return statement;
+        statement?.Dispose();
+        SqliteException.ThrowExceptionForRC(rc, db);
+        throw new SqliteException("statement not prepared: " + sql, rc);
+    }
+
+    private void FinalizeStatements()
+    {
+        // Finalised before the connection closes, or SQLite keeps the file open for them.
+        _begin?.Dispose();
+        _upsert?.Dispose();
+        _delete?.Dispose();
+        _commit?.Dispose();
+        _rollback?.Dispose();
+        _begin = _upsert = _delete = _commit = _rollback = null;
     }
 
     private void CloseConnection()
     {
-        _upsert?.Dispose();
-        _delete?.Dispose();
-        _upsert = _delete = null;
+        FinalizeStatements();
         if (_connection is { } c)
         {
             c.Dispose();

@@ -167,6 +167,40 @@ public sealed class ProfileStoreTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(0, p.UnsavedChanges);
     }
+
+    [Fact]
+    public void Frames_that_change_values_or_remove_keys_allocate_nothing_once_warm()
+    {
+        var counts = Enumerable.Range(0, 64).ToArray();
+        string[] texts = ["MP5", "AK47", "存档 {\"day\":1}"];
+        using (var p = ProfileStore.Open(_folder.Path))
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                p.WriteInt("GRENADE", counts[i]);
+                p.WriteString("PRIMARYEQUIPPEDWEAPON", texts[i]);
+                p.WriteInt("SPARE", i);
+                p.CommitFrame();
+                p.Remove("SPARE");
+                p.CommitFrame();
+            }
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 60; i++)
+            {
+                p.WriteInt("GRENADE", counts[i]); // a throw: one count changes
+                p.WriteString("PRIMARYEQUIPPEDWEAPON", texts[i % texts.Length]);
+                if (i % 2 == 0) p.WriteInt("SPARE", i); else p.Remove("SPARE");
+                p.CommitFrame();
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, p.UnsavedChanges);
+        }
+        using var reopened = ProfileStore.Open(_folder.Path);
+        Assert.Equal(59, reopened.ReadInt("GRENADE"));
+        Assert.Equal(texts[59 % texts.Length], reopened.ReadString("PRIMARYEQUIPPEDWEAPON"));
+        Assert.False(reopened.Contains("SPARE"));
+    }
 }
 
 public sealed class ProfileInRuntimeTests : IDisposable
