@@ -216,6 +216,7 @@ public sealed class GameWindow : IScriptWindow, IDisposable
         }
         _input.Feed(runtime.Input);
         if (settings is not null) FollowSettings(settings);
+        AdoptFullScreenSize();
         runtime.Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (!ReferenceEquals(runtime.Services.TextMeasure, Fonts)) runtime.Services.TextMeasure = Fonts;
         var wanted = !_options.PaceFrames ? 0
@@ -272,6 +273,18 @@ public sealed class GameWindow : IScriptWindow, IDisposable
                 Raylib.SetWindowSize(mw > 0 ? Math.Min(width, mw) : width, mh > 0 ? Math.Min(height, mh) : height);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Full screen at a resolution the display could not switch to (a virtual display, a driver that refuses the
+    /// mode) leaves the screen in its own size while raylib goes on drawing at the chosen one, in a corner of it:
+    /// the game then takes the size the screen kept.
+    /// </summary>
+    private static void AdoptFullScreenSize()
+    {
+        if (!Raylib.IsWindowFullscreen()) return;
+        var (w, h) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (w > 0 && h > 0 && (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())) Raylib.SetWindowSize(w, h);
     }
 
     /// <summary>Draws the runtime's state as one frame and plays its sounds.</summary>
