@@ -575,6 +575,7 @@ public sealed class Bot : Component
     private static Vector3 AimPoint(Enemy e, bool head)
     {
         // The head when near enough to hit it; else the chest: the biggest part, and it moves least when walking.
+        e.EnsurePosed();
         foreach (var p in e.Parts)
         {
             if (head && p.Kind == BodyPartKind.Head) return p.Transform.Position + new Vector3(0, 0.1f, 0);

@@ -103,7 +103,17 @@ public sealed class Enemy : Component
     public bool GlintVisible => ScopeGlint is { ActiveSelf: true };
 
     /// <summary>Where it looks from: its head as posed (lower when kneeling), or a standing eye without one.</summary>
-    public Vector3 EyePoint => Head is { } h ? h.Transform.Position + new Vector3(0, 0.1f, 0) : Transform.Position + new Vector3(0, EyeHeight, 0);
+    public Vector3 EyePoint
+    {
+        get
+        {
+            EnsurePosed();
+            return Head is { } h ? h.Transform.Position + new Vector3(0, 0.1f, 0) : Transform.Position + new Vector3(0, EyeHeight, 0);
+        }
+    }
+
+    /// <summary>Puts the joints where the last frame left them (a figure nothing draws is posed only when looked at).</summary>
+    public void EnsurePosed() => Animator?.EnsurePosed();
 
     /// <summary>Where it is walking to now (its own position when standing).</summary>
     public Vector3 Destination => _moveTarget;
@@ -130,6 +140,7 @@ public sealed class Enemy : Component
     /// <summary>World placement of every part, worked out at most once a frame (ray tests need them).</summary>
     internal void EnsurePartPoses()
     {
+        EnsurePosed();
         var frame = Time.FrameCount;
         if (_posesFrame == frame && PartWorld.Length == Parts.Length) return;
         _posesFrame = frame;
@@ -213,6 +224,7 @@ public sealed class Enemy : Component
             Parts = [.. list];
         }
         Animator = SceneObject.GetComponent<SoldierAnimator>();
+        if (Animator is not null) Animator.PoseOnDemand = Services.Headless;
     }
 
     protected override void Start()
@@ -777,6 +789,7 @@ public sealed class Enemy : Component
             // The flare faces the player: it is the lens catching the light towards him.
             if (ScopeGlint is { } g && player is not null)
             {
+                EnsurePosed(); // the glint rides on the rifle
                 var toPlayer = player.EyePosition - g.Transform.Position;
                 if (toPlayer.LengthSquared() > 1e-4f) g.Transform.Rotation = Transform.LookRotation(toPlayer, Vector3.UnitY);
             }
@@ -792,6 +805,13 @@ public sealed class Enemy : Component
 
         if (_rollAt > 0 || State != EnemyState.Engage || !SeesPlayer || world.CeaseFire) { if (_rollAt <= 0) TokenWantedSince = -1; return; }
         if (player is null || player.IsDead || now < _reactionReadyAt || now < _nextShotAt || now < world.HoldFireUntil) return;
+        if (!_hasToken && TokenWantedSince >= 0 && !world.ShootingTokenOpen(this))
+        {
+            // Still waiting its turn: a look now could change nothing. The world is brought up to date as the
+            // look would have done, so what happens next is just as it would have been.
+            world.EnsureBuilt();
+            return;
+        }
         // Only at a player in view this very moment, not the one seen at the last look round.
         if (!world.LineOfSight(EyePoint, player.EyePosition, SceneObject, player.SceneObject)) { ReturnToken(); return; }
         if (!_hasToken)
@@ -808,6 +828,7 @@ public sealed class Enemy : Component
             LastGlintTime = now;
             _aimAt = now + GlintSeconds;
             glint.SetActive(true);
+            EnsurePosed();
             var toPlayer = player.EyePosition - glint.Transform.Position;
             if (toPlayer.LengthSquared() > 1e-4f) glint.Transform.Rotation = Transform.LookRotation(toPlayer, Vector3.UnitY);
             return;
@@ -841,6 +862,7 @@ public sealed class Enemy : Component
     /// </summary>
     private void Roll(KitWorld world, FpsPlayer player, double now)
     {
+        EnsurePosed(); // the eye and the muzzle as posed
         var eye = EyePoint;
         var muzzle = MuzzleFlash?.Transform.Position ?? Transform.Position + new Vector3(0, 1.4f, 0);
         var aimAt = player.EyePosition - new Vector3(0, 0.3f, 0);
@@ -904,6 +926,7 @@ public sealed class Enemy : Component
         Vector3? shooterPosition = null)
     {
         if (IsDead || !(amount > 0)) return DamageOutcome.None;
+        EnsurePosed();
         var mult = isExplosion || hitPart is null ? 1f : hitPart.DamageMultiplier;
         HitPoints -= amount * mult;
         if (HitPoints > 0)
@@ -960,6 +983,7 @@ public sealed class Enemy : Component
     /// </summary>
     public void FallAsRagdoll(Rigidbody? part, float force)
     {
+        EnsurePosed();
         var hitPart = part?.SceneObject.GetComponent<EnemyPart>();
         var point = part?.Transform.Position ?? Transform.Position + new Vector3(0, 1.2f, 0);
         var from = _player?.EyePosition ?? point - Transform.Forward;
@@ -979,6 +1003,8 @@ public sealed class Enemy : Component
         if (world is null) return;
         if (!IsRagdoll)
         {
+            EnsurePosed();
+            Animator?.SettleMotion(); // before the parts leave the figure
             IsRagdoll = true;
             _diedAt = Time.Elapsed;
             // The parts stop being hit boxes and become bodies, at rest where they stand. They hang straight

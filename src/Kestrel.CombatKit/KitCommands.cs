@@ -114,6 +114,7 @@ public static class KitCommands
         }
         player ??= Player(runtime)!;
 
+        enemy.EnsurePosed();
         var part = head ? enemy.Head : FindPart(enemy, BodyPartKind.Torso);
         if (head && part is null) return "kit kill head: the enemy has no head part";
         var target = part?.Transform.Position ?? enemy.Transform.Position + new Vector3(0, 1.2f, 0);

@@ -156,24 +156,38 @@ public sealed class KitWorld : Component, IColliderListener
     // A token passes to the next shooter only after a rest, so the squad fires in turns, not back to back.
     internal int TakeShootingToken(Enemy? asking = null)
     {
-        if (asking is not null)
-        {
-            // Turns go to whoever has waited longest, so a patient marksman is not crowded out.
-            for (var i = 0; i < _enemies.Count; i++)
-            {
-                var e = _enemies[i];
-                if (e != asking && !e.IsDead && e.TokenWantedSince >= 0 && e.TokenWantedSince < asking.TokenWantedSince) return -1;
-            }
-        }
+        if (asking is not null && WaitedLonger(asking)) return -1;
         if (_tokenBusy.Length != Math.Max(0, MaxShooters)) ResetTokens();
+        var i = FreeToken();
+        if (i < 0) return -1;
+        _tokenBusy[i] = true;
+        Shooters++;
+        return i;
+    }
+
+    /// <summary>
+    /// Whether <see cref="TakeShootingToken"/> could give <paramref name="asking"/> a token now, without taking it:
+    /// a soldier waiting in the queue need not look again until its turn can come.
+    /// </summary>
+    internal bool ShootingTokenOpen(Enemy asking) =>
+        !WaitedLonger(asking) && (_tokenBusy.Length != Math.Max(0, MaxShooters) || FreeToken() >= 0);
+
+    // Turns go to whoever has waited longest, so a patient marksman is not crowded out.
+    private bool WaitedLonger(Enemy asking)
+    {
+        for (var i = 0; i < _enemies.Count; i++)
+        {
+            var e = _enemies[i];
+            if (e != asking && !e.IsDead && e.TokenWantedSince >= 0 && e.TokenWantedSince < asking.TokenWantedSince) return true;
+        }
+        return false;
+    }
+
+    private int FreeToken()
+    {
         var now = Time.Elapsed;
         for (var i = 0; i < _tokenBusy.Length; i++)
-        {
-            if (_tokenBusy[i] || now < _tokenFreeAt[i]) continue;
-            _tokenBusy[i] = true;
-            Shooters++;
-            return i;
-        }
+            if (!_tokenBusy[i] && now >= _tokenFreeAt[i]) return i;
         return -1;
     }
 
@@ -335,7 +349,8 @@ public sealed class KitWorld : Component, IColliderListener
 
     private static bool Wanted(Collider c) => c.IsAlive && c.IsActiveAndEnabled;
 
-    private void EnsureBuilt()
+    /// <summary>Gives every shown collider its body (done before any query or step).</summary>
+    internal void EnsureBuilt()
     {
         if (!_built)
         {

@@ -55,6 +55,7 @@ public sealed class SoldierAnimator : Component
         _spin = new Vector3[parts.Length];
         _turn = new Quaternion[parts.Length];
         _tracked = false;
+        _frames = 0;
     }
 
     /// <summary>A shot leaves the muzzle: the rifle and shoulders jerk back.</summary>
@@ -81,12 +82,60 @@ public sealed class SoldierAnimator : Component
     }
 
     /// <summary>
+    /// Nothing draws the figure (a headless run): a frame only moves the animation on, and the joints are posed
+    /// when something looks at them (a ray test, an eye, a muzzle, a fall), to the very pose the frame would have
+    /// given them. Posing is most of a soldier's frame, and most frames nobody looks.
+    /// </summary>
+    public bool PoseOnDemand { get; set; }
+
+    // What a pose is made from, as one frame left it (kicks and flinches that come later belong to the next).
+    private struct PoseState
+    {
+        public float Aim, Crouch, Kick, Flinch, Pitch, Yaw, Speed, Phase, Dt;
+        public Vector3 MoveDir, FlinchAxis, RootPosition;
+        public Quaternion RootRotation;
+    }
+
+    private PoseState _now, _before;
+    private int _frames;
+    private bool _posed = true, _motionKnown = true;
+
+    /// <summary>
     /// Poses the figure for a frame of <paramref name="dt"/> game seconds in which its feet moved at
     /// <paramref name="velocity"/> (world). With <paramref name="aimAt"/> it shoulders the rifle at that point.
     /// </summary>
     public void Animate(float dt, Vector3 velocity, Vector3? aimAt)
     {
         if (dt <= 0 || Pelvis is null || Torso is null) return;
+        Advance(dt, velocity, aimAt);
+        _before = _now;
+        _now = new PoseState
+        {
+            Aim = AimWeight, Crouch = CrouchWeight, Kick = _kick, Flinch = _flinch, Pitch = _aimPitch, Yaw = _aimYaw,
+            Speed = _speed, Phase = Phase, Dt = dt, MoveDir = _moveDir, FlinchAxis = _flinchAxis,
+            RootPosition = Transform.LocalPosition, RootRotation = Transform.LocalRotation,
+        };
+        _frames++;
+        if (PoseOnDemand)
+        {
+            _posed = _motionKnown = false;
+            return;
+        }
+        Pose(_now);
+        TrackMotion(dt);
+        _posed = _motionKnown = true;
+    }
+
+    /// <summary>Poses the joints as the last frame left the figure, if they are not already.</summary>
+    public void EnsurePosed()
+    {
+        if (_posed) return;
+        _posed = true;
+        Pose(_now);
+    }
+
+    private void Advance(float dt, Vector3 velocity, Vector3? aimAt)
+    {
         var rootRot = Transform.Rotation;
         var toLocal = Quaternion.Inverse(rootRot);
 
@@ -114,21 +163,28 @@ public sealed class SoldierAnimator : Component
         var moving = Math.Clamp(_speed / 0.6f, 0f, 1f);
         Phase = (Phase + _speed * dt / (1.25f + 1.0f * run) * MathF.Tau) % MathF.Tau;
         if (moving < 0.01f) Phase = 0;
+    }
+
+    private void Pose(in PoseState s)
+    {
+        if (Pelvis is null || Torso is null) return;
+        var run = Math.Clamp((s.Speed - 2f) / 1.2f, 0f, 1f);
+        var moving = Math.Clamp(s.Speed / 0.6f, 0f, 1f);
 
         // Legs: each thigh swings about the axis across the way it moves; the knee folds on the forward swing.
-        var swingAxis = Vector3.Normalize(Vector3.Cross(_moveDir, Vector3.UnitY));
-        var stand = 1f - CrouchWeight;
+        var swingAxis = Vector3.Normalize(Vector3.Cross(s.MoveDir, Vector3.UnitY));
+        var stand = 1f - s.Crouch;
         Span<Quaternion> thigh = stackalloc Quaternion[2];
         Span<float> knee = stackalloc float[2];
         for (var leg = 0; leg < 2; leg++)
         {
-            var ph = Phase + leg * MathF.PI;
+            var ph = s.Phase + leg * MathF.PI;
             var swing = (0.42f + 0.33f * run) * moving * MathF.Sin(ph);
             var bend = moving * (0.15f + 0.25f * run + (0.55f + 0.75f * run) * MathF.Max(0, MathF.Cos(ph)));
             var gait = Quaternion.CreateFromAxisAngle(swingAxis, swing);
             // Kneeling: the left foot planted forward, the right knee down.
-            thigh[leg] = Quaternion.Slerp(gait, leg == 0 ? KneelLeft : KneelRight, CrouchWeight);
-            knee[leg] = bend * stand + (leg == 0 ? 1.7f : 1.55f) * CrouchWeight;
+            thigh[leg] = Quaternion.Slerp(gait, leg == 0 ? KneelLeft : KneelRight, s.Crouch);
+            knee[leg] = bend * stand + (leg == 0 ? 1.7f : 1.55f) * s.Crouch;
         }
         // The pelvis rides as high as the lower foot (or knee) lets it: bob, kneel and stride all follow.
         var lowest = 0f;
@@ -141,7 +197,7 @@ public sealed class SoldierAnimator : Component
             var toe = k + Vector3.Transform(new Vector3(0, -SoldierMeshes.Shin, 0.17f), shinRot);
             lowest = MathF.Min(lowest, MathF.Min(k.Y - 0.07f, MathF.Min(sole.Y, toe.Y)));
         }
-        var sway = 0.07f * moving * MathF.Sin(Phase);
+        var sway = 0.07f * moving * MathF.Sin(s.Phase);
         var pelvisRot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, sway);
         var pelvisPos = new Vector3(0, -lowest, 0);
         Pelvis.LocalPosition = pelvisPos;
@@ -153,30 +209,30 @@ public sealed class SoldierAnimator : Component
         if (ShinRight is not null) ShinRight.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, knee[1]);
 
         // Spine: leans into a run and a kneel, bends with the aim, rocks back with the kick, snaps with a hit.
-        var flinch = MathF.Sin(MathF.PI * _flinch) * 0.35f;
-        var lean = 0.14f * run * (1f - AimWeight) + 0.18f * CrouchWeight - _aimPitch * 0.5f * AimWeight - 0.05f * _kick;
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _aimYaw * AimWeight);
-        var jolt = Quaternion.CreateFromAxisAngle(_flinchAxis, flinch);
+        var flinch = MathF.Sin(MathF.PI * s.Flinch) * 0.35f;
+        var lean = 0.14f * run * (1f - s.Aim) + 0.18f * s.Crouch - s.Pitch * 0.5f * s.Aim - 0.05f * s.Kick;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, s.Yaw * s.Aim);
+        var jolt = Quaternion.CreateFromAxisAngle(s.FlinchAxis, flinch);
         var bodyFrame = jolt * turn * Quaternion.CreateFromAxisAngle(Vector3.UnitX, lean);
-        var blade = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.3f * AimWeight - sway);
+        var blade = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.3f * s.Aim - sway);
         var torsoRot = bodyFrame * blade; // in the figure's space
         Torso.LocalRotation = unsway * torsoRot;
         var waist = pelvisPos + Vector3.Transform(WaistOnPelvis, pelvisRot);
         if (Head is not null)
         {
             // The head keeps looking at the target whatever the spine does.
-            var look = turn * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -_aimPitch * AimWeight + 0.12f * AimWeight - flinch * 0.6f);
+            var look = turn * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -s.Pitch * s.Aim + 0.12f * s.Aim - flinch * 0.6f);
             Head.LocalRotation = Quaternion.Inverse(torsoRot) * look;
         }
 
         // The rifle: low and across the body, or in the shoulder with the sight at the cheek.
-        var bob = 0.02f * moving * MathF.Sin(2 * Phase);
+        var bob = 0.02f * moving * MathF.Sin(2 * s.Phase);
         var lowPos = new Vector3(-0.1f, 0.28f + bob, 0.2f);
-        var aimPos = new Vector3(-0.08f, 0.49f, 0.25f - 0.035f * _kick);
+        var aimPos = new Vector3(-0.08f, 0.49f, 0.25f - 0.035f * s.Kick);
         // Aimed, the barrel follows the target whatever the spine does; carried low, it rides with the body.
-        var aimRot = jolt * turn * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -_aimPitch - 0.12f * _kick);
-        var gripLocal = Vector3.Lerp(lowPos, aimPos, AimWeight);
-        var rifleRot = Quaternion.Slerp(bodyFrame * RifleLow, aimRot, AimWeight);
+        var aimRot = jolt * turn * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -s.Pitch - 0.12f * s.Kick);
+        var gripLocal = Vector3.Lerp(lowPos, aimPos, s.Aim);
+        var rifleRot = Quaternion.Slerp(bodyFrame * RifleLow, aimRot, s.Aim);
         var gripPos = waist + Vector3.Transform(gripLocal, bodyFrame);
 
         // Both hands on it: the right on the grip, the left under the fore-end.
@@ -188,7 +244,6 @@ public sealed class SoldierAnimator : Component
             Rifle.LocalPosition = Vector3.Transform(gripPos - fr.Position, inv);
             Rifle.LocalRotation = inv * rifleRot;
         }
-        TrackMotion(dt);
     }
 
     /// <summary>Two-bone arm from the shoulder to <paramref name="hand"/>, elbow towards <paramref name="pole"/> (torso space). Returns the forearm's pose.</summary>
@@ -235,20 +290,68 @@ public sealed class SoldierAnimator : Component
         {
             var t = _parts[i].Transform;
             var centre = _parts[i].Collider is { } c ? Vector3.Transform(c.Center, t.WorldMatrix) : t.Position;
-            var turn = t.Rotation;
-            if (_tracked)
-            {
-                var v = (centre - _centre[i]) / dt;
-                // A jump of the whole figure (placed by a spawn or a step back) is not motion.
-                _velocity[i] = v.LengthSquared() < 100f ? v : Vector3.Zero;
-                var spin = KitWorld.Spin(_turn[i], turn, dt);
-                _spin[i] = spin.LengthSquared() < 400f ? spin : Vector3.Zero;
-            }
-            _centre[i] = centre;
-            _turn[i] = turn;
+            Track(i, centre, t.Rotation, dt);
         }
         _tracked = _parts.Length > 0;
     }
+
+    private void Track(int i, Vector3 centre, Quaternion turn, float dt)
+    {
+        if (_tracked)
+        {
+            var v = (centre - _centre[i]) / dt;
+            // A jump of the whole figure (placed by a spawn or a step back) is not motion.
+            _velocity[i] = v.LengthSquared() < 100f ? v : Vector3.Zero;
+            var spin = KitWorld.Spin(_turn[i], turn, dt);
+            _spin[i] = spin.LengthSquared() < 400f ? spin : Vector3.Zero;
+        }
+        _centre[i] = centre;
+        _turn[i] = turn;
+    }
+
+    /// <summary>
+    /// The parts' motion over the last frame, ready for <see cref="MotionOf"/>; to be asked before the parts leave
+    /// the figure. Posed on demand, it is worked out only now: the last two frames' poses again, each with the
+    /// figure where it stood then, as tracking every frame would have had it.
+    /// </summary>
+    public void SettleMotion()
+    {
+        if (_motionKnown) return;
+        _motionKnown = true;
+        if (_frames < 1) return;
+        _tracked = false;
+        if (_frames >= 2)
+        {
+            Pose(_before);
+            for (var i = 0; i < _parts.Length; i++) Track(i, CentreAt(i, _before, out var turn), turn, _before.Dt);
+            _tracked = _parts.Length > 0;
+        }
+        Pose(_now);
+        _posed = true;
+        for (var i = 0; i < _parts.Length; i++) Track(i, CentreAt(i, _now, out var turn), turn, _now.Dt);
+        _tracked = _parts.Length > 0;
+    }
+
+    // A part's hit-shape centre and turn with the figure's own object where a frame left it: the same sums
+    // Transform.WorldMatrix, Position and Rotation do.
+    private Vector3 CentreAt(int i, in PoseState s, out Quaternion turn)
+    {
+        var part = _parts[i].SceneObject;
+        turn = part.Transform.LocalRotation;
+        for (var p = part.Parent; p is not null; p = p.Parent) turn = (p == SceneObject ? s.RootRotation : p.Transform.LocalRotation) * turn;
+        if (_parts[i].Collider is { } c) return Vector3.Transform(c.Center, WorldAt(part, s));
+        return part.Parent is null ? part.Transform.LocalPosition : Vector3.Transform(part.Transform.LocalPosition, WorldAt(part.Parent, s));
+    }
+
+    private Matrix4x4 WorldAt(SceneObject o, in PoseState s)
+    {
+        var m = LocalAt(o, s);
+        for (var p = o.Parent; p is not null; p = p.Parent) m *= LocalAt(p, s);
+        return m;
+    }
+
+    private Matrix4x4 LocalAt(SceneObject o, in PoseState s) =>
+        o == SceneObject ? Transform.Compose(s.RootPosition, s.RootRotation, o.Transform.LocalScale) : o.Transform.LocalMatrix;
 
     private static float Approach(float value, float target, float step) =>
         value < target ? MathF.Min(target, value + step) : MathF.Max(target, value - step);

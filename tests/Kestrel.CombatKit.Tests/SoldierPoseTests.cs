@@ -136,6 +136,61 @@ public class SoldierPoseTests
     }
 
     [Fact]
+    public void A_soldier_posed_only_when_looked_at_stands_and_falls_exactly_as_one_posed_every_frame()
+    {
+        var (a1, every) = Posed();
+        var (a2, onDemand) = Posed();
+        using var _1 = a1;
+        using var _2 = a2;
+        onDemand.Animator!.PoseOnDemand = true;
+        var target = new Vector3(0, 1.6f, 0);
+        void Frame(int i, Vector3 velocity, bool aim, bool crouch)
+        {
+            foreach (var e in new[] { every, onDemand })
+            {
+                e.Transform.Position += velocity * Dt;
+                e.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.01f * i);
+                e.Animator!.Crouching = crouch;
+                e.Animator.Animate(Dt, velocity, aim ? target : null);
+            }
+        }
+        void Same(string when)
+        {
+            Assert.Equal(every.EyePoint, onDemand.EyePoint);
+            Assert.True(every.MuzzleFlash!.Transform.WorldMatrix == onDemand.MuzzleFlash!.Transform.WorldMatrix, $"{when}: muzzle placed differently");
+            for (var k = 0; k < every.Parts.Length; k++)
+                Assert.True(every.Parts[k].Transform.WorldMatrix == onDemand.Parts[k].Transform.WorldMatrix, $"{when}: {every.Parts[k].Kind} placed differently");
+        }
+        var run = new Vector3(0, 0, 3.4f);
+        for (var i = 0; i < 40; i++) Frame(i, run, aim: false, crouch: false);
+        Same("running");
+        for (var i = 40; i < 70; i++) Frame(i, Vector3.Zero, aim: true, crouch: i > 55);
+        Same("aiming, then kneeling");
+        Frame(70, Vector3.Zero, aim: true, crouch: false);
+        // A kick or a flinch after a frame shows from the next frame on, looked at now or later.
+        every.Animator!.Kick();
+        onDemand.Animator!.Kick();
+        every.Animator.Flinch(Vector3.UnitX);
+        onDemand.Animator.Flinch(Vector3.UnitX);
+        Same("just kicked");
+        Frame(71, Vector3.Zero, aim: true, crouch: false);
+        Same("after the kick");
+        for (var i = 72; i < 90; i++) Frame(i, run, aim: false, crouch: false);
+
+        // Shot on the run without anyone having looked for a while: the fall picks up the same motion.
+        foreach (var e in new[] { every, onDemand })
+        {
+            var torso = e.Parts.First(p => p.Kind == BodyPartKind.Torso);
+            e.Damage(1000, torso, fromPlayer: true, isExplosion: false, e.Transform.Position + new Vector3(0, 1.3f, 0), Vector3.UnitX);
+        }
+        for (var k = 0; k < every.Parts.Length; k++)
+        {
+            Assert.Equal(every.Parts[k].Transform.Position, onDemand.Parts[k].Transform.Position);
+            Assert.Equal(every.Parts[k].Rigidbody?.Velocity, onDemand.Parts[k].Rigidbody?.Velocity);
+        }
+    }
+
+    [Fact]
     public void Soldiers_in_one_uniform_share_their_shapes_and_stay_cheap_to_draw()
     {
         using var a = new Arena();

@@ -69,6 +69,7 @@ public sealed class GameSession : IDisposable
             Urls = systemUrls ?? (IUrlOpener)Urls,
             Pictures = new Pictures.DesktopPictureLoader(Log),
             Clipboard = _options.Headless ? new RecordingClipboard() : new Pictures.WindowClipboard(Log),
+            Headless = _options.Headless,
         };
         Host = _options.Host == HostKind.Desktop && DesktopHostFactory is { } f ? f(this) : new ScriptedHost();
         HostCalls = _options.Scripted ? new HostCallRecorder(Host) : null;

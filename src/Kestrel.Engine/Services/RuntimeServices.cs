@@ -17,4 +17,7 @@ public sealed class RuntimeServices
     public IBundleCache Bundles { get; set; } = new FileBundleCache();
     public IPictureLoader Pictures { get; set; } = new UnavailablePictureLoader();
     public IClipboard Clipboard { get; set; } = new RecordingClipboard();
+
+    /// <summary>Nothing draws the scenes (a run without a window): work done only for the picture may wait until asked for.</summary>
+    public bool Headless { get; set; }
 }

@@ -58,8 +58,9 @@ public sealed class KillCameraView : Component
     // Between the part that was hit and the chest: the whole figure, standing or lying.
     private Vector3 BodyPoint()
     {
-        var hit = bullet.TargetPart is { IsAlive: true } part ? part.Transform.Position : bullet.hitTransfrom.Position;
         _enemy ??= bullet.TargetPart?.GetComponentInParent<Enemy>();
+        if (_enemy is { IsAlive: true }) _enemy.EnsurePosed();
+        var hit = bullet.TargetPart is { IsAlive: true } part ? part.Transform.Position : bullet.hitTransfrom.Position;
         if (_enemy is not { IsAlive: true } e) return hit;
         foreach (var p in e.Parts)
             if (p.Kind == BodyPartKind.Torso) return Vector3.Lerp(hit, p.Transform.Position, 0.6f);
