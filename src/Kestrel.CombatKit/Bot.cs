@@ -100,6 +100,7 @@ public sealed class Bot : Component
     private int _fallBack; // 0 fighting, 1 backing off, 2 waiting out of sight
     private double _fallBackUntil;
     private double _fallBackReady;
+    private double _backSince;
     private readonly Vector3[] _backPath = new Vector3[32];
     private int _backCount;
     private int _backIndex;
@@ -366,17 +367,22 @@ public sealed class Bot : Component
                     _backIndex = 0;
                     _fallBack = 1;
                     _fallBackUntil = now + 4.0;
+                    _backSince = now;
                     break;
                 }
             case 1:
-                // Out of everyone's sight (none in view, no shot for a moment), at the spot, or it took too long.
-                var there = Flat(_safe - pos).LengthSquared() < 0.8f;
-                if (there || !TargetVisible && now - _hurtAt > 0.6 || now >= _fallBackUntil)
                 {
-                    _fallBack = 2;
-                    _fallBackUntil = now + 1.2;
+                    // Out of everyone's sight (none in view, no shot for a moment), at the spot, or it took too long.
+                    var there = Flat(_safe - pos).LengthSquared() < 0.8f;
+                    // Held up on the way (a wall, a crowd): standing there is the worst of both, fight on.
+                    if (player.Speed < 0.5f && now - _backSince > 0.5) { _fallBack = 0; _fallBackReady = now + 3.0; break; }
+                    if (there || !TargetVisible && now - _hurtAt > 0.6 || now >= _fallBackUntil)
+                    {
+                        _fallBack = 2;
+                        _fallBackUntil = now + 1.2;
+                    }
+                    break;
                 }
-                break;
             default:
                 // Found here too (a shot came in, an enemy in view): this is no cover, fight on.
                 var found = now - _hurtAt < 0.2 || TargetVisible;

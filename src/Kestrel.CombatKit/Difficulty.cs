@@ -72,7 +72,9 @@ public sealed record Difficulty(
     {
         var d = ForLevel(level);
         if (soldiers <= 0) return d;
-        return d with { Damage = d.Damage * Math.Clamp(TypicalSoldiers(level) / soldiers, 0.5f, 2f) };
+        // Shared between how hard each one hits and how much it takes to bring one down.
+        var share = MathF.Sqrt(Math.Clamp(TypicalSoldiers(level) / soldiers, 0.5f, 2f));
+        return d with { Damage = d.Damage * share, HitPoints = d.HitPoints * share };
     }
 
     /// <summary>

@@ -43,20 +43,20 @@ public class DifficultyTests
     [InlineData(5, 4, 12)]
     [InlineData(24, 8, 24)]
     [InlineData(30, 16, 27)]
-    public void A_level_with_fewer_soldiers_than_usual_hits_harder_per_soldier_and_a_crowded_one_softer(int level, int few, int many)
+    public void A_level_with_fewer_soldiers_than_usual_has_tougher_ones_and_a_crowded_one_softer(int level, int few, int many)
     {
-        var usual = Difficulty.ForLevel(level).Damage;
-        float Hit(int soldiers) => Difficulty.ForLevel(level, soldiers).Damage;
-        Assert.True(Hit(few) > Hit(many), $"{Hit(few)} with {few}, {Hit(many)} with {many}");
-        // The level's whole threat stays on the curve while the count is within reason; beyond, the change stops.
+        var usual = Difficulty.ForLevel(level);
+        Difficulty With(int soldiers) => Difficulty.ForLevel(level, soldiers);
+        Assert.True(With(few).Damage > With(many).Damage && With(few).HitPoints > With(many).HitPoints, $"{With(few)} with {few}, {With(many)} with {many}");
+        // What a soldier can do times what it takes to stop him follows the share of the level's usual count,
+        // within reason: beyond twice or half of it the change stops.
         var typical = Difficulty.TypicalSoldiers(level);
         foreach (var n in new[] { few, many })
         {
-            if (n < typical / 2f) Assert.Equal(usual * 2f, Hit(n), 3);
-            else if (n > typical * 2f) Assert.Equal(usual / 2f, Hit(n), 3);
-            else Assert.Equal(usual * typical, Hit(n) * n, 2);
+            var share = Math.Clamp(typical / n, 0.5f, 2f);
+            Assert.Equal(usual.Damage * usual.HitPoints * share, With(n).Damage * With(n).HitPoints, 1);
         }
-        Assert.Equal(usual, Difficulty.ForLevel(level, 0).Damage);
+        Assert.Equal(usual, Difficulty.ForLevel(level, 0));
     }
 
     [Fact]

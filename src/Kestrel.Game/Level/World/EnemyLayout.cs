@@ -19,7 +19,7 @@ public static class EnemyLayout
     /// About this many soldiers at most stand in view of the start: a crowded level opens with a fight, not a
     /// firing line, and the rest come in or have to be found.
     /// </summary>
-    public const int MaxSoldiersInViewOfStart = 8;
+    public const int MaxSoldiersInViewOfStart = 6;
     public const float EyeHeight = 1.6f;
     public const float ChestHeight = 1.2f;
     private const float GridStep = 5f;
