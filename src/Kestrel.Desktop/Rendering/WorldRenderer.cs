@@ -55,7 +55,8 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
     private readonly Program[] _depthPrograms = new Program[4];
     private Shader _sky;
     private Shader _post;
-    private int _postTexel, _postGrade, _postTint;
+    private int _postTexel, _postExposure, _postOffset;
+    private readonly int[] _postRows = new int[3];
     private RlMaterial _skyMaterial;
     private RlMesh _skyMesh;
     private Texture2D _skyTexture;
@@ -104,6 +105,8 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         public EngineMesh Source = null!;
         public Vector3 Center;
         public float Radius;
+        /// <summary>Half the size of the mesh's bounding box, about <see cref="Center"/>.</summary>
+        public Vector3 HalfSize;
         public bool Occluded;
     }
 
@@ -203,12 +206,18 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         for (var i = 0; i < _opaque.Count; i++)
         {
             var r = _opaque[i];
-            if (Visible(Gpu(r.Mesh!), r, out var distance)) _visible.Add((distance, r));
+            var g = Gpu(r.Mesh!);
+            if (Visible(g, r, out _)) _visible.Add((DrawOrder(g, r.Transform.WorldMatrix), r));
         }
         _visible.Sort(NearFirst);
         // Solid things need no blending, and skipping it spares every pixel a read of the frame.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        // The weapon in hand goes first: it owns the nearest slice of depth, so the world behind it is never shaded.
+        var hasFirstPerson = _firstPerson.Count > 0;
+        var fp = DepthRange(Raymath.MatrixPerspective(fov, aspect, FirstPersonNear, FirstPersonFar), 0f, FirstPersonDepthShare);
+        var fpViewProj = Raymath.MatrixMultiply(view, fp);
+        if (hasFirstPerson) DrawFirstPerson(shadows, fp, view, fpViewProj, viewProj, worldProjection, transparent: false);
         for (var i = 0; i < _visible.Count; i++) DrawSingle(shadows, _visible[i].Renderer, cull: false);
         for (var i = 0; i < _batches.Count; i++)
         {
@@ -225,27 +234,31 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         }
         if (_shotEffects is { } fx) _effects.Draw(fx, _viewPos, camT.Right, up, settings);
 
-        if (_firstPerson.Count > 0)
-        {
-            var fp = DepthRange(Raymath.MatrixPerspective(fov, aspect, FirstPersonNear, FirstPersonFar), 0f, FirstPersonDepthShare);
-            Rlgl.SetMatrixProjection(fp);
-            var fpViewProj = Raymath.MatrixMultiply(view, fp);
-            for (var i = 0; i < 4; i++) SetViewProj(_litPrograms[i], fpViewProj);
-            for (var pass = 0; pass < 2; pass++)
-            {
-                if (pass == 1) Rlgl.DisableDepthMask();
-                for (var i = 0; i < _firstPerson.Count; i++)
-                {
-                    var r = _firstPerson[i];
-                    if (r.Material!.Transparent == (pass == 1)) DrawSingle(shadows, r, cull: false);
-                }
-            }
-            Rlgl.EnableDepthMask();
-        }
+        if (hasFirstPerson) DrawFirstPerson(shadows, fp, view, fpViewProj, viewProj, worldProjection, transparent: true);
         EndWorld();
         if (shadows) UnbindShadowMaps();
         if (smooth) EndTarget(width, height, settings.Grade);
         if (_frame % 300 == 0) ReleaseUnused();
+    }
+
+    /// <summary>
+    /// The first-person layer's solid or see-through parts in its own projection and depth slice; the world's
+    /// projection is put back after.
+    /// </summary>
+    private void DrawFirstPerson(bool shadows, Matrix4x4 fp, Matrix4x4 view, Matrix4x4 fpViewProj, Matrix4x4 viewProj, Matrix4x4 worldProjection, bool transparent)
+    {
+        Rlgl.SetMatrixProjection(fp);
+        for (var i = 0; i < 4; i++) SetViewProj(_litPrograms[i], fpViewProj);
+        if (transparent) Rlgl.DisableDepthMask();
+        for (var i = 0; i < _firstPerson.Count; i++)
+        {
+            var r = _firstPerson[i];
+            if (r.Material!.Transparent == transparent) DrawSingle(shadows, r, cull: false);
+        }
+        if (transparent) Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(worldProjection);
+        Rlgl.SetMatrixModelView(view);
+        for (var i = 0; i < 4; i++) SetViewProj(_litPrograms[i], viewProj);
     }
 
     // ---- gathering ------------------------------------------------------------------------------
@@ -638,8 +651,12 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         Raylib.EndTextureMode();
         var t = _target.Texture;
         Raylib.SetShaderValue(_post, _postTexel, new Vector2(t.Width, t.Height), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_post, _postGrade, new Vector4(MathF.Max(0f, g.Exposure), MathF.Max(0f, g.Saturation), MathF.Max(0f, g.Contrast), 0f), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_post, _postTint, Rgb(g.Tint), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_post, _postExposure, MathF.Max(0f, g.Exposure), ShaderUniformDataType.Float);
+        var (r, gr, b, offset) = GradeMap(g);
+        Raylib.SetShaderValue(_post, _postRows[0], r, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_post, _postRows[1], gr, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_post, _postRows[2], b, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_post, _postOffset, offset, ShaderUniformDataType.Vec3);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(_post);
@@ -647,6 +664,20 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// Saturation about the pixel's luminance, contrast about mid grey and the tint as one affine map of colour
+    /// (the matrix's rows, and the offset): tint × (contrast × (s·c + (1 − s)·lum(c) − ½) + ½).
+    /// </summary>
+    internal static (Vector3 R, Vector3 G, Vector3 B, Vector3 Offset) GradeMap(ColorGrade g)
+    {
+        var lum = new Vector3(0.2126f, 0.7152f, 0.0722f);
+        float s = MathF.Max(0f, g.Saturation), k = MathF.Max(0f, g.Contrast);
+        var tint = Vector3.Max(Rgb(g.Tint), Vector3.Zero);
+        var mixed = (1f - s) * lum;
+        return (tint.X * k * (mixed + new Vector3(s, 0f, 0f)), tint.Y * k * (mixed + new Vector3(0f, s, 0f)),
+            tint.Z * k * (mixed + new Vector3(0f, 0f, s)), tint * (0.5f * (1f - k)));
     }
 
     private static void SetViewProj(Program p, Matrix4x4 viewProj) => Raylib.SetShaderValueMatrix(p.Shader, p.Loc.ViewProj, viewProj);
@@ -724,6 +755,21 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
 
     private static float MaxScale(Matrix4x4 m) =>
         MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+
+    /// <summary>
+    /// Where a solid mesh goes in the near-first order: the distance from the eye to its bounding box. Merged scenery
+    /// chunks are large, so the distance to their bounding sphere would tie most of them below zero around the eye.
+    /// </summary>
+    private float DrawOrder(GpuMesh g, Matrix4x4 m) => DrawOrder(Vector3.Transform(g.Center, m), WorldHalfSize(g.HalfSize, m), _viewPos);
+
+    internal static float DrawOrder(Vector3 centre, Vector3 half, Vector3 eye) =>
+        Vector3.Max(Vector3.Abs(eye - centre) - half, Vector3.Zero).Length();
+
+    /// <summary>Half the size of the box around a transformed box (the matrix's absolute values times the half size).</summary>
+    private static Vector3 WorldHalfSize(Vector3 h, Matrix4x4 m) => new(
+        MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
+        MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
+        MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
 
     private bool Visible(GpuMesh g, MeshRenderer r, out float distance)
     {
@@ -877,11 +923,12 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
     private static void Bound(EngineMesh m, GpuMesh g)
     {
         g.Occluded = m.Occlusion is { Length: > 0 };
-        if (m.Positions.Length == 0) { g.Center = Vector3.Zero; g.Radius = 0; return; }
+        if (m.Positions.Length == 0) { g.Center = g.HalfSize = Vector3.Zero; g.Radius = 0; return; }
         Vector3 min = m.Positions[0], max = m.Positions[0];
         foreach (var p in m.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
         g.Center = (min + max) * 0.5f;
-        g.Radius = (max - min).Length() * 0.5f;
+        g.HalfSize = (max - min) * 0.5f;
+        g.Radius = g.HalfSize.Length();
     }
 
     private static RlMesh Upload(EngineMesh m)
@@ -1010,8 +1057,11 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         {
             _post = Raylib.LoadShaderFromMemory(null, WorldShaders.PostFragment);
             _postTexel = Raylib.GetShaderLocation(_post, "size");
-            _postGrade = Raylib.GetShaderLocation(_post, "grade");
-            _postTint = Raylib.GetShaderLocation(_post, "gradeTint");
+            _postExposure = Raylib.GetShaderLocation(_post, "exposure");
+            _postOffset = Raylib.GetShaderLocation(_post, "gradeOffset");
+            _postRows[0] = Raylib.GetShaderLocation(_post, "gradeR");
+            _postRows[1] = Raylib.GetShaderLocation(_post, "gradeG");
+            _postRows[2] = Raylib.GetShaderLocation(_post, "gradeB");
             return;
         }
         _noisePixels = SkyPainter.Noise(NoiseSize);

@@ -220,52 +220,45 @@ internal static class WorldShaders
 
     /// <summary>
     /// The pass from the world picture to the window, pixel for pixel: edge smoothing in the manner of FXAA, then the
-    /// colour grade. Each pixel reads itself and its four neighbours unfiltered (the cheapest reads there are);
-    /// where they show little contrast that is all, on an
-    /// edge it blurs along the edge's direction by two more filtered reads.
+    /// colour grade. Each pixel reads itself and its four neighbours unfiltered (the cheapest reads there are) and,
+    /// on an edge, mixes in the two that lie along it: the blend two filtered reads half a pixel either way along
+    /// the edge would give, without paying for them. A software rasteriser runs both sides of a branch, so there is
+    /// none: flat areas just mix in nothing.
     /// </summary>
     public const string PostFragment = """
         #version 330
         uniform sampler2D texture0;
         uniform vec2 size;
-        uniform vec4 grade;
-        uniform vec3 gradeTint;
+        uniform float exposure;
+        // Saturation, contrast about mid grey and the tint folded into one matrix (its rows) and an offset.
+        uniform vec3 gradeR;
+        uniform vec3 gradeG;
+        uniform vec3 gradeB;
+        uniform vec3 gradeOffset;
         out vec4 finalColor;
-
-        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
-
-        vec3 graded(vec3 c)
-        {
-            // Exposure, a soft shoulder instead of a hard clip, saturation and contrast, then the tint.
-            c *= grade.x;
-            vec3 over = max(c - 0.8, 0.0);
-            c = min(c, 0.8) + over / (1.0 + 5.0 * over);
-            float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
-            return max((mix(vec3(l), c, grade.y) - 0.5) * grade.z + 0.5, 0.0) * gradeTint;
-        }
 
         void main()
         {
             ivec2 p = clamp(ivec2(gl_FragCoord.xy), ivec2(1), ivec2(size) - 2);
             vec3 m = texelFetch(texture0, p, 0).rgb;
-            float lN = luma(texelFetch(texture0, p + ivec2(0, 1), 0).rgb);
-            float lS = luma(texelFetch(texture0, p - ivec2(0, 1), 0).rgb);
-            float lE = luma(texelFetch(texture0, p + ivec2(1, 0), 0).rgb);
-            float lW = luma(texelFetch(texture0, p - ivec2(1, 0), 0).rgb);
-            float lM = luma(m);
-            float lMin = min(lM, min(min(lN, lS), min(lE, lW)));
-            float lMax = max(lM, max(max(lN, lS), max(lE, lW)));
-            if (lMax - lMin >= max(0.05, lMax * 0.18))
-            {
-                // The edge runs across the steeper of the two gradients.
-                vec2 dir = vec2(lS - lN, lE - lW);
-                vec2 d = dir / (max(abs(dir.x), abs(dir.y)) + 1e-4) / size;
-                vec2 uv = (vec2(p) + 0.5) / size;
-                // Two filtered reads half a pixel either way along the edge: steps along it soften, while the
-                // contrast across it (a far figure against the sky) stays.
-                m = 0.5 * (texture(texture0, uv - d * 0.5).rgb + texture(texture0, uv + d * 0.5).rgb);
-            }
-            finalColor = vec4(graded(m), 1.0);
+            vec3 n = texelFetch(texture0, p + ivec2(0, 1), 0).rgb;
+            vec3 s = texelFetch(texture0, p - ivec2(0, 1), 0).rgb;
+            vec3 e = texelFetch(texture0, p + ivec2(1, 0), 0).rgb;
+            vec3 w = texelFetch(texture0, p - ivec2(1, 0), 0).rgb;
+            // Green stands in for brightness: near enough to find edges by, and no sums.
+            float lMin = min(m.g, min(min(n.g, s.g), min(e.g, w.g)));
+            float lMax = max(m.g, max(max(n.g, s.g), max(e.g, w.g)));
+            float edge = step(max(0.05, lMax * 0.18), lMax - lMin);
+            // The edge runs across the steeper of the two gradients: a step between north and south blurs east-west.
+            vec2 dir = abs(vec2(s.g - n.g, e.g - w.g));
+            dir = 0.5 * edge * dir / (max(dir.x, dir.y) + 1e-4);
+            vec3 c = (1.0 - dir.x - dir.y + 2.0 * dir.x * dir.y) * m
+                + (dir.x * (1.0 - dir.y) * 0.5) * (e + w) + (dir.y * (1.0 - dir.x) * 0.5) * (n + s);
+            // Exposure, a soft shoulder instead of a hard clip, then the grade.
+            c *= exposure;
+            vec3 over = max(c - 0.8, 0.0);
+            c = min(c, 0.8) + over / (1.0 + 5.0 * over);
+            finalColor = vec4(max(vec3(dot(gradeR, c), dot(gradeG, c), dot(gradeB, c)) + gradeOffset, 0.0), 1.0);
         }
         """;
 }
