@@ -152,6 +152,7 @@ public sealed class MeshBuilder
         var plans = new Dictionary<int, (float[] S, float[] T, float Gain)>();
         var su = new List<float>(); var sv = new List<float>();
         Span<int> near = stackalloc int[OcclusionField.MaxNear];
+        Span<float> at = stackalloc float[4];
         for (var k = 0; k + 5 < _idx.Count; k += IsQuad(k) ? 6 : 3)
         {
             int i = _idx[k];
@@ -181,16 +182,22 @@ public sealed class MeshBuilder
             if (su.Count == 0)
             {
                 var first = (ushort)pos.Count;
-                // A face left whole fades its corners' darkening across all of it: on a big one that is a smear
-                // (a tower's whole front dimmed by the roof slab at its top), so big faces keep less of it.
-                var span = 0f;
-                for (var c = 0; c < corners; c++) span = MathF.Max(span, Vector3.Distance(_pos[i + c], _pos[i + (c + 1) % corners]));
-                var keep = Math.Clamp((WholeFaceLimit - span) / (WholeFaceLimit - BakeCell), 0f, 1f);
+                // A face left whole fades its corners' darkening along its edges: along a long edge whose ends differ
+                // that is a smear (a tower's whole front dimmed by the roof slab at its top), so such faces keep less
+                // of it; a long edge dark or light all along (a plinth's foot) keeps it all.
+                for (var c = 0; c < corners; c++) at[c] = field.At(_pos[i + c], _nrm[i + c], around);
+                var keep = 1f;
+                for (var c = 0; c < corners; c++)
+                {
+                    var d = (c + 1) % corners;
+                    if (MathF.Abs(at[c] - at[d]) < BakeTolerance) continue;
+                    var span = Vector3.Distance(_pos[i + c], _pos[i + d]);
+                    keep = MathF.Min(keep, Math.Clamp((WholeFaceLimit - span) / (WholeFaceLimit - BakeCell), 0f, 1f));
+                }
                 for (var c = 0; c < corners; c++)
                 {
                     pos.Add(_pos[i + c]); nrm.Add(_nrm[i + c]); col.Add(_col[i + c]); uv.Add(_uv[i + c]);
-                    var a = keep > 0 ? field.At(_pos[i + c], _nrm[i + c], around) : 1f;
-                    ao.Add((hasAo ? _ao[i + c] : 1f) * (1f - keep * (1f - a)));
+                    ao.Add((hasAo ? _ao[i + c] : 1f) * (1f - keep * (1f - at[c])));
                 }
                 for (var j = 0; j < (quad ? 6 : 3); j++) idx.Add((ushort)(first + _idx[k + j] - i));
             }
@@ -242,7 +249,7 @@ public sealed class MeshBuilder
 
     /// <summary>Quads shorter than this on both sides are never cut: the shading of a small face reads anyway.</summary>
     public const float BakeCell = 1.5f;
-    /// <summary>A face left whole this long or longer gets no baked darkening at all.</summary>
+    /// <summary>A face left whole gets no baked darkening that would fade along an edge this long or longer.</summary>
     public const float WholeFaceLimit = 6f;
     // How far the darkening may stray from a straight fade between two cuts before another is made.
     private const float BakeTolerance = 0.07f;

@@ -15,7 +15,7 @@ public sealed class OcclusionField
     /// <summary>How far out the darkening reaches (metres).</summary>
     public const float Reach = 1.1f;
     /// <summary>How dark a vertex shut in on every step gets (1 would be black).</summary>
-    public const float Strength = 0.72f;
+    public const float Strength = 0.8f;
     private const float Cell = 4f;
     // Steps out along the normal and their weights: the near ones make the contact line, the far ones its falloff.
     private static readonly float[] Steps = [0.1f, 0.4f, Reach];

@@ -113,6 +113,10 @@ public sealed class SceneryBuilder
         Room(MaterialOf(surface), basePoint, sides * 5).AddCylinder(basePoint, radiusBottom, radiusTop, height, sides, color, cap);
         // Crowns, snow caps and spires are airy or high up: they shade nothing worth the lookups.
         if (solid || (radiusTop > 0 && surface != Surface.Foliage)) _occlusion.AddCone(basePoint, radiusBottom, radiusTop, height);
+        // Wide round things on the ground (fountains, tanks, domes, chimneys) sit in a soft shadow ring like the boxes;
+        // tree trunks go without, there are hundreds of them.
+        if (basePoint.Y is < 0.2f and > -0.5f && radiusBottom >= 0.5f && height >= 0.3f && surface is not (Surface.Bark or Surface.Foliage))
+            GroundRing(basePoint with { Y = 0 }, radiusBottom);
         if (solid)
         {
             var r = MathF.Max(radiusBottom, radiusTop) * 0.85f;
@@ -247,6 +251,18 @@ public sealed class SceneryBuilder
         ReadOnlySpan<(float X0, float Z0, float X1, float Z1)> sides = [(-1, -1, -1, 1), (-1, 1, 1, 1), (1, 1, 1, -1), (1, -1, -1, -1)];
         foreach (var s in sides)
             b.AddQuad(P(s.X0, s.Z0, 0), P(s.X0, s.Z0, reach), P(s.X1, s.Z1, reach), P(s.X1, s.Z1, 0), inner, outer, outer, inner);
+    }
+
+    /// <summary>A dark ring fading out over <paramref name="reach"/> metres round a round foot on the ground.</summary>
+    public void GroundRing(Vector3 centre, float radius, float reach = 0.7f, float darkness = 0.45f)
+    {
+        const int sides = 10;
+        var b = Room(ShadeMaterial, centre, sides * 4);
+        var inner = new Color(0, 0, 0, darkness);
+        var outer = new Color(0, 0, 0, 0);
+        Vector3 P(int k, float r) { var a = k * MathF.Tau / sides; return centre + new Vector3(MathF.Cos(a) * r, 0.02f, MathF.Sin(a) * r); }
+        for (var k = 0; k < sides; k++)
+            b.AddQuad(P(k + 1, radius), P(k + 1, radius + reach), P(k, radius + reach), P(k, radius), inner, outer, outer, inner);
     }
 
     private static void Panel(MeshBuilder m, Vector3 c, Vector3 outward, float width, float height, Color color)
