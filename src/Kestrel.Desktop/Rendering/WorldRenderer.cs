@@ -108,6 +108,8 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         /// <summary>Half the size of the mesh's bounding box, about <see cref="Center"/>.</summary>
         public Vector3 HalfSize;
         public bool Occluded;
+        /// <summary>False once unloaded for want of use: the object stays with its mesh and is filled again if it comes back.</summary>
+        public bool Loaded = true;
     }
 
     private sealed class Caster
@@ -158,6 +160,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         Collect(rt);
         if (_camera is null) return;
         if (!_ready) Init();
+        if (rt.Scenes.Active is { } active && !ReferenceEquals(active, _reservedFor)) Reserve(active, rt.Scenes.Persistent);
 
         var settings = rt.RenderSettings;
         ApplyQuality(settings.Quality);
@@ -269,7 +272,6 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         _shotEffects = null;
         _opaque.Clear(); _transparent.Clear(); _firstPerson.Clear();
         for (var i = 0; i < _batches.Count; i++) _batches[i].Count = 0;
-        if (rt.Scenes.Active is { } active && !ReferenceEquals(active, _reservedFor)) Reserve(active, rt.Scenes.Persistent);
         if (rt.Scenes.Active is { } scene) CollectRoots(scene.Roots);
         CollectRoots(rt.Scenes.Persistent.Roots);
     }
@@ -351,8 +353,16 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
             most = Math.Max(most, batch.Transforms.Length);
         }
         if (_scratch.Length < most * 2) _scratch = new Matrix4x4[most * 2];
+        _visible.EnsureCapacity(_reserveOpaque);
+        _uploaded.EnsureCapacity(_uploaded.Count + _reserveMeshes.Count);
+        // Uploaded now, with the scene's first picture: a mesh first shown in play (a grenade, the other weapon)
+        // would otherwise cost its upload and its record on that frame.
+        foreach (var mesh in _reserveMeshes) Gpu(mesh);
+        _reserveMeshes.Clear();
         _reserveCounts.Clear();
     }
+
+    private readonly HashSet<EngineMesh> _reserveMeshes = [];
 
     private void CountRenderers(SceneObject o)
     {
@@ -361,6 +371,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not MeshRenderer { Mesh: { } mesh, Material: { } material } r) continue;
+            if (mesh.Indices.Length > 0) _reserveMeshes.Add(mesh);
             if (r.FirstPersonLayer) _reserveFirstPerson++;
             else if (material.Transparent) _reserveTransparent++;
             else if (r.Instanced) _reserveCounts[(mesh, material)] = _reserveCounts.GetValueOrDefault((mesh, material)) + 1;
@@ -903,7 +914,15 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
     {
         if (mesh.BackendHandle is GpuMesh g)
         {
-            if (g.Version != mesh.Version)
+            if (!g.Loaded)
+            {
+                g.Mesh = Upload(mesh);
+                g.Version = mesh.Version;
+                Bound(mesh, g);
+                g.Loaded = true;
+                _uploaded.Add(g);
+            }
+            else if (g.Version != mesh.Version)
             {
                 Raylib.UnloadMesh(g.Mesh);
                 g.Mesh = Upload(mesh);
@@ -979,13 +998,13 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
             var g = _uploaded[i];
             if (_frame - g.LastUsed < UnusedFramesBeforeUnload) continue;
             Raylib.UnloadMesh(g.Mesh);
-            if (g.Source.BackendHandle == g) g.Source.BackendHandle = null;
+            g.Loaded = false; // kept on the mesh: shown again, it is uploaded into the same object, not a new one
             _uploaded.RemoveAt(i);
         }
         for (var i = _batches.Count - 1; i >= 0; i--)
         {
             var b = _batches[i];
-            if (b.Mesh.BackendHandle is GpuMesh) continue;
+            if (b.Mesh.BackendHandle is GpuMesh { Loaded: true }) continue;
             // Made ahead for this scene and not drawn yet: kept, or its first showing would make it again.
             if (!b.HasCopy && ReferenceEquals(b.ReservedFor, _reservedFor)) continue;
             ReleaseCopy(b);
