@@ -967,10 +967,10 @@ public sealed class KitWorld : Component, IColliderListener
         for (var i = 0; i < _enemies.Count; i++)
         {
             var e = _enemies[i];
-            if (e.IsRagdoll || !e.IsAlive || !e.SceneObject.ActiveInHierarchy) continue;
-            if (ignore is not null && IsUnder(e.SceneObject, ignore)) continue;
-            // Cheap reject: an upright capsule round the whole figure.
+            if (e.IsRagdoll || !e.IsAlive) continue;
+            // Cheap reject first: an upright capsule round the whole figure.
             if (!NearUpright(origin, dir, maxDistance, e.Transform.Position, 2f, 0.75f)) continue;
+            if (!e.SceneObject.ActiveInHierarchy || (ignore is not null && IsUnder(e.SceneObject, ignore))) continue;
             var parts = e.Parts;
             e.EnsurePartPoses();
             for (var k = 0; k < parts.Length; k++)

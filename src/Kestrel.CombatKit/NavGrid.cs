@@ -55,7 +55,27 @@ public sealed class NavGrid
         _walk = walk;
         WalkableCells = walkable;
         CoverSpots = cover;
+        _moves = new byte[walk.Length];
+        for (var z = 0; z < _h; z++)
+        for (var x = 0; x < _w; x++)
+        {
+            var bits = 0;
+            for (var k = 0; k < 8; k++)
+            {
+                var (dx, dz) = Steps[k];
+                int nx = x + dx, nz = z + dz;
+                if (nx < 0 || nz < 0 || nx >= _w || nz >= _h || !walk[nz * _w + nx]) continue;
+                // No cutting corners between two blocked cells.
+                if (dx != 0 && dz != 0 && (!walk[z * _w + nx] || !walk[nz * _w + x])) continue;
+                bits |= 1 << k;
+            }
+            _moves[z * _w + x] = (byte)bits;
+        }
     }
+
+    // The eight neighbours in the order a search tries them, and per cell the ones a step may go to.
+    private static readonly (int Dx, int Dz)[] Steps = [(-1, -1), (0, -1), (1, -1), (-1, 0), (1, 0), (-1, 1), (0, 1), (1, 1)];
+    private readonly byte[] _moves = [];
 
     /// <summary>Walkable cells right beside something solid: places to fight from with a wall at hand.</summary>
     public IReadOnlyList<Vector3> CoverSpots { get; } = [];
@@ -149,33 +169,33 @@ public sealed class NavGrid
         _g[start] = 0;
         _from[start] = -1;
         _seen[start] = _search;
-        Push(start, Heuristic(start, goal));
+        int gx = goal % _w, gz = goal / _w;
+        Push(start, Heuristic(start % _w, start / _w, gx, gz));
         var best = start;
-        var bestH = Heuristic(start, goal);
+        var bestH = Heuristic(start % _w, start / _w, gx, gz);
         var expanded = 0;
         while (_heapCount > 0 && expanded++ < maxExpanded)
         {
-            var cur = Pop();
+            var cur = Pop(out var key);
             if (cur == goal) { best = cur; break; }
-            var h = Heuristic(cur, goal);
-            if (h < bestH) { bestH = h; best = cur; }
             int cx = cur % _w, cz = cur / _w;
-            for (var dz = -1; dz <= 1; dz++)
-            for (var dx = -1; dx <= 1; dx++)
+            var h = Heuristic(cx, cz, gx, gz);
+            // An older, longer way to a cell already reached more cheaply: that cheaper way was taken first and
+            // met every neighbour already, so this one counts as a step of the search and changes nothing.
+            if (key != _g[cur] + h) continue;
+            if (h < bestH) { bestH = h; best = cur; }
+            for (int bits = _moves[cur], k = 0; bits != 0; bits >>= 1, k++)
             {
-                if (dx == 0 && dz == 0) continue;
+                if ((bits & 1) == 0) continue;
+                var (dx, dz) = Steps[k];
                 int nx = cx + dx, nz = cz + dz;
-                if (nx < 0 || nz < 0 || nx >= _w || nz >= _h) continue;
                 var n = nz * _w + nx;
-                if (!_walk[n]) continue;
-                // No cutting corners between two blocked cells.
-                if (dx != 0 && dz != 0 && (!_walk[cz * _w + nx] || !_walk[nz * _w + cx])) continue;
                 var g = _g[cur] + (dx != 0 && dz != 0 ? 1.4142f : 1f);
                 if (_seen[n] == _search && g >= _g[n]) continue;
                 _seen[n] = _search;
                 _g[n] = g;
                 _from[n] = cur;
-                Push(n, g + Heuristic(n, goal));
+                Push(n, g + Heuristic(nx, nz, gx, gz));
             }
         }
         // Walk back from the best cell, then keep only the corners a straight walk cannot skip.
@@ -226,44 +246,49 @@ public sealed class NavGrid
         }
     }
 
-    private float Heuristic(int a, int b)
+    private static float Heuristic(int x, int z, int gx, int gz)
     {
-        float dx = Math.Abs(a % _w - b % _w), dz = Math.Abs(a / _w - b / _w);
+        float dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
         return MathF.Max(dx, dz) + 0.4142f * MathF.Min(dx, dz);
     }
 
+    // A binary heap; entries move into the hole instead of swapping, to the same places.
     private void Push(int cell, float key)
     {
         var i = _heapCount++;
-        _heap[i] = cell;
-        _heapKey[i] = key;
         while (i > 0)
         {
             var parent = (i - 1) / 2;
-            if (_heapKey[parent] <= _heapKey[i]) break;
-            (_heap[parent], _heap[i]) = (_heap[i], _heap[parent]);
-            (_heapKey[parent], _heapKey[i]) = (_heapKey[i], _heapKey[parent]);
+            if (_heapKey[parent] <= key) break;
+            _heap[i] = _heap[parent];
+            _heapKey[i] = _heapKey[parent];
             i = parent;
         }
+        _heap[i] = cell;
+        _heapKey[i] = key;
     }
 
-    private int Pop()
+    private int Pop(out float key)
     {
         var top = _heap[0];
+        key = _heapKey[0];
         _heapCount--;
-        _heap[0] = _heap[_heapCount];
-        _heapKey[0] = _heapKey[_heapCount];
+        var cell = _heap[_heapCount];
+        var k = _heapKey[_heapCount];
         var i = 0;
         while (true)
         {
             int l = 2 * i + 1, r = l + 1, m = i;
-            if (l < _heapCount && _heapKey[l] < _heapKey[m]) m = l;
-            if (r < _heapCount && _heapKey[r] < _heapKey[m]) m = r;
+            var mk = k;
+            if (l < _heapCount && _heapKey[l] < mk) { m = l; mk = _heapKey[l]; }
+            if (r < _heapCount && _heapKey[r] < mk) m = r;
             if (m == i) break;
-            (_heap[m], _heap[i]) = (_heap[i], _heap[m]);
-            (_heapKey[m], _heapKey[i]) = (_heapKey[i], _heapKey[m]);
+            _heap[i] = _heap[m];
+            _heapKey[i] = _heapKey[m];
             i = m;
         }
+        _heap[i] = cell;
+        _heapKey[i] = k;
         return top;
     }
 }

@@ -34,8 +34,8 @@ public static class Program
     private static int RunScript(LaunchOptions options)
     {
         var script = options.Script!;
-        // Headless runs never touch raylib: no window, no audio device. They skip the code warm-up too: it
-        // measured no gain there and only costs every scripted process a core.
+        // Headless runs never touch raylib: no window, no audio device. They skip the window's code warm-up
+        // too; their session warms up only the fight's code.
         if (options.Headless) return ScriptRunner.Run(script, options.Session, null, Console.Out);
         CodeWarmUp.Start();
         if (!TryOpen(options, scripted: true, out var window)) return 1;

@@ -20,20 +20,43 @@ public static class CodeWarmUp
         new Thread(CompileAll) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" }.Start();
     }
 
-    private static int _started;
+    private static int _started, _fightStarted;
+
+    /// <summary>
+    /// For runs without a window: the fight's code alone (the combat kit and the physics engine), on two threads,
+    /// while the level is built. Unwarmed, a headless level stops for the compiler at its first shots, kills and
+    /// falls: the first level of a process played at about half the speed of the next.
+    /// </summary>
+    public static void StartFight()
+    {
+        if (Interlocked.Exchange(ref _fightStarted, 1) == 1) return;
+        var threads = Math.Clamp(Environment.ProcessorCount / 4, 1, 2);
+        for (var t = 0; t < threads; t++)
+        {
+            var (first, step) = (t, threads);
+            new Thread(() => CompileAll([typeof(Jitter2.World).Assembly, typeof(CombatKit.FpsPlayer).Assembly], first, step))
+                { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "fight warm-up" }.Start();
+        }
+    }
 
     private static void CompileAll()
     {
-        Assembly[] order =
+        // The physics engine's own first-time work, which compiling the game's methods does not reach.
+        try { CombatKit.KitWorld.Rehearse(); }
+        catch (Exception) { } // a failure here only means the first level pays for it
+        CompileAll(
         [
             typeof(Engine.GameRuntime).Assembly,
             typeof(Game.GameApp).Assembly,
             typeof(CodeWarmUp).Assembly,
             typeof(CombatKit.FpsPlayer).Assembly,
-        ];
-        // The physics engine's own first-time work, which compiling the game's methods does not reach.
-        try { CombatKit.KitWorld.Rehearse(); }
-        catch (Exception) { } // a failure here only means the first level pays for it
+        ]);
+    }
+
+    // Every method of the assemblies in order; with several threads, each takes every step-th type from first.
+    private static void CompileAll(Assembly[] order, int first = 0, int step = 1)
+    {
+        var k = 0;
         foreach (var assembly in order)
         {
             Type[] types;
@@ -41,7 +64,7 @@ public static class CodeWarmUp
             catch (ReflectionTypeLoadException e) { types = [.. e.Types.OfType<Type>()]; }
             foreach (var type in types)
             {
-                if (type.IsGenericTypeDefinition || type.IsInterface) continue;
+                if (type.IsGenericTypeDefinition || type.IsInterface || k++ % step != first) continue;
                 foreach (var method in type.GetMethods(Declared)) Compile(method);
                 foreach (var constructor in type.GetConstructors(Declared & ~BindingFlags.Static)) Compile(constructor);
             }

@@ -22,6 +22,8 @@ public sealed class GameSession : IDisposable
     private GameSession(SessionOptions options)
     {
         _options = options;
+        // Without a window nothing else warms the code up, and the first level would wait on the compiler.
+        if (options.Headless) CodeWarmUp.StartFight();
         Launch();
     }
 
