@@ -591,7 +591,7 @@ public sealed class Bot : Component
     }
 
     // Head shots are worth chasing only while there is health to spare.
-    private bool Seeking => SeekHeadShots && _lastHp > 50f;
+    private bool Seeking => SeekHeadShots && _lastHp > 35f;
 
     /// <summary>Seeking head shots, it closes in before firing, unless it has been hit in the last moments.</summary>
     private bool HoldingForHead(float dist, double now) =>

@@ -43,7 +43,7 @@ public sealed record Difficulty(
         return new Difficulty(
             HitPoints: Lerp(100f, 150f, t),
             // The last third is made for upgraded weapons: it hits hard from its first level on.
-            Damage: n >= UpgradedFrom ? 7.9f : Lerp(5f, 7.5f, t),
+            Damage: n >= UpgradedFrom ? 8.6f : Lerp(5f, 7f, t),
             Accuracy: Lerp(0.33f, 0.55f, t),
             ReactionSeconds: Lerp(0.6f, 0.3f, t),
             MaxShooters: n <= 10 ? 2 : 3,

@@ -39,13 +39,19 @@ public sealed class Enemy : Component
     /// <summary>Closest a soldier comes to the player's feet.</summary>
     public const float PlayerSpacing = 0.9f;
 
+    /// <summary>
+    /// How much more a marksman's hit takes than a rifleman's: a heavy round, but from far off with only a glint
+    /// for warning, so not so heavy that two of them end a fight.
+    /// </summary>
+    public const float MarksmanHit = 1.5f;
+
     /// <summary>Seconds the scope glint shows before a marksman's shot.</summary>
     public const float GlintSeconds = 1f;
 
     public float HitPoints { get; set; } = 100f;
     public float MaxHitPoints { get; private set; }
 
-    /// <summary>Hit points taken from the player by one hit (a marksman's hit takes twice as many).</summary>
+    /// <summary>Hit points taken from the player by one hit (a marksman's takes <see cref="MarksmanHit"/> times as many).</summary>
     public float ShotDamage { get; set; } = 4f;
 
     /// <summary>Chance to hit a still player at point-blank range, once the aim has settled.</summary>
@@ -882,7 +888,7 @@ public sealed class Enemy : Component
         ShotEffects.For(Runtime).Tracer(muzzle, aimAt);
         if (!hit) return;
         HitsLanded++;
-        player.ApplyDamage(Role == EnemyRole.Marksman ? ShotDamage * 2f : ShotDamage, SceneObject);
+        player.ApplyDamage(Role == EnemyRole.Marksman ? ShotDamage * MarksmanHit : ShotDamage, SceneObject);
     }
 
     /// <summary>Share of its accuracy the aim has reached: low at first sight (or when the grace ends), full after a while in view.</summary>

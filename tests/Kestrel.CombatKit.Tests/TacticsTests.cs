@@ -153,9 +153,10 @@ public class TacticsTests
     {
         using var a = new Arena(seed: 6);
         var e = Facing(a, new Vector3(0, 0, 40), EnemyRole.Marksman);
+        e.BaseAccuracy = 1f; // a sure shot, so every hit's weight is seen
         var home = e.Transform.Position;
         double glintOn = -1;
-        var shots = 0;
+        int shots = 0, hits = 0;
         var hp = a.Player.HitPoints;
         for (var f = 0; f < 60 * 25; f++)
         {
@@ -171,12 +172,14 @@ public class TacticsTests
             }
             if (a.Player.HitPoints < hp)
             {
-                Assert.Equal(2 * e.ShotDamage, hp - a.Player.HitPoints, 3); // a marksman's round hurts twice as much
+                hits++;
+                Assert.Equal(Enemy.MarksmanHit * e.ShotDamage, hp - a.Player.HitPoints, 3); // a marksman's round hurts more
                 hp = a.Player.HitPoints;
             }
             a.Player.HitPoints = hp = MathF.Max(hp, 30f);
         }
         Assert.True(shots >= 3, $"{shots} shots");
+        Assert.True(hits >= 1, $"{shots} shots, none hit");
         Assert.True(Flat(e.Transform.Position, home) < 0.5f, "left his spot");
     }
 
