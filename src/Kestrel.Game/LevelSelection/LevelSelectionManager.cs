@@ -43,12 +43,21 @@ public sealed class LevelSelectionManager : Component
         totalStarsText.Value = Profile.ReadInt(ProfileKeys.BigStar).ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Lock pictures only ever disappear; level 1 has nothing to examine.</summary>
+    /// <summary>
+    /// Lock pictures only ever disappear; level 1 has nothing to examine. The keyboard and pad focus starts on
+    /// the furthest unlocked level, the one a returning player most likely wants.
+    /// </summary>
     private void ShowUnlocked()
     {
+        var furthest = 0;
         for (var i = 1; i < levels.Length; i++)
             if (Profile.ReadInt(ProfileKeys.Level(i + 1)) == 1)
+            {
                 levels[i].Find(LockImage)?.SetActive(false);
+                furthest = i;
+            }
+        for (var i = 0; i < levels.Length; i++)
+            if (levels[i].GetComponent<Button>() is { } button) button.FocusFirst = i == furthest;
     }
 
     /// <summary>Shows each level's stars and pays every star tier once, the first time this screen sees it.</summary>

@@ -8,6 +8,7 @@ using Kestrel.Game.Host;
 using Kestrel.Game.LevelSelection;
 using Kestrel.Game.MainMenu;
 using Kestrel.Game.Mission;
+using Kestrel.Game.Profile;
 using Kestrel.Game.SpinWheel;
 using Kestrel.Game.WeaponShop;
 
@@ -92,6 +93,22 @@ public class MainMenuTests
         Assert.True(run.Runtime.Ui.PressBack());
         Assert.True(run.Menu.mainMenuPanel.ActiveSelf);
         Assert.False(run.Host.WasSent(ClientIde.Quit));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void The_first_arrow_on_the_level_map_shows_the_focus_on_the_furthest_unlocked_level(int furthest)
+    {
+        var profile = Veteran();
+        for (var n = 1; n <= furthest; n++) profile.WriteInt(ProfileKeys.Level(n), 1);
+        using var run = new MenuRun(profile).AtMenu();
+        run.Click(run.Menu.AdPanel.Find("CloseAdPanel")!);
+        run.Click(run.Menu.mainMenuPanel.Find("PlayButton")!);
+        run.Frames(1);
+        run.Runtime.Input.Tap(Kestrel.Engine.Input.Key.Down);
+        run.Frames(1);
+        Assert.Equal("Level" + furthest, run.Runtime.Ui.Focused?.SceneObject.Name);
     }
 
     [Theory]
