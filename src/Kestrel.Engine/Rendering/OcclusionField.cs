@@ -84,8 +84,6 @@ public sealed class OcclusionField
     private int _gx0, _gz0, _gw, _gh;
     private bool _ready;
 
-    public int Count => _shapes.Count;
-
     /// <summary>A box of <paramref name="size"/> centred at <paramref name="centre"/>.</summary>
     /// <param name="floor">The ground slab: a rock's foot sunk into it still goes dark.</param>
     public void AddBox(Vector3 centre, Vector3 size, Quaternion? rotation = null, bool floor = false)
