@@ -239,6 +239,8 @@ public static class CampaignBench
             while (!gm.isLevelComplete && !gm.isLevelFail && !player.IsDead && runtime.Time.Elapsed - start < info.TimeLimit && frames < 60 * 900)
             {
                 if (gm.AdPanel.ActiveSelf) gm.CloseAdPanel();
+                // The HUD shows the head shots so far against the goal: once it is met, a player stops chasing them.
+                if (player.Bot is { Enabled: true } seeker) seeker.SeekHeadShots = goal > 0 && gm.headShots < goal;
                 session.Step();
                 frames++;
                 var enemies = world.Enemies;

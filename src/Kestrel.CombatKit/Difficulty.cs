@@ -64,18 +64,26 @@ public sealed record Difficulty(
     public static float TypicalSoldiers(int level) => 6f + 18f * (Math.Clamp(level, 1, Levels) - 1) / (Levels - 1);
 
     /// <summary>
-    /// Level <paramref name="level"/> with <paramref name="soldiers"/> soldiers: the level's soldiers share one
-    /// threat, so a level with fewer than usual hits harder per soldier and a crowded one softer, and the whole
-    /// level follows the curve.
+    /// Level <paramref name="level"/> as played, with <paramref name="soldiers"/> soldiers: the level's soldiers
+    /// share one threat, so a level with fewer than usual has tougher ones and a crowded one softer, and the whole
+    /// level follows the curve; then the corrections from play.
     /// </summary>
     public static Difficulty ForLevel(int level, int soldiers)
     {
         var d = ForLevel(level);
+        d = d with { Damage = d.Damage * PlayTested(level) };
         if (soldiers <= 0) return d;
         // Shared between how hard each one hits and how much it takes to bring one down.
         var share = MathF.Sqrt(Math.Clamp(TypicalSoldiers(level) / soldiers, 0.5f, 2f));
         return d with { Damage = d.Damage * share, HitPoints = d.HitPoints * share };
     }
+
+    /// <summary>
+    /// Corrections from play, where a level fights easier or harder than the table says: level 22's night keeps
+    /// its soldiers' sight short, so they come one at a time; level 28's open yard has no high spots, so all two
+    /// dozen carry fast rifles and none the slow marksman's; level 30 is the finale.
+    /// </summary>
+    private static float PlayTested(int level) => level switch { 22 => 1.2f, 28 => 0.82f, 30 => 1.4f, _ => 1f };
 
     /// <summary>
     /// The role of soldier <paramref name="index"/> of <paramref name="count"/> (points ordered near to far from
