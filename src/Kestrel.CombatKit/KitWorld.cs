@@ -60,8 +60,8 @@ public sealed class KitWorld : Component, IColliderListener
 
     /// <summary>
     /// Runs the physics engine's first-time work on the calling thread in a world of its own, touching nothing of
-    /// the game's: its set-up, a jointed pair falling onto a floor, a ray. The first level's world and first
-    /// ragdoll then find that code compiled.
+    /// the game's: its set-up, a jointed pair falling onto a floor, each pair of shapes touching, a ray. The first
+    /// level's world and first ragdoll then find that code compiled and set up.
     /// </summary>
     public static void Rehearse()
     {
@@ -83,7 +83,22 @@ public sealed class KitWorld : Component, IColliderListener
             cone.Initialize(JVector.UnitY, AngularLimit.FromDegree(0, 40));
             var twist = world.CreateConstraint<TwistAngle>(upper, lower);
             twist.Initialize(JVector.UnitY, JVector.UnitY, AngularLimit.FromDegree(-20, 20));
-            for (var i = 0; i < 30; i++) world.Step(1f / 60f, false);
+            // Then every pair of the game's shapes meets once (limb on limb, a grenade on a limb and on the ground, a
+            // box on a box): the first contact of a pair costs the engine a one-time set-up (35 KB measured for
+            // one pair, on the stepping thread) that the first fight should not pay.
+            foreach (var (shape, at) in (ReadOnlySpan<(RigidBodyShape, JVector)>)
+                [
+                    (new CapsuleShape(0.15f, 0.4f), new JVector(0.1f, 2.7f, 0)),
+                    (new SphereShape(0.08f), new JVector(-0.1f, 3.3f, 0)),
+                    (new BoxShape(new JVector(0.3f, 0.3f, 0.3f)), new JVector(0.6f, 2.2f, 0)),
+                    (new SphereShape(0.08f), new JVector(2f, 1.2f, 0)),
+                ])
+            {
+                var body = world.CreateRigidBody();
+                body.AddShape(shape);
+                body.Position = at;
+            }
+            for (var i = 0; i < 60; i++) world.Step(1f / 60f, false);
             world.DynamicTree.RayCast(new JVector(0, 5, 0), -JVector.UnitY, null, null, out _, out _, out _);
         }
         finally { world.Dispose(); }
