@@ -45,37 +45,48 @@ internal static class SkyPainter
         var clouds = Math.Clamp(sky.Clouds, 0f, 1f);
         var band = Math.Clamp(l.FogDensity * 28f, 0.12f, 0.9f);
         var veil = Math.Clamp(l.FogDensity * 12f, 0f, 0.35f);
-        Parallel.For(0, height, y =>
-        {
-            for (var x = 0; x < width; x++)
-            {
-                var d = Direction((x + 0.5f) / width, (y + 0.5f) / height);
-                var h = d.Y;
-                var c = h > 0f ? Vector3.Lerp(horizon, zenith, MathF.Pow(h, 0.55f)) : Vector3.Lerp(horizon, ground, MathF.Sqrt(MathF.Min(-h * 4f, 1f)));
-                var s = MathF.Max(Vector3.Dot(d, sunDir), 0f);
-                var cover = 0f;
-                if (h > 0f)
-                {
-                    var uv = new Vector2(d.X, d.Z) / (h + 0.12f) * 0.18f;
-                    var n = Sample(noise, noiseSize, uv);
-                    cover = SmoothStep(1f - clouds, 1f - clouds + 0.35f, n) * SmoothStep(0f, 0.12f, h);
-                    var lit = Vector3.Lerp(horizon, Vector3.One, 0.55f) * (0.82f + 0.25f * MathF.Pow(s, 4f));
-                    var shade = Vector3.Lerp(horizon, zenith, 0.3f) * 0.78f;
-                    c = Vector3.Lerp(c, Vector3.Lerp(shade, lit, n), cover * 0.9f);
-                }
-                var disc = SmoothStep(MathF.Cos(sunSize), MathF.Cos(sunSize * 0.8f), s);
-                c += sunColor * (disc * (1f - cover) * 1.5f + MathF.Pow(s, 24f) * 0.35f + MathF.Pow(s, 4f) * 0.12f);
-                if (l.Fog)
-                {
-                    // The same fog colour as on the ground, so the horizon meets the far ground seamlessly.
-                    c = Vector3.Lerp(c, fog, 1f - SmoothStep(-0.02f, band, h));
-                    c = Vector3.Lerp(c, fog, veil);
-                }
-                var i = (y * width + x) * 4;
-                px[i] = Byte(c.X); px[i + 1] = Byte(c.Y); px[i + 2] = Byte(c.Z); px[i + 3] = 255;
-            }
-        });
+        var colours = new Look(zenith, horizon, ground, sunColor, fog, sunDir, sunSize, clouds, band, veil, l.Fog);
+        Parallel.For(0, height, y => PaintRow(px, y, width, height, colours, noise, noiseSize));
         return px;
+    }
+
+    private readonly record struct Look(Vector3 Zenith, Vector3 Horizon, Vector3 Ground, Vector3 SunColor, Vector3 Fog,
+        Vector3 SunDir, float SunSize, float Clouds, float Band, float Veil, bool Fogged);
+
+    // Compiled by the JIT rather than ahead of time: its ahead-of-time code, unable to inline the vector maths it
+    // calls, paints the panorama many times slower, and it is painted on a level's first frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void PaintRow(byte[] px, int y, int width, int height, in Look look, byte[] noise, int noiseSize)
+    {
+        var (zenith, horizon, ground, sunColor, fog, sunDir, sunSize, clouds, band, veil) =
+            (look.Zenith, look.Horizon, look.Ground, look.SunColor, look.Fog, look.SunDir, look.SunSize, look.Clouds, look.Band, look.Veil);
+        for (var x = 0; x < width; x++)
+        {
+            var d = Direction((x + 0.5f) / width, (y + 0.5f) / height);
+            var h = d.Y;
+            var c = h > 0f ? Vector3.Lerp(horizon, zenith, MathF.Pow(h, 0.55f)) : Vector3.Lerp(horizon, ground, MathF.Sqrt(MathF.Min(-h * 4f, 1f)));
+            var s = MathF.Max(Vector3.Dot(d, sunDir), 0f);
+            var cover = 0f;
+            if (h > 0f)
+            {
+                var uv = new Vector2(d.X, d.Z) / (h + 0.12f) * 0.18f;
+                var n = Sample(noise, noiseSize, uv);
+                cover = SmoothStep(1f - clouds, 1f - clouds + 0.35f, n) * SmoothStep(0f, 0.12f, h);
+                var lit = Vector3.Lerp(horizon, Vector3.One, 0.55f) * (0.82f + 0.25f * MathF.Pow(s, 4f));
+                var shade = Vector3.Lerp(horizon, zenith, 0.3f) * 0.78f;
+                c = Vector3.Lerp(c, Vector3.Lerp(shade, lit, n), cover * 0.9f);
+            }
+            var disc = SmoothStep(MathF.Cos(sunSize), MathF.Cos(sunSize * 0.8f), s);
+            c += sunColor * (disc * (1f - cover) * 1.5f + MathF.Pow(s, 24f) * 0.35f + MathF.Pow(s, 4f) * 0.12f);
+            if (look.Fogged)
+            {
+                // The same fog colour as on the ground, so the horizon meets the far ground seamlessly.
+                c = Vector3.Lerp(c, fog, 1f - SmoothStep(-0.02f, band, h));
+                c = Vector3.Lerp(c, fog, veil);
+            }
+            var i = (y * width + x) * 4;
+            px[i] = Byte(c.X); px[i + 1] = Byte(c.Y); px[i + 2] = Byte(c.Z); px[i + 3] = 255;
+        }
     }
 
     /// <summary>A unit sphere whose UVs follow <see cref="Coordinate"/>, seam and poles included.</summary>
