@@ -241,6 +241,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         EndWorld();
         if (shadows) UnbindShadowMaps();
         if (smooth) EndTarget(width, height, settings.Grade);
+        UploadAhead();
         if (_frame % 300 == 0) ReleaseUnused();
     }
 
@@ -355,14 +356,35 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         if (_scratch.Length < most * 2) _scratch = new Matrix4x4[most * 2];
         _visible.EnsureCapacity(_reserveOpaque);
         _uploaded.EnsureCapacity(_uploaded.Count + _reserveMeshes.Count);
-        // Uploaded now, with the scene's first picture: a mesh first shown in play (a grenade, the other weapon)
-        // would otherwise cost its upload and its record on that frame.
-        foreach (var mesh in _reserveMeshes) Gpu(mesh);
+        // Uploaded over the frames after the scene's first picture, a little each: a mesh first shown in play (a
+        // grenade, the other weapon) would otherwise cost its upload and its record on that frame, and all of them
+        // at once would hold up that first picture.
+        _uploadAhead.Clear();
+        _uploadAhead.EnsureCapacity(_reserveMeshes.Count);
+        foreach (var mesh in _reserveMeshes) _uploadAhead.Add(mesh);
+        _uploadAheadFrom = _frame + 1;
         _reserveMeshes.Clear();
         _reserveCounts.Clear();
     }
 
     private readonly HashSet<EngineMesh> _reserveMeshes = [];
+    private readonly List<EngineMesh> _uploadAhead = [];
+    private long _uploadAheadFrom;
+    private static readonly long UploadAheadBudget = System.Diagnostics.Stopwatch.Frequency / 1000; // a millisecond a frame
+
+    /// <summary>Uploads the scene's meshes not drawn yet, from its second frame on, for about a millisecond a frame.</summary>
+    private void UploadAhead()
+    {
+        if (_uploadAhead.Count == 0 || _frame < _uploadAheadFrom) return;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        do
+        {
+            var mesh = _uploadAhead[^1];
+            _uploadAhead.RemoveAt(_uploadAhead.Count - 1);
+            if (mesh.BackendHandle is not GpuMesh { Loaded: true }) Gpu(mesh);
+        }
+        while (_uploadAhead.Count > 0 && System.Diagnostics.Stopwatch.GetTimestamp() - start < UploadAheadBudget);
+    }
 
     private void CountRenderers(SceneObject o)
     {
