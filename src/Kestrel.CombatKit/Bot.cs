@@ -396,6 +396,15 @@ public sealed class Bot : Component
         }
     }
 
+    // W/S and A/D that move along a flat direction while the view stays where it is (diagonals within about 67°).
+    private static void KeysToward(Vector3 dir, Vector3 forward, Vector3 right, out int ahead, out int side)
+    {
+        var f = Vector3.Dot(dir, forward);
+        var r = Vector3.Dot(dir, right);
+        ahead = f > 0.38f ? 1 : f < -0.38f ? -1 : 0;
+        side = r > 0.38f ? 1 : r < -0.38f ? -1 : 0;
+    }
+
     private static bool LiveGrenadeNear(FpsPlayer player, Vector3 pos, out Vector3 at)
     {
         at = default;
@@ -501,10 +510,7 @@ public sealed class Bot : Component
             // Its own grenade came back or lies close: get out of the blast first.
             var away = Flat(pos - blast);
             away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : -forward;
-            var f = Vector3.Dot(away, forward);
-            var r = Vector3.Dot(away, right);
-            ahead = f > 0.38f ? 1 : f < -0.38f ? -1 : 0;
-            side = r > 0.38f ? 1 : r < -0.38f ? -1 : 0;
+            KeysToward(away, forward, right, out ahead, out side);
         }
         else if (_fallBack != 0)
         {
@@ -516,10 +522,7 @@ public sealed class Bot : Component
                 if (go.LengthSquared() > 0.04f)
                 {
                     go = Vector3.Normalize(go);
-                    var f = Vector3.Dot(go, forward);
-                    var r = Vector3.Dot(go, right);
-                    ahead = f > 0.38f ? 1 : f < -0.38f ? -1 : 0;
-                    side = r > 0.38f ? 1 : r < -0.38f ? -1 : 0;
+                    KeysToward(go, forward, right, out ahead, out side);
                 }
             }
         }
