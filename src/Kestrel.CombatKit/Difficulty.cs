@@ -80,10 +80,11 @@ public sealed record Difficulty(
 
     /// <summary>
     /// Corrections from play, where a level fights easier or harder than the table says: level 22's night keeps
-    /// its soldiers' sight short, so they come one at a time; level 28's open yard has no high spots, so all two
-    /// dozen carry fast rifles and none the slow marksman's; level 30 is the finale.
+    /// its soldiers' sight short, so they come one at a time; level 27 wants seven head shots, which means close
+    /// fights along its open quays; level 28's open yard has no high spots, so all two dozen carry fast rifles and
+    /// none the slow marksman's; level 30 is the finale.
     /// </summary>
-    private static float PlayTested(int level) => level switch { 22 => 1.2f, 28 => 0.82f, 30 => 1.4f, _ => 1f };
+    private static float PlayTested(int level) => level switch { 22 => 1.2f, 27 => 0.85f, 28 => 0.82f, 30 => 1.4f, _ => 1f };
 
     /// <summary>
     /// The role of soldier <paramref name="index"/> of <paramref name="count"/> (points ordered near to far from
