@@ -30,7 +30,7 @@ public static class LevelBench
 
         var quick = args.Contains("--quick");
         var (simSpeed, simSeconds, loadMs, coldSpeed) = quick ? (0, 0, 0, 0) : Headless();
-        if (!quick) Console.WriteLine($"headless simulation: {simSpeed:0} game seconds per wall second over {simSeconds:0} game seconds of fighting (target ≥ 200); first run in the process, JIT still compiling: {coldSpeed:0}");
+        if (!quick) Console.WriteLine($"headless simulation: {simSpeed:0} game seconds per wall second over {simSeconds:0} game seconds of fighting (target ≥ 200); first run in the process, JIT still compiling: {coldSpeed:0} (load {Load()})");
         if (!quick) Console.WriteLine($"\"Game\" scene load (headless, build and wake): {loadMs:0.0} ms");
         if (args.Contains("--headless")) return 0;
         if (!quick) FreshBench.Report(); // before this process opens its own window
