@@ -5,21 +5,22 @@ namespace Kestrel.Desktop.Tests.Rendering;
 
 public sealed class DrawOrderTests
 {
-    private static readonly Vector3 Eye = new(0f, 1.7f, 0f);
-
-    [Theory]
-    // Merged chunks are large: by bounding sphere the ground under the player would come before every wall on it,
-    // which then shades its pixels a second time. The ground chunk the player stands on: 1.7 m below the eye.
-    [InlineData(0f, -0.05f, 0f, 36f, 0.05f, 36f, 1.7f)]
-    // A wall 3 m ahead, tall and wide: as near as its face.
-    [InlineData(0f, 4f, 4f, 10f, 4f, 1f, 3f)]
-    // A chunk of houses the eye stands inside (between them): no distance at all.
-    [InlineData(10f, 5f, 10f, 36f, 5f, 36f, 0f)]
-    // A prop off to the side and ahead: the corner's distance.
-    [InlineData(5f, 0.5f, 5f, 1f, 0.5f, 1f, 5.7f)]
-    public void A_mesh_sorts_by_the_distance_from_the_eye_to_its_box(float cx, float cy, float cz, float hx, float hy, float hz, float expected)
+    [Fact]
+    public void Near_small_things_come_before_the_large_chunks_round_the_eye_and_the_ground_comes_last()
     {
-        var d = WorldRenderer.DrawOrder(new Vector3(cx, cy, cz), new Vector3(hx, hy, hz), Eye);
-        Assert.Equal(expected, d, 1);
+        // A street as the city builds it (half sizes of its merged chunks): the eye stands inside the box of the
+        // props and of the facades, 1.7 m over the ground's. By distance alone the three would tie or the ground
+        // would come first, and every wall and car on it would shade its pixels a second time.
+        var eye = new Vector3(0f, 1.7f, 0f);
+        (string Name, Vector3 Centre, Vector3 Half)[] meshes =
+        [
+            ("ground", new Vector3(0f, -0.02f, 0f), new Vector3(72f, 0.02f, 72f)),
+            ("facades", new Vector3(6f, 30f, -4f), new Vector3(22f, 30f, 22f)),
+            ("far tower", new Vector3(0f, 60f, 170f), new Vector3(6f, 60f, 6f)),
+            ("props", new Vector3(-3f, 2.2f, 5f), new Vector3(27f, 2.2f, 26f)),
+            ("car ahead", new Vector3(1f, 0.7f, 6f), new Vector3(1f, 0.7f, 2.2f)),
+        ];
+        var order = meshes.OrderBy(m => WorldRenderer.DrawOrder(m.Centre, m.Half, eye)).Select(m => m.Name);
+        Assert.Equal(["car ahead", "props", "facades", "ground", "far tower"], order);
     }
 }
