@@ -81,16 +81,27 @@ public static class FreshBench
         if (KitCommands.Run(runtime, ["bot", "on"]) is { } error) throw new InvalidOperationException(error);
         var times = new List<double>(fightSeconds * 120);
         var start = runtime.Time.Elapsed;
+        var first = runtime.FindObjectOfType<Kestrel.Game.Level.GameManager>();
+        var manager = first;
+        // Bytes the frames allocate once the fight's first two seconds are over (the first shots, falls and throws
+        // of the process come after that), while the first level lasts: a won level's panel and the next level are loads.
+        long bytes = 0;
+        var counted = 0;
+        static bool Playing(Kestrel.Game.Level.GameManager? gm) => gm is { IsAlive: true, isLevelComplete: false, isLevelFail: false };
         while (runtime.Time.Elapsed - start < fightSeconds && runtime.Scenes.Active?.Name == GameApp.GameSceneName && times.Count < fightSeconds * 600)
         {
-            if (runtime.FindObjectOfType<Kestrel.Game.Level.GameManager>() is { AdPanel.ActiveSelf: true } gm) gm.CloseAdPanel();
+            if (manager is not { IsAlive: true }) manager = runtime.FindObjectOfType<Kestrel.Game.Level.GameManager>();
+            if (manager is { AdPanel.ActiveSelf: true }) manager.CloseAdPanel();
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
             Frame(window, session, out var ms);
+            if (times.Count >= 120 && Playing(first)) { bytes += GC.GetAllocatedBytesForCurrentThread() - b0; counted++; }
             times.Add(ms);
         }
         var stats = new FrameStats($"first fight, level {level} (fresh process)", [.. times]);
         Console.WriteLine(stats);
         Console.WriteLine($"first fight: {times.Count} frames over {runtime.Time.Elapsed - start:0.0} game s, max frame {times.Max():0.0} ms, "
-            + $"{times.Count(t => t > 33.3)} frames over 33 ms, {times.Count(t => t > 16.7)} over 16.7 ms (load {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
+            + $"{times.Count(t => t > 33.3)} frames over 33 ms, {times.Count(t => t > 16.7)} over 16.7 ms, "
+            + $"{bytes / (double)Math.Max(1, counted):0.0} bytes allocated a frame over {counted} frames of play after the first 120 (load {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
         return 0;
     }
 

@@ -2,6 +2,7 @@ using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Kestrel.CombatKit;
 
@@ -83,6 +84,10 @@ internal static class PhysicsReserve
             }
         }
         else Miss("IslandHelper");
+        // The penetration solver keeps per-thread work arrays (about 35 KB), made at the thread's first deep contact:
+        // one solved here, on the stepping thread, makes them before the first fall does.
+        var probe = new Jitter2.Collision.Shapes.BoxShape(0.5f);
+        NarrowPhase.MprEpa(probe, probe, JQuaternion.Identity, JVector.Zero, out _, out _, out _, out _);
         var tree = world.DynamicTree;
         Grow(Member(tree, "freeNodes"), 2 * room, "DynamicTree.freeNodes");
         Grow(Member(tree, "movedProxies"), room, "DynamicTree.movedProxies");
