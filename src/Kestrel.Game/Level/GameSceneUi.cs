@@ -82,7 +82,7 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         gm.healthFillImage = fill;
 
         // Objectives, under the health bar.
-        var objectives = Plate(play, "Objectives", UiRect.At(new(0, 0), new(18, 68), new(300, 96)));
+        var objectives = Plate(play, "Objectives", UiRect.At(new(0, 0), new(18, 68), new(330, 96)));
         gm.firstObjectiveText = ObjectiveLine(objectives.SceneObject, "firstObjectiveText", 0, MissionObjective.MissionCaptionInLevel);
         gm.secondObjectiveText = ObjectiveLine(objectives.SceneObject, "secondObjectiveText", 1, "");
         gm.thirdObjectiveText = ObjectiveLine(objectives.SceneObject, "thirdObjectiveText", 2, "");
@@ -186,11 +186,15 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         gm.scopes = [.. scoped];
     }
 
+    // Room at a scored row's right end for its progress ("100 / 60" at the widest): the objective's words end
+    // before it, shrinking on a narrow plate rather than running into the figures.
+    private const float ProgressRoom = 72f;
+
     private Text ObjectiveLine(SceneObject parent, string name, int row, Caption text)
     {
         var t = ui.Label(parent, name, text, new UiRect
         {
-            AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0, 0), Position = new(14, 8 + row * 28), Size = new(-28, 26),
+            AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0, 0), Position = new(14, 8 + row * 28), Size = new(row == 0 ? -28 : -28 - ProgressRoom, 26),
         }, Theme.SmallSize, row == 0 ? Theme.Accent : Theme.TextPrimary, TextAlign.Left);
         t.Shadow = true;
         return t;
@@ -230,27 +234,36 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
     {
         var canvas = ui.Canvas("PanelCanvas", 20);
 
-        // Pause.
-        var pause = Overlay(canvas, "pausePanel");
-        var card = ui.Dialog(pause, "Card", new(420, 330), Caption.Of("pause.title"));
-        var resume = ui.Button(card, "ResumeButton", UiRect.At(new(0.5f, 0), new(0, 84), new(300, 60)), Caption.Of("pause.resume"), gm._ResumeButton, ButtonStyle.Primary);
+        // Pause. On a portrait screen the cards stand a little below the middle and their buttons grow and stack, under the thumb.
+        var (pause, at) = Overlay(canvas, "pausePanel");
+        var card = Card(at, pause, Caption.Of("pause.title"), new(420, 330), new(520, 450), new(500, 400));
+        var resume = Put(at, ui.Button(card, "ResumeButton", Top(0, 84, 300, 60), Caption.Of("pause.resume"), gm._ResumeButton, ButtonStyle.Primary),
+            Top(0, 84, 300, 60), Top(0, 84, 440, 100), Top(0, 84, 420, 84));
         resume.IsBack = true;
-        ui.Button(card, "RestartButton", UiRect.At(new(0.5f, 0), new(0, 160), new(300, 56)), Caption.Of("pause.restart"), gm._RestartButton);
-        ui.Button(card, "QuitButton", UiRect.At(new(0.5f, 0), new(0, 232), new(300, 56)), Caption.Of("pause.quitToMenu"), gm._QuitButton, ButtonStyle.Danger);
+        Put(at, ui.Button(card, "RestartButton", Top(0, 160, 300, 56), Caption.Of("pause.restart"), gm._RestartButton),
+            Top(0, 160, 300, 56), Top(0, 204, 440, 88), Top(0, 188, 420, 76));
+        Put(at, ui.Button(card, "QuitButton", Top(0, 232, 300, 56), Caption.Of("pause.quitToMenu"), gm._QuitButton, ButtonStyle.Danger),
+            Top(0, 232, 300, 56), Top(0, 312, 440, 88), Top(0, 284, 420, 76));
         ui.RoundButton(card, "SettingsButton", UiRect.At(new(1, 0), new(-6, 6), new(44, 44)), Icons.Gear, () => SettingsPage.Open(ui.Runtime), ButtonStyle.Ghost, 0.55f);
         gm.pausePanel = pause;
 
         BuildCompletePanel(canvas);
 
         // Failure.
-        var fail = Overlay(canvas, "levelFailPanel");
-        var failCard = ui.Dialog(fail, "Card", new(460, 290), Caption.Of("fail.title"));
+        var (fail, failAt) = Overlay(canvas, "levelFailPanel");
+        var failCard = Card(failAt, fail, Caption.Of("fail.title"), new(460, 290), new(520, 490), new(520, 392));
         failCard.GetComponent<Image>()!.OutlineColor = Theme.Danger;
         failCard.Find("TitleBar/Title")!.GetComponent<Text>()!.Color = Theme.Danger;
-        ui.Label(failCard, "Hint", Caption.Of("fail.hint"), UiRect.At(new(0.5f, 0), new(0, 76), new(420, 30)), Theme.BodySize, Theme.TextSecondary);
-        gm.failFiguresText = ui.Label(failCard, "Figures", "", UiRect.At(new(0.5f, 0), new(0, 124), new(420, 30)), Theme.BodySize, Theme.TextPrimary, bold: true);
-        ui.Button(failCard, "RestartButton", UiRect.At(new(0.5f, 0), new(-105, 196), new(190, 60)), Caption.Of("pause.restart"), gm._RestartButton, ButtonStyle.Primary);
-        ui.Button(failCard, "QuitButton", UiRect.At(new(0.5f, 0), new(105, 196), new(190, 60)), Caption.Of("menu.quit"), gm._QuitButton);
+        var hint = Put(failAt, ui.Label(failCard, "Hint", Caption.Of("fail.hint"), new UiRect(), Theme.BodySize, Theme.TextSecondary),
+            Top(0, 76, 420, 30), Top(0, 76, 460, 60), Top(0, 76, 480, 30));
+        hint.Wrap = true;
+        gm.failFiguresText = Put(failAt, ui.Label(failCard, "Figures", "", new UiRect(), Theme.BodySize, Theme.TextPrimary, bold: true),
+            Top(0, 124, 420, 30), Top(0, 146, 460, 60), Top(0, 124, 480, 30));
+        gm.failFiguresText.Wrap = true;
+        Put(failAt, ui.Button(failCard, "RestartButton", Top(-105, 196, 190, 60), Caption.Of("pause.restart"), gm._RestartButton, ButtonStyle.Primary),
+            Top(-105, 196, 190, 60), Top(0, 240, 440, 100), Top(0, 184, 440, 84));
+        Put(failAt, ui.Button(failCard, "QuitButton", Top(105, 196, 190, 60), Caption.Of("menu.quit"), gm._QuitButton),
+            Top(105, 196, 190, 60), Top(0, 360, 440, 88), Top(0, 284, 440, 76));
         gm.levelFailPanel = fail;
 
         // Loading.
@@ -266,26 +279,51 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         gm.sniperPromotionPanel = OfferPanel(canvas, "sniperPromotionPanel", "DragonOv", gm.PurchaseUnlockDragonOv);
 
         // Advertisement offer, above everything else.
-        var ad = Overlay(canvas, "AdPanel");
-        var adCard = ui.Dialog(ad, "Card", new(460, 300), Caption.Of("break.title"));
-        // Coin and amount centred as one group: a 44-unit coin, a gap, then "+20" (about 56 units at this size).
-        ui.Icon(adCard, "Coin", Icons.Gold, UiRect.At(new(0.5f, 0), new(-32, 98), new(44, 44)));
-        ui.Label(adCard, "Reward", "+20", UiRect.At(new(0.5f, 0), new(32, 98), new(72, 44)), Theme.HeadingSize, Theme.Gold, TextAlign.Left, bold: true);
-        ui.Label(adCard, "Hint", Caption.Of("break.hint"), UiRect.At(new(0.5f, 0), new(0, 150), new(420, 28)), Theme.BodySize, Theme.TextSecondary);
-        ui.Button(adCard, "VideoButton", UiRect.At(new(0.5f, 0), new(-105, 200), new(200, 60)), Caption.Of("break.watch"), gm.ShowAward, ButtonStyle.Primary, LevelPictures.Video);
-        var close = ui.Button(adCard, "CloseButton", UiRect.At(new(0.5f, 0), new(105, 200), new(190, 60)), Caption.Of("common.close"), gm.CloseAdPanel);
+        var (ad, adAt) = Overlay(canvas, "AdPanel");
+        var adCard = Card(adAt, ad, Caption.Of("break.title"), new(460, 300), new(520, 500), new(500, 380));
+        // Coin and amount centred as one group: a coin, a gap, then "+20" (about 56 units at the wide size).
+        Put(adAt, ui.Icon(adCard, "Coin", Icons.Gold, new UiRect()), Top(-32, 98, 44, 44), Top(-44, 96, 64, 64));
+        Put(adAt, ui.Label(adCard, "Reward", "+20", new UiRect(), Theme.HeadingSize, Theme.Gold, TextAlign.Left, bold: true),
+            Top(32, 98, 72, 44), Top(44, 96, 100, 64));
+        var breakHint = Put(adAt, ui.Label(adCard, "Hint", Caption.Of("break.hint"), new UiRect(), Theme.BodySize, Theme.TextSecondary),
+            Top(0, 150, 420, 28), Top(0, 180, 460, 56), Top(0, 150, 460, 28));
+        breakHint.Wrap = true;
+        Put(adAt, IconBeside(ui.Button(adCard, "VideoButton", Top(-105, 200, 200, 60), Caption.Of("break.watch"), gm.ShowAward, ButtonStyle.Primary, LevelPictures.Video)),
+            Top(-105, 200, 200, 60), Top(0, 260, 440, 100), Top(0, 196, 420, 76));
+        var close = Put(adAt, ui.Button(adCard, "CloseButton", Top(105, 200, 190, 60), Caption.Of("common.close"), gm.CloseAdPanel),
+            Top(105, 200, 190, 60), Top(0, 380, 440, 84), Top(0, 288, 420, 68));
         close.IsBack = true;
         gm.AdPanel = ad;
     }
 
+    // A card's part, placed from the card's top edge.
+    private static UiRect Top(float x, float y, float w, float h) => UiRect.At(new(0.5f, 0), new(x, y), new(w, h));
+
+    private static T Put<T>(ScreenLayout at, T target, UiRect wide, UiRect tall, UiRect? square = null) where T : class =>
+        at.Place(target, wide, tall, square ?? wide);
+
+    /// <summary>A level card in its three sizes: landscape, portrait (a little below the middle) and square.</summary>
+    private SceneObject Card(ScreenLayout at, SceneObject layer, Caption title, Vector2 wide, Vector2 tall, Vector2 square)
+    {
+        var card = ui.Dialog(layer, "Card", wide, title);
+        at.Place(card, UiRect.Centered(0, 0, wide.X, wide.Y), UiRect.Centered(0, 40, tall.X, tall.Y), UiRect.Centered(0, 0, square.X, square.Y));
+        return card;
+    }
+
+    private static Button IconBeside(Button b)
+    {
+        CentredIconCaption.On(b.SceneObject);
+        return b;
+    }
+
     private void BuildCompletePanel(SceneObject canvas)
     {
-        var panel = Overlay(canvas, "levelCompletePanel");
-        var card = ui.Dialog(panel, "Card", new(560, 500), Caption.Of("result.completeTitle"));
+        var (panel, at) = Overlay(canvas, "levelCompletePanel");
+        var card = Card(at, panel, Caption.Of("result.completeTitle"), new(560, 500), new(540, 740), new(560, 500));
         card.GetComponent<Image>()!.OutlineColor = Theme.Accent;
 
         // Stars: dim sockets with the earned stars over them.
-        var stars = ui.Node(card, "Stars", UiRect.At(new(0.5f, 0), new(0, 70), new(300, 90)));
+        var stars = Put(at, ui.Node(card, "Stars", new UiRect()), Top(0, 70, 300, 90), Top(0, 74, 300, 90));
         var starObjects = new SceneObject[3];
         for (var i = 0; i < 3; i++)
         {
@@ -303,7 +341,7 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         gm.star_3 = starObjects[2];
 
         // The three objectives with a met or unmet mark each.
-        var rows = ui.Panel(card, "Objectives", UiRect.At(new(0.5f, 0), new(0, 172), new(480, 128)), Theme.PanelRaised, Theme.SmallRadius);
+        var rows = Put(at, ui.Panel(card, "Objectives", new UiRect(), Theme.PanelRaised, Theme.SmallRadius), Top(0, 172, 480, 128), Top(0, 184, 500, 128));
         var texts = new Text[3];
         var marks = new Image[3];
         for (var i = 0; i < 3; i++)
@@ -319,7 +357,7 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         gm.resultObjectiveMarks = marks;
 
         // Rewards.
-        var rewards = ui.Node(card, "Rewards", UiRect.At(new(0.5f, 0), new(0, 314), new(480, 48)));
+        var rewards = Put(at, ui.Node(card, "Rewards", new UiRect()), Top(0, 314, 480, 48), Top(0, 330, 480, 48));
         // Each icon with its amount to the right of it, a clear gap between them, as the menus show money.
         ui.Icon(rewards, "CashIcon", Icons.Cash, UiRect.At(new(0.5f, 0.5f), new(-150, 0), new(44, 44)));
         gm.cashRewardText = ui.Label(rewards, "cashRewardText", "0", UiRect.At(new(0.5f, 0.5f), new(-64, 0), new(110, 44)), Theme.HeadingSize * 0.9f, Theme.Cash, TextAlign.Left, bold: true);
@@ -327,29 +365,40 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         gm.goldRewardText = ui.Label(rewards, "goldRewardText", "0", UiRect.At(new(0.5f, 0.5f), new(128, 0), new(100, 44)), Theme.HeadingSize * 0.9f, Theme.Gold, TextAlign.Left, bold: true);
 
         // Quit, replay, next: left to right, the way out to the way on, inside the card's margins.
-        ui.Button(card, "NextButton", UiRect.At(new(0.5f, 1), new(166, -28), new(190, 60)), Caption.Of("result.next"), gm._NextButton, ButtonStyle.Primary);
-        ui.Button(card, "RestartButton", UiRect.At(new(0.5f, 1), new(-30, -28), new(170, 60)), Caption.Of("result.replay"), gm._RestartButton);
-        ui.Button(card, "QuitButton", UiRect.At(new(0.5f, 1), new(-196, -28), new(130, 60)), Caption.Of("menu.quit"), gm._QuitButton, ButtonStyle.Ghost);
+        // On a portrait screen they stack the other way up: the way on on top, biggest, the way out last.
+        UiRect Bottom(float x, float w) => UiRect.At(new(0.5f, 1), new(x, -28), new(w, 60));
+        Put(at, ui.Button(card, "NextButton", Bottom(166, 190), Caption.Of("result.next"), gm._NextButton, ButtonStyle.Primary),
+            Bottom(166, 190), Top(0, 408, 460, 100));
+        Put(at, ui.Button(card, "RestartButton", Bottom(-30, 170), Caption.Of("result.replay"), gm._RestartButton),
+            Bottom(-30, 170), Top(0, 526, 460, 84));
+        Put(at, ui.Button(card, "QuitButton", Bottom(-196, 130), Caption.Of("menu.quit"), gm._QuitButton, ButtonStyle.Ghost),
+            Bottom(-196, 130), Top(0, 628, 460, 76));
         gm.levelCompletePanel = panel;
     }
 
     private SceneObject OfferPanel(SceneObject canvas, string name, string weaponId, Action get)
     {
-        var panel = Overlay(canvas, name);
-        var card = ui.Dialog(panel, "Card", new(480, 280), Caption.Of("keep.title"));
-        ui.Label(card, "Weapon", weaponId, UiRect.At(new(0.5f, 0), new(0, 78), new(400, 44)), Theme.TitleSize * 0.8f, Theme.Accent, TextAlign.Center, bold: true);
-        ui.Label(card, "Hint", Caption.Of("keep.hint", weaponId), UiRect.At(new(0.5f, 0), new(0, 134), new(440, 28)), Theme.BodySize, Theme.TextSecondary);
-        ui.Button(card, "GetButton", UiRect.At(new(0.5f, 0), new(-105, 196), new(200, 60)), Caption.Of("keep.get"), get, ButtonStyle.Success, LevelPictures.Video);
-        ui.Button(card, "CloseButton", UiRect.At(new(0.5f, 0), new(105, 196), new(190, 60)), Caption.Of("common.close"), gm._CloseButton);
+        var (panel, at) = Overlay(canvas, name);
+        var card = Card(at, panel, Caption.Of("keep.title"), new(480, 280), new(520, 470), new(500, 370));
+        Put(at, ui.Label(card, "Weapon", weaponId, new UiRect(), Theme.TitleSize * 0.8f, Theme.Accent, TextAlign.Center, bold: true),
+            Top(0, 78, 400, 44), Top(0, 84, 440, 52));
+        var hint = Put(at, ui.Label(card, "Hint", Caption.Of("keep.hint", weaponId), new UiRect(), Theme.BodySize, Theme.TextSecondary),
+            Top(0, 134, 440, 28), Top(0, 150, 460, 60), Top(0, 130, 460, 40));
+        hint.Wrap = true;
+        Put(at, IconBeside(ui.Button(card, "GetButton", Top(-105, 196, 200, 60), Caption.Of("keep.get"), get, ButtonStyle.Success, LevelPictures.Video)),
+            Top(-105, 196, 200, 60), Top(0, 240, 440, 100), Top(0, 186, 420, 76));
+        Put(at, ui.Button(card, "CloseButton", Top(105, 196, 190, 60), Caption.Of("common.close"), gm._CloseButton),
+            Top(105, 196, 190, 60), Top(0, 360, 440, 84), Top(0, 278, 420, 68));
         return panel;
     }
 
-    /// <summary>A hidden full-screen layer with a scrim, to hold one dialog.</summary>
-    private SceneObject Overlay(SceneObject canvas, string name)
+    /// <summary>A hidden full-screen layer with a scrim, to hold one dialog, and the layout that shapes it to the screen.</summary>
+    private (SceneObject layer, ScreenLayout at) Overlay(SceneObject canvas, string name)
     {
         var layer = ui.Node(canvas, name, UiRect.Stretch());
         ui.Scrim(layer);
+        var at = layer.AddComponent<ScreenLayout>();
         layer.SetActive(false);
-        return layer;
+        return (layer, at);
     }
 }

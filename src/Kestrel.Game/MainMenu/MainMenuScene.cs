@@ -84,22 +84,22 @@ public static class MainMenuScene
         // The shops share one layer under the balance bar; the one opened last comes to its top.
         var shops = ui.Node(canvas, "Shops", UiRect.Stretch());
         menu.cashShopPanel = BuildShop(ui, shops, "cashShopPanel", Caption.Of("shop.cash.title"), menu._BackFromCashShopButton, "BackFromCashShopButton",
-            (ui, p) =>
+            (ui, at, p) =>
             {
-                VideoCard(ui, p, "FreeCashButton", -130, Icons.Cash, "+50", Caption.Of("item.cash"), menu._FreeCashButton);
-                InfoCard(ui, p, 130, Icons.Shield, Caption.Of("shop.cash.infoHeading"), Caption.Of("shop.cash.infoBody"));
+                VideoCard(ui, at, p, "FreeCashButton", 0, Icons.Cash, "+50", Caption.Of("item.cash"), menu._FreeCashButton);
+                InfoCard(ui, at, p, 1, Icons.Shield, Caption.Of("shop.cash.infoHeading"), Caption.Of("shop.cash.infoBody"));
             });
         menu.energyShopPanel = BuildShop(ui, shops, "energyShopPanel", Caption.Of("shop.energy.title"), menu._BackFromEnergyShopButton, "BackFromEnergyShopButton",
-            (ui, p) =>
+            (ui, at, p) =>
             {
-                VideoCard(ui, p, "FreeEnergyButton", -130, Icons.Energy, "+10", Caption.Of("item.energy"), menu._FreeEnergyButton);
-                BuyEnergyCard(ui, p, 130, menu);
+                VideoCard(ui, at, p, "FreeEnergyButton", 0, Icons.Energy, "+10", Caption.Of("item.energy"), menu._FreeEnergyButton);
+                BuyEnergyCard(ui, at, p, 1, menu);
             });
         menu.goldShopPanel = BuildShop(ui, shops, "goldShopPanel", Caption.Of("shop.gold.title"), menu._BackFromGoldShopButton, "BackFromGoldShopButton",
-            (ui, p) =>
+            (ui, at, p) =>
             {
-                VideoCard(ui, p, "FreeGoldButton", -130, Icons.Gold, "+20", Caption.Of("item.gold"), menu._FreeGoldButton);
-                InfoCard(ui, p, 130, Icons.Wheel, Caption.Of("shop.gold.infoHeading"), Caption.Of("shop.gold.infoBody"));
+                VideoCard(ui, at, p, "FreeGoldButton", 0, Icons.Gold, "+20", Caption.Of("item.gold"), menu._FreeGoldButton);
+                InfoCard(ui, at, p, 1, Icons.Wheel, Caption.Of("shop.gold.infoHeading"), Caption.Of("shop.gold.infoBody"));
             });
 
         BuildBalanceBar(ui, canvas, layout, menu);
@@ -112,9 +112,6 @@ public static class MainMenuScene
         NativeAdViews.Build(ui);
         layout.ApplyNow();
     }
-
-    // Dialog cards sit below the centre, clear of the balance bar, as the full-screen cards do.
-    private static UiRect C(float x, float y, float w, float h) => ScreenLayout.Centered(x, y, w, h);
 
     // ---------------------------------------------------------------- main menu
 
@@ -240,38 +237,42 @@ public static class MainMenuScene
 
     // ---------------------------------------------------------------- dialogs
 
-    /// <summary>A full-screen layer with a dark scrim and a centred card with a title; content goes on the layer.</summary>
-    private static SceneObject Modal(UiBuilder ui, SceneObject canvas, string name, float w, float h, Caption title, Color? accent = null)
+    /// <summary>
+    /// A dialog's card on landscape and square screens (both fit it) and the taller one a portrait screen gets,
+    /// where the parts stack and the buttons grow to a thumb's size near the bottom.
+    /// </summary>
+    private readonly record struct DialogSize(Vector2 Wide, Vector2 Tall);
+
+    /// <summary>A full-screen layer with a dark scrim and a card with a title; content goes on the layer, placed by the returned layout.</summary>
+    private static (SceneObject panel, ScreenLayout at) Modal(UiBuilder ui, SceneObject canvas, string name, DialogSize size, Caption title, Color? accent = null)
     {
-        var panel = ui.Scrim(canvas, name).SceneObject;
-        var card = ui.Panel(panel, "Card", C(0, 0, w, h), Theme.Panel, Theme.Radius, edge: true);
-        card.GradientBottom = Color.Hex(0x121920);
-        var band = ui.Panel(panel, "TitleBand", C(0, -h / 2 + 30, w, 60), Theme.PanelRaised, Theme.Radius);
-        band.RaycastTarget = false;
-        ui.Panel(panel, "TitleRule", C(0, -h / 2 + 60, w - 2, 2), (accent ?? Theme.Accent).WithAlpha(0.7f), 0).RaycastTarget = false;
-        ui.Label(panel, "Title", title, C(0, -h / 2 + 30, w - 140, 44), Theme.HeadingSize * 0.85f, accent ?? Theme.Accent, bold: true);
-        return panel;
+        var (panel, at) = ScreenCard.Build(ui, canvas, name, size.Wide, size.Tall, size.Wide, accent);
+        ScreenCard.Title(ui, panel, at, "Title", title, size.Wide, size.Tall, size.Wide, accent, acrossBand: true);
+        return (panel, at);
     }
 
-    private static Button BackButton(UiBuilder ui, SceneObject panel, string name, float w, float h, Action onClick)
+    /// <summary>Places a dialog's part: one box for landscape and square screens, one for portrait.</summary>
+    private static T Put<T>(ScreenLayout at, T target, Box wide, Box tall) where T : class => at.Place(target, wide, tall, wide);
+
+    /// <summary>A dialog's button; its icon keeps beside its caption however wide the button grows.</summary>
+    private static Button DialogButton(UiBuilder ui, ScreenLayout at, SceneObject panel, string name, Box wide, Box tall, Caption caption, Action onClick,
+        ButtonStyle style, Picture? icon, float fontSize)
     {
-        var b = ui.RoundButton(panel, name, C(-w / 2 + 34, -h / 2 + 30, 44, 44), Icons.Back, onClick, ButtonStyle.Ghost, 0.5f);
-        b.IsBack = true;
+        var b = Put(at, ui.Button(panel, name, ScreenLayout.Rect(wide), caption, onClick, style, icon, fontSize), wide, tall);
+        CentredIconCaption.On(b.SceneObject);
         return b;
     }
 
-    private static Button CloseButton(UiBuilder ui, SceneObject panel, string name, float w, float h, Action onClick)
-    {
-        var b = ui.RoundButton(panel, name, C(w / 2 - 34, -h / 2 + 30, 44, 44), Icons.Close, onClick, ButtonStyle.Danger, 0.45f);
-        b.IsBack = true;
-        return b;
-    }
+    private static readonly DialogSize FirstTimeSize = new(new(540, 430), new(540, 660));
 
     private static SceneObject BuildFirstTime(UiBuilder ui, SceneObject canvas, MainMenuManager menu)
     {
-        const float w = 540, h = 430;
-        var panel = Modal(ui, canvas, "firstTimePanel", w, h, Caption.Of("firstTime.title"), Theme.Gold);
-        ui.Label(panel, "Message", Caption.Of("firstTime.message"), C(0, -h / 2 + 100, w - 60, 30), Theme.BodySize, Theme.TextSecondary);
+        var (w, h) = (FirstTimeSize.Wide.X, FirstTimeSize.Wide.Y);
+        var th = FirstTimeSize.Tall.Y;
+        var (panel, at) = Modal(ui, canvas, "firstTimePanel", FirstTimeSize, Caption.Of("firstTime.title"), Theme.Gold);
+        var message = Put(at, ui.Label(panel, "Message", Caption.Of("firstTime.message"), new UiRect(), Theme.BodySize, Theme.TextSecondary),
+            new Box(0, -h / 2 + 100, w - 60, 30), new Box(0, -th / 2 + 116, w - 60, 56));
+        message.Wrap = true;
         (Picture icon, string amount, Caption label, Color color)[] items =
         [
             (Icons.Cash, "200", Caption.Of("item.cash"), Theme.Cash),
@@ -280,22 +281,30 @@ public static class MainMenuScene
             (Icons.HealthKit, "5", Caption.Of("item.healthKits"), Theme.TextPrimary),
             (Icons.Energy, "80", Caption.Of("item.energy"), Theme.Energy),
         ];
-        const float itemW = 92, gap = 8;
+        // One row of five on a landscape card; three over two on a portrait one, larger.
+        const float itemW = 92, gap = 8, tallW = 150, tallH = 146, tallGap = 14;
         var x0 = -(items.Length * itemW + (items.Length - 1) * gap) / 2 + itemW / 2;
         for (var i = 0; i < items.Length; i++)
         {
             var (icon, amount, label, color) = items[i];
             var x = x0 + i * (itemW + gap);
-            var card = ui.Panel(panel, "Reward" + i, C(x, -10, itemW, 132), Theme.PanelRaised, Theme.SmallRadius, edge: true);
+            var (row, inRow) = i < 3 ? (0, i) : (1, i - 3);
+            var perRow = row == 0 ? 3 : 2;
+            var tx = (inRow - (perRow - 1) / 2f) * (tallW + tallGap);
+            var ty = -th / 2 + 164 + tallH / 2 + row * (tallH + tallGap);
+            var card = Put(at, ui.Panel(panel, "Reward" + i, new UiRect(), Theme.PanelRaised, Theme.SmallRadius, edge: true),
+                new Box(x, -10, itemW, 132), new Box(tx, ty, tallW, tallH));
             card.RaycastTarget = false;
-            ui.Icon(card.SceneObject, "Icon", icon, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(58, 58)));
-            ui.Label(card.SceneObject, "Amount", "+" + amount, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(itemW, 28)),
+            // The tile's contents keep to its middle, whatever its size.
+            var content = ui.Node(card.SceneObject, "Content", UiRect.Centered(0, 0, itemW, 132));
+            ui.Icon(content, "Icon", icon, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(58, 58)));
+            ui.Label(content, "Amount", "+" + amount, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(itemW, 28)),
                 Theme.BodySize + 2, color, bold: true);
-            ui.Label(card.SceneObject, "Name", label, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(itemW, 22)),
+            ui.Label(content, "Name", label, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(itemW, 22)),
                 Theme.SmallSize, Theme.TextSecondary);
         }
-        ui.Button(panel, "CollectFirstTimeRewardButton", C(0, h / 2 - 62, 300, 70), Caption.Of("firstTime.collect"), menu._CollectFirstTimeRewardButton,
-            ButtonStyle.Success, Icons.Gift, Theme.ButtonSize + 2);
+        DialogButton(ui, at, panel, "CollectFirstTimeRewardButton", new Box(0, h / 2 - 62, 300, 70), new Box(0, th / 2 - 76, 460, 96),
+            Caption.Of("firstTime.collect"), menu._CollectFirstTimeRewardButton, ButtonStyle.Success, Icons.Gift, Theme.ButtonSize + 2);
         return panel;
     }
 
@@ -327,12 +336,7 @@ public static class MainMenuScene
         var share = ui.Runtime.CreateObject("SocialNetworks", canvas).AddComponent<SocialNetworks>();
         var shareButton = ui.Button(row, "ShareGameButton", new UiRect { Size = new(186, 50) }, Caption.Of("menu.share"), share.ShareURL, ButtonStyle.Ghost, Icons.Share, Theme.BodySize);
         var more = AdEvents(ui, canvas, row, privacy.SceneObject);
-        foreach (var b in new[] { privacy.SceneObject, shareButton.SceneObject, more })
-        {
-            var group = b.AddComponent<CentredIconCaption>();
-            group.Icon = b.Find("Icon")!.Rect;
-            group.Label = b.Find("Label")!.GetComponent<Text>();
-        }
+        foreach (var b in new[] { privacy.SceneObject, shareButton.SceneObject, more }) CentredIconCaption.On(b);
         // The desktop's own settings page, beside this panel's music and sound switches.
         var gear = new Box(w / 2 - 34, -h / 2 + 30, 44, 44);
         Place(ui.RoundButton(panel, "MoreSettingsButton", ScreenLayout.Rect(gear), Icons.Gear, () => SettingsPage.Open(ui.Runtime), ButtonStyle.Ghost, 0.55f),
@@ -380,22 +384,31 @@ public static class MainMenuScene
         return marker;
     }
 
+    private static readonly DialogSize QuitSize = new(new(440, 370), new(540, 640));
+
     private static SceneObject BuildQuit(UiBuilder ui, SceneObject canvas, MainMenuManager menu)
     {
-        const float w = 440, h = 370;
-        var panel = Modal(ui, canvas, "quitPanel", w, h, Caption.Of("quit.title"), Theme.Danger);
-        ui.Label(panel, "Message", Caption.Of("quit.message"), C(0, -h / 2 + 92, w - 60, 34), Theme.BodySize + 2, Theme.TextPrimary);
-        PromoBanner(ui, panel, -h / 2 + 188);
-        ui.Button(panel, "YesButton", C(-100, h / 2 - 58, 170, 62), Caption.Of("menu.quit"), menu._YesButton, ButtonStyle.Danger, Icons.Quit, Theme.ButtonSize);
-        var no = ui.Button(panel, "NoButton", C(100, h / 2 - 58, 170, 62), Caption.Of("quit.stay"), menu._BackToMainMenu, ButtonStyle.Secondary, null, Theme.ButtonSize);
+        var (w, h) = (QuitSize.Wide.X, QuitSize.Wide.Y);
+        var (tw, th) = (QuitSize.Tall.X, QuitSize.Tall.Y);
+        var (panel, at) = Modal(ui, canvas, "quitPanel", QuitSize, Caption.Of("quit.title"), Theme.Danger);
+        var message = Put(at, ui.Label(panel, "Message", Caption.Of("quit.message"), new UiRect(), Theme.BodySize + 2, Theme.TextPrimary),
+            new Box(0, -h / 2 + 92, w - 60, 34), new Box(0, -th / 2 + 112, tw - 60, 56));
+        message.Wrap = true;
+        Put(at, PromoBanner(ui, panel), new Box(0, -h / 2 + 188, 364, 104), new Box(0, -th / 2 + 250, 476, 136));
+        // Landscape: side by side, the way out on the left. Portrait: stacked, the way out on top, staying under the thumb.
+        DialogButton(ui, at, panel, "YesButton", new Box(-100, h / 2 - 58, 170, 62), new Box(0, th / 2 - 178, 460, 84),
+            Caption.Of("menu.quit"), menu._YesButton, ButtonStyle.Danger, Icons.Quit, Theme.ButtonSize);
+        var no = DialogButton(ui, at, panel, "NoButton", new Box(100, h / 2 - 58, 170, 62), new Box(0, th / 2 - 74, 460, 84),
+            Caption.Of("quit.stay"), menu._BackToMainMenu, ButtonStyle.Secondary, null, Theme.ButtonSize);
         no.IsBack = true;
         return panel;
     }
 
     /// <summary>The other games of the studio, rotating; a tap opens the one on show in the store.</summary>
-    private static void PromoBanner(UiBuilder ui, SceneObject panel, float y)
+    private static Image PromoBanner(UiBuilder ui, SceneObject panel)
     {
-        var frame = ui.Panel(panel, "CrossPromoBanner", C(0, y, 364, 104), Theme.PanelEdge, Theme.SmallRadius).SceneObject;
+        var image = ui.Panel(panel, "CrossPromoBanner", new UiRect(), Theme.PanelEdge, Theme.SmallRadius);
+        var frame = image.SceneObject;
         var banner = frame.AddComponent<CrossPromoBanner>();
         var picture = ui.Panel(frame, "ad", UiRect.Stretch(2), Color.White, Theme.SmallRadius - 2);
         picture.Picture = PromoArt.All[0];
@@ -416,109 +429,157 @@ public static class MainMenuScene
         ui.Label(play.SceneObject, "Label", Caption.Of("promo.play"), UiRect.Stretch(), Theme.SmallSize - 2, Theme.TextPrimary, bold: true);
         var button = frame.AddComponent<Button>();
         button.OnClick = banner.PromoButton;
+        return image;
     }
 
     // ---------------------------------------------------------------- shops
 
-    private const float ShopW = 540, ShopH = 420;
+    private static readonly DialogSize ShopSize = new(new(540, 420), new(540, 800));
+
+    /// <summary>Where a shop's two offers stand: side by side on a landscape card, one over the other on a portrait one.</summary>
+    private static (Box wide, Box tall) ShopCard(int slot) =>
+        (new Box(slot == 0 ? -130 : 130, 34, 240, 290), new Box(0, slot == 0 ? -160 : 200, 480, 340));
+
+    /// <summary>An offer's button, along the bottom of its card.</summary>
+    private static (Box wide, Box tall) ShopButton(int slot)
+    {
+        var (wide, tall) = ShopCard(slot);
+        return (new Box(wide.X, wide.Y + wide.H / 2 - 50, 200, 58), new Box(tall.X, tall.Y + tall.H / 2 - 56, 420, 80));
+    }
 
     private static SceneObject BuildShop(UiBuilder ui, SceneObject canvas, string name, Caption title, Action back, string backName,
-        Action<UiBuilder, SceneObject> cards)
+        Action<UiBuilder, ScreenLayout, SceneObject> cards)
     {
-        var panel = Modal(ui, canvas, name, ShopW, ShopH, title);
-        BackButton(ui, panel, backName, ShopW, ShopH, back);
-        cards(ui, panel);
+        var (panel, at) = Modal(ui, canvas, name, ShopSize, title);
+        ScreenCard.Back(ui, panel, at, backName, back, ShopSize.Wide, ShopSize.Tall, ShopSize.Wide);
+        cards(ui, at, panel);
         return panel;
     }
 
-    private static Image Card(UiBuilder ui, SceneObject panel, string name, float x)
+    private static Image Card(UiBuilder ui, ScreenLayout at, SceneObject panel, string name, int slot)
     {
-        var card = ui.Panel(panel, name, C(x, 34, 240, 290), Theme.PanelRaised, Theme.Radius, edge: true);
+        var (wide, tall) = ShopCard(slot);
+        var card = Put(at, ui.Panel(panel, name, new UiRect(), Theme.PanelRaised, Theme.Radius, edge: true), wide, tall);
         card.GradientBottom = Theme.Panel;
         card.RaycastTarget = false;
         return card;
     }
 
-    private static void VideoCard(UiBuilder ui, SceneObject panel, string buttonName, float x, Picture icon, string amount, Caption unit, Action onClick)
+    private static void VideoCard(UiBuilder ui, ScreenLayout at, SceneObject panel, string buttonName, int slot, Picture icon, string amount, Caption unit, Action onClick)
     {
-        var card = Card(ui, panel, buttonName + "Card", x).SceneObject;
+        var card = Card(ui, at, panel, buttonName + "Card", slot).SceneObject;
         ui.Label(card, "Badge", Caption.Of("shop.free"), UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(200, 26)), Theme.SmallSize, Theme.Success, bold: true);
-        ui.Icon(card, "Icon", icon, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(96, 96)));
-        ui.Label(card, "Amount", Caption.Of("common.amountOf", amount, unit), UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(220, 36)), Theme.HeadingSize * 0.9f, Theme.TextPrimary, bold: true);
-        ui.Button(panel, buttonName, C(x, 34 + 145 - 50, 200, 58), Caption.Of("shop.watchVideo"), onClick, ButtonStyle.Success, Icons.Video, Theme.BodySize);
+        CardIcon(ui, at, card, "Icon", icon, 0, 96);
+        CardAmount(ui, at, card, Caption.Of("common.amountOf", amount, unit));
+        var (wide, tall) = ShopButton(slot);
+        DialogButton(ui, at, panel, buttonName, wide, tall, Caption.Of("shop.watchVideo"), onClick, ButtonStyle.Success, Icons.Video, Theme.BodySize);
     }
 
-    private static void InfoCard(UiBuilder ui, SceneObject panel, float x, Picture icon, Caption heading, Caption body)
+    // A card's picture and amount: larger on a portrait card, which has the room.
+    private static void CardIcon(UiBuilder ui, ScreenLayout at, SceneObject card, string name, Picture icon, float x, float size, Color? tint = null, float y = 44)
     {
-        var card = Card(ui, panel, "InfoCard", x).SceneObject;
-        ui.Icon(card, "Icon", icon, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(84, 84)), Theme.TextSecondary);
-        ui.Label(card, "Heading", heading, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(220, 32)), Theme.ButtonSize, Theme.TextPrimary, bold: true);
-        var t = ui.Label(card, "Body", body, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 186), new Vector2(200, 80)), Theme.SmallSize, Theme.TextSecondary);
+        const float grow = 1.3f;
+        var top = new Vector2(0.5f, 0);
+        at.Place(ui.Icon(card, name, icon, new UiRect(), tint), UiRect.At(top, new(x, y), new(size, size)),
+            UiRect.At(top, new(x * grow, 44 + (y - 44) * grow), new(size * grow, size * grow)), UiRect.At(top, new(x, y), new(size, size)));
+    }
+
+    private static void CardAmount(UiBuilder ui, ScreenLayout at, SceneObject card, Caption text)
+    {
+        var top = new Vector2(0.5f, 0);
+        var wide = UiRect.At(top, new(0, 146), new(220, 36));
+        at.Place(ui.Label(card, "Amount", text, new UiRect(), Theme.HeadingSize * 0.9f, Theme.TextPrimary, bold: true),
+            wide, UiRect.At(top, new(0, 176), new(440, 40)), wide);
+    }
+
+    private static void InfoCard(UiBuilder ui, ScreenLayout at, SceneObject panel, int slot, Picture icon, Caption heading, Caption body)
+    {
+        var card = Card(ui, at, panel, "InfoCard", slot).SceneObject;
+        var top = new Vector2(0.5f, 0);
+        CardIcon(ui, at, card, "Icon", icon, 0, 84, Theme.TextSecondary);
+        var headingWide = UiRect.At(top, new(0, 146), new(220, 32));
+        at.Place(ui.Label(card, "Heading", heading, new UiRect(), Theme.ButtonSize, Theme.TextPrimary, bold: true),
+            headingWide, UiRect.At(top, new(0, 166), new(440, 36)), headingWide);
+        var bodyWide = UiRect.At(top, new(0, 186), new(200, 80));
+        var t = at.Place(ui.Label(card, "Body", body, new UiRect(), Theme.SmallSize, Theme.TextSecondary),
+            bodyWide, UiRect.At(top, new(0, 212), new(400, 100)), bodyWide);
         t.Wrap = true;
         t.VAlign = TextVAlign.Top;
     }
 
-    private static void BuyEnergyCard(UiBuilder ui, SceneObject panel, float x, MainMenuManager menu)
+    private static void BuyEnergyCard(UiBuilder ui, ScreenLayout at, SceneObject panel, int slot, MainMenuManager menu)
     {
-        var card = Card(ui, panel, "BuyEnergyCard", x).SceneObject;
+        var card = Card(ui, at, panel, "BuyEnergyCard", slot).SceneObject;
         ui.Label(card, "Badge", Caption.Of("shop.bestValue"), UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(200, 26)), Theme.SmallSize, Theme.Accent, bold: true);
-        ui.Icon(card, "Icon", Icons.Energy, UiRect.At(new Vector2(0.5f, 0), new Vector2(-16, 44), new Vector2(96, 96)));
-        ui.Icon(card, "Icon2", Icons.Energy, UiRect.At(new Vector2(0.5f, 0), new Vector2(26, 60), new Vector2(72, 72)));
-        ui.Label(card, "Amount", Caption.Of("common.amountOf", "+" + MainMenuManager.EnergyPurchased, Caption.Of("item.energy")), UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(220, 36)),
-            Theme.HeadingSize * 0.9f, Theme.TextPrimary, bold: true);
-        var buy = ui.Button(panel, "BuyEnergyButton", C(x, 34 + 145 - 50, 200, 58), MainMenuManager.EnergyPrice.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        CardIcon(ui, at, card, "Icon", Icons.Energy, -16, 96);
+        CardIcon(ui, at, card, "Icon2", Icons.Energy, 26, 72, y: 60);
+        CardAmount(ui, at, card, Caption.Of("common.amountOf", "+" + MainMenuManager.EnergyPurchased, Caption.Of("item.energy")));
+        var (wide, tall) = ShopButton(slot);
+        DialogButton(ui, at, panel, "BuyEnergyButton", wide, tall, MainMenuManager.EnergyPrice.ToString(System.Globalization.CultureInfo.InvariantCulture),
             menu._BuyEnergyButton, ButtonStyle.Primary, Icons.Gold, Theme.ButtonSize);
-        _ = buy;
     }
 
     // ---------------------------------------------------------------- covering offers
 
+    private static readonly DialogSize MegaPackSize = new(new(560, 450), new(540, 860));
+
     private static SceneObject BuildMegaPack(UiBuilder ui, SceneObject canvas, MainMenuManager menu)
     {
-        const float w = 560, h = 450;
-        var panel = Modal(ui, canvas, "megaPackPanel", w, h, Caption.Of("mega.title"), Theme.Gold);
-        CloseButton(ui, panel, "CloseMegaPackPanel", w, h, menu._CloseMegaPackPanel);
-        (string id, Caption kind, string button, Action click, float x)[] weapons =
+        var h = MegaPackSize.Wide.Y;
+        var th = MegaPackSize.Tall.Y;
+        var (panel, at) = Modal(ui, canvas, "megaPackPanel", MegaPackSize, Caption.Of("mega.title"), Theme.Gold);
+        ScreenCard.Close(ui, panel, at, "CloseMegaPackPanel", menu._CloseMegaPackPanel, MegaPackSize.Wide, MegaPackSize.Tall, MegaPackSize.Wide);
+        // Side by side on a landscape card, one over the other on a portrait one.
+        (string id, Caption kind, string button, Action click, Box wide, Box tall)[] weapons =
         [
-            ("MK16", Caption.Of("weaponClass.assaultRifle"), "FreeMK16Button", menu._FreeMK16Button, -134),
-            ("DragonOv", Caption.Of("weaponClass.sniperRifle"), "FreeDragonOvButton", menu._FreeDragonOvButton, 134),
+            ("MK16", Caption.Of("weaponClass.assaultRifle"), "FreeMK16Button", menu._FreeMK16Button, new Box(-134, -24, 250, 236), new Box(0, -205, 480, 300)),
+            ("DragonOv", Caption.Of("weaponClass.sniperRifle"), "FreeDragonOvButton", menu._FreeDragonOvButton, new Box(134, -24, 250, 236), new Box(0, 115, 480, 300)),
         ];
-        foreach (var (id, kind, button, click, x) in weapons)
+        var top = new Vector2(0.5f, 0);
+        foreach (var (id, kind, button, click, wide, tall) in weapons)
         {
-            var card = ui.Panel(panel, id + "Card", C(x, -24, 250, 236), Theme.PanelRaised, Theme.Radius, edge: true);
+            var card = Put(at, ui.Panel(panel, id + "Card", new UiRect(), Theme.PanelRaised, Theme.Radius, edge: true), wide, tall);
             card.OutlineColor = Theme.Gold.WithAlpha(0.5f);
             card.RaycastTarget = false;
             var o = card.SceneObject;
+            T InCard<T>(T part, float y, Vector2 size, float tallY, Vector2 tallSize) where T : class =>
+                at.Place(part, UiRect.At(top, new(0, y), size), UiRect.At(top, new(0, tallY), tallSize), UiRect.At(top, new(0, y), size));
             // The weapon's own shop picture, on a pale plate: the guns are dark metal on a dark card.
-            var plate = ui.Panel(o, "Plate", UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(226, 88)),
-                new Color(0.78f, 0.85f, 0.92f, 0.22f), Theme.SmallRadius);
+            var plate = InCard(ui.Panel(o, "Plate", new UiRect(), new Color(0.78f, 0.85f, 0.92f, 0.22f), Theme.SmallRadius), 10, new(226, 88), 12, new(420, 130));
             plate.RaycastTarget = false;
             ui.Icon(plate.SceneObject, "Gun", WeaponPictures.Of(id) ?? Icons.Gun, UiRect.Stretch(4));
-            ui.Label(o, "Name", id, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(230, 32)), Theme.HeadingSize * 0.8f, Theme.TextPrimary, bold: true);
-            var about = ui.Label(o, "Kind", Caption.Of("mega.weaponKind", kind), UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 133), new Vector2(214, 42)),
-                Theme.SmallSize, Theme.TextSecondary);
+            InCard(ui.Label(o, "Name", id, new UiRect(), Theme.HeadingSize * 0.8f, Theme.TextPrimary, bold: true), 100, new(230, 32), 150, new(420, 34));
+            var about = InCard(ui.Label(o, "Kind", Caption.Of("mega.weaponKind", kind), new UiRect(), Theme.SmallSize, Theme.TextSecondary), 133, new(214, 42), 186, new(420, 40));
             about.Wrap = true;
             about.VAlign = TextVAlign.Top;
-            ui.Button(panel, button, C(x, -24 + 118 - 32, 190, 44), Caption.Of("shop.watchVideo"), click, ButtonStyle.Secondary, Icons.Video, Theme.SmallSize + 1);
+            DialogButton(ui, at, panel, button, new Box(wide.X, wide.Y + wide.H / 2 - 32, 190, 44), new Box(tall.X, tall.Y + tall.H / 2 - 40, 320, 64),
+                Caption.Of("shop.watchVideo"), click, ButtonStyle.Secondary, Icons.Video, Theme.SmallSize + 1);
         }
-        ui.Button(panel, "mega_packButton", C(0, h / 2 - 56, 360, 70), Caption.Of("mega.takeBoth"), menu._mega_packButton,
+        DialogButton(ui, at, panel, "mega_packButton", new Box(0, h / 2 - 56, 360, 70), new Box(0, th / 2 - 90, 460, 96), Caption.Of("mega.takeBoth"), menu._mega_packButton,
             ButtonStyle.Primary, Icons.Video, Theme.ButtonSize + 2);
         return panel;
     }
 
+    // Wide and tall enough to cover the welcome card it may sit on.
+    private static readonly DialogSize OfferSize = new(new(560, 450), new(540, 680));
+
     private static SceneObject BuildAdPanel(UiBuilder ui, SceneObject canvas, MainMenuManager menu)
     {
-        // Wide enough to cover the welcome card it may sit on.
-        const float w = 560, h = 450;
-        var panel = Modal(ui, canvas, "AdPanel", w, h, Caption.Of("offer.title"), Theme.Gold);
-        CloseButton(ui, panel, "CloseAdPanel", w, h, menu.CloseAdPanel);
-        var glow = ui.Panel(panel, "Glow", C(0, -44, 170, 170), Theme.Gold.WithAlpha(0.12f), 85);
+        var (w, h) = (OfferSize.Wide.X, OfferSize.Wide.Y);
+        var th = OfferSize.Tall.Y;
+        var (panel, at) = Modal(ui, canvas, "AdPanel", OfferSize, Caption.Of("offer.title"), Theme.Gold);
+        ScreenCard.Close(ui, panel, at, "CloseAdPanel", menu.CloseAdPanel, OfferSize.Wide, OfferSize.Tall, OfferSize.Wide);
+        var glow = Put(at, ui.Panel(panel, "Glow", new UiRect(), Theme.Gold.WithAlpha(0.12f), 120), new Box(0, -44, 170, 170), new Box(0, -130, 240, 240));
         glow.RaycastTarget = false;
-        ui.Icon(panel, "Gold", Icons.Gold, C(-26, -50, 110, 110));
-        ui.Icon(panel, "Gift", Icons.Gift, C(40, -30, 96, 96));
-        ui.Label(panel, "Offer", Caption.Of("offer.message"), C(0, 66, w - 60, 32), Theme.BodySize + 2, Theme.TextPrimary, bold: true);
-        ui.Label(panel, "Hint", Caption.Of("offer.hint"), C(0, 98, w - 60, 24), Theme.SmallSize, Theme.TextSecondary);
-        ui.Button(panel, "ClaimOfferButton", C(0, h / 2 - 56, 300, 64), Caption.Of("offer.claim"), () =>
+        Put(at, ui.Icon(panel, "Gold", Icons.Gold, new UiRect()), new Box(-26, -50, 110, 110), new Box(-36, -138, 150, 150));
+        Put(at, ui.Icon(panel, "Gift", Icons.Gift, new UiRect()), new Box(40, -30, 96, 96), new Box(56, -106, 130, 130));
+        var offer = Put(at, ui.Label(panel, "Offer", Caption.Of("offer.message"), new UiRect(), Theme.BodySize + 2, Theme.TextPrimary, bold: true),
+            new Box(0, 66, w - 60, 32), new Box(0, 40, w - 60, 64));
+        offer.Wrap = true;
+        var hint = Put(at, ui.Label(panel, "Hint", Caption.Of("offer.hint"), new UiRect(), Theme.SmallSize, Theme.TextSecondary),
+            new Box(0, 98, w - 60, 24), new Box(0, 100, w - 60, 48));
+        hint.Wrap = true;
+        DialogButton(ui, at, panel, "ClaimOfferButton", new Box(0, h / 2 - 56, 300, 64), new Box(0, th / 2 - 80, 460, 96), Caption.Of("offer.claim"), () =>
         {
             menu.CloseAdPanel();
             menu._FreeGoldButton();

@@ -12,6 +12,16 @@ public sealed class CentredIconCaption : Component
     public const float Gap = 10f;
 
     public UiRect? Icon { get; set; }
+
+    /// <summary>Groups the icon and caption a builder's button was made with (its "Icon" and "Label" children).</summary>
+    public static void On(SceneObject button)
+    {
+        if (button.Find("Icon")?.Rect is not { } icon || button.Find("Label")?.GetComponent<Text>() is not { } label) return;
+        var group = button.AddComponent<CentredIconCaption>();
+        group.Icon = icon;
+        group.Label = label;
+    }
+
     public Text? Label { get; set; }
 
     // What the group was last arranged for: the text is measured again only when one of these changes.

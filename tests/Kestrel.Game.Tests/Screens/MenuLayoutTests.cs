@@ -12,7 +12,8 @@ namespace Kestrel.Game.Tests.Screens;
 
 public class MenuLayoutTests
 {
-    private static readonly string[] Panels = ["main", "settings", "briefing", "wheel", "shop", "packs", "upgrade", "signin", "page"];
+    private static readonly string[] Panels =
+        ["main", "settings", "briefing", "wheel", "shop", "packs", "upgrade", "signin", "page", "cash", "gold", "energy", "quit", "welcome", "offer", "mega"];
     private static readonly (int w, int h)[] Sizes = [(1280, 720), (720, 1280), (1000, 1000)];
 
     public static TheoryData<string, int, int, Language> Cases()
@@ -26,11 +27,15 @@ public class MenuLayoutTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Nothing_shown_on_a_menu_screen_lies_over_a_button(string name, int width, int height, Language language)
+    public void Nothing_shown_on_a_menu_screen_lies_over_a_button(string name, int width, int height, Language language) =>
+        In(language, () => Check(name, width, height));
+
+    /// <summary>Runs <paramref name="check"/> with the texts of <paramref name="language"/>, then puts the language back.</summary>
+    internal static void In(Language language, Action check)
     {
         var before = GameTexts.Current;
         GameTexts.Use(language);
-        try { Check(name, width, height); }
+        try { check(); }
         finally { GameTexts.Use(before); }
     }
 
@@ -62,9 +67,26 @@ public class MenuLayoutTests
                     var page = SettingsPage.Open(run.Runtime, tab);
                     run.Frames(2);
                     run.Runtime.Ui.Layout();
-                    CheckShown(run, page.SceneObject);
+                    CheckShown(run.Runtime, page.SceneObject);
                 }
                 return;
+            case "cash" or "gold" or "energy":
+                panel = name == "cash" ? menu.cashShopPanel : name == "gold" ? menu.goldShopPanel : menu.energyShopPanel;
+                (name == "cash" ? (Action)menu._CashShopButton : name == "gold" ? menu._GoldShopButton : menu._EnergyShopButton)();
+                break;
+            case "quit":
+                menu._QuitButton();
+                panel = menu.quitPanel;
+                break;
+            case "welcome":
+                menu.ShowPanel(menu.firstTimePanel);
+                panel = menu.firstTimePanel;
+                break;
+            case "offer" or "mega":
+                // The covering offers: each over the menu on its own.
+                panel = name == "offer" ? menu.AdPanel : menu.megaPackPanel;
+                panel.SetActive(true);
+                break;
             default:
                 panel = name switch
                 {
@@ -79,32 +101,35 @@ public class MenuLayoutTests
         }
         run.Frames(2);
         run.Runtime.Ui.Layout();
-        CheckShown(run, panel);
+        var buttons = CheckShown(run.Runtime, panel);
+        if (height > width && name is "cash" or "gold" or "energy" or "quit" or "welcome" or "offer" or "mega") AssertStackedForThumbs(buttons);
 
         // The menu's soldier stands clear of the title and of every button.
         if (name == "main")
         {
             var figure = menu.character;
             AssertApart(figure, panel.Find("Logo")!);
-            foreach (var b in Reachable(run, panel)) AssertApart(figure, b.SceneObject);
+            foreach (var b in Reachable(run.Runtime, panel)) AssertApart(figure, b.SceneObject);
         }
     }
 
     /// <summary>Buttons a click can reach: one kept under a badge on purpose is no button on show.</summary>
-    private static List<Button> Reachable(MenuRun run, SceneObject panel)
+    private static List<Button> Reachable(GameRuntime runtime, SceneObject panel)
     {
         var buttons = new List<Button>();
         panel.GetComponentsInChildren(buttons);
         buttons.RemoveAll(b => !Shown(b.SceneObject) || Inside(b.SceneObject, buttons)
-            || run.Runtime.Ui.ButtonAt(run.Runtime.Ui.ScreenCenterOf(b.SceneObject)) != b);
+            || runtime.Ui.ButtonAt(runtime.Ui.ScreenCenterOf(b.SceneObject)) != b);
         return buttons;
     }
 
-    private static void CheckShown(MenuRun run, SceneObject panel)
+    /// <summary>Every button a click reaches on <paramref name="panel"/> lies wholly on the screen and apart from the
+    /// others, and no label of the panel's own runs over one; returns the buttons checked.</summary>
+    internal static List<Button> CheckShown(GameRuntime runtime, SceneObject panel)
     {
-        var buttons = Reachable(run, panel);
+        var buttons = Reachable(runtime, panel);
         Assert.NotEmpty(buttons);
-        var screen = run.Runtime.Ui.ScreenSize;
+        var screen = runtime.Ui.ScreenSize;
         var canvas = new RectF(Vector2.Zero, screen / Canvas.ScaleFor(screen, CanvasScale.Orientation));
 
         for (var i = 0; i < buttons.Count; i++)
@@ -123,8 +148,25 @@ public class MenuLayoutTests
         foreach (var t in texts)
         {
             if (t.Value.Length == 0 || !Shown(t.SceneObject) || Inside(t.SceneObject, buttons)) continue;
-            foreach (var b in buttons) AssertApart(Extent(t, run), Visible(b.SceneObject), t.SceneObject.Path, b.SceneObject.Path);
+            foreach (var b in buttons) AssertApart(Extent(t, runtime), Visible(b.SceneObject), t.SceneObject.Path, b.SceneObject.Path);
         }
+        return buttons;
+    }
+
+    /// <summary>On a portrait screen a dialog's buttons (the round ones in its title band aside) stand one to a row,
+    /// each at least a thumb's height.</summary>
+    internal static void AssertStackedForThumbs(List<Button> buttons)
+    {
+        var rows = buttons.Select(b => (b.SceneObject.Path, Rect: b.SceneObject.Rect!.World))
+            .Where(b => !(MathF.Abs(b.Rect.Width - b.Rect.Height) < 1f && b.Rect.Width <= 56f)).ToList();
+        Assert.NotEmpty(rows);
+        foreach (var (path, r) in rows) Assert.True(r.Height >= 64f, $"{path} is only {r.Height:0} high");
+        for (var i = 0; i < rows.Count; i++)
+            for (var j = i + 1; j < rows.Count; j++)
+            {
+                var (a, b) = (rows[i].Rect, rows[j].Rect);
+                Assert.True(a.Min.Y + a.Height <= b.Min.Y + 1f || b.Min.Y + b.Height <= a.Min.Y + 1f, $"{rows[i].Path} shares a row with {rows[j].Path}");
+            }
     }
 
     private static bool Shown(SceneObject o) => o.ActiveInHierarchy && o.Rect is { WorldOpacity: > 0.01f, World.Width: > 1f };
@@ -137,11 +179,11 @@ public class MenuLayoutTests
     }
 
     /// <summary>The part of a label's box its text fills, at the estimated width, as the label aligns it.</summary>
-    private static RectF Extent(Text t, MenuRun run)
+    private static RectF Extent(Text t, GameRuntime runtime)
     {
         var box = t.SceneObject.Rect!.World;
-        var px = Canvas.ScaleFor(run.Runtime.Ui.ScreenSize, CanvasScale.Orientation);
-        var width = MathF.Min(box.Width, run.Runtime.Services.TextMeasure.Measure(t.Value, t.FontSize).X * px);
+        var px = Canvas.ScaleFor(runtime.Ui.ScreenSize, CanvasScale.Orientation);
+        var width = MathF.Min(box.Width, runtime.Services.TextMeasure.Measure(t.Value, t.FontSize).X * px);
         var x = t.Align switch
         {
             TextAlign.Left => box.Min.X,
