@@ -71,7 +71,7 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         var scoped = new List<SceneObject>();
 
         // Health: medkit glyph, bar with fill.
-        var health = Plate(play, "Health", UiRect.At(new(0, 0), new(18, 16), new(280, 44)));
+        var health = Plate(play, "Health", UiRect.At(new(0, 0), new(18, 16), new(330, 44)));
         ui.Icon(health.SceneObject, "Icon", LevelPictures.Medkit, UiRect.At(new(0, 0.5f), new(8, 0), new(30, 30)));
         var barBack = ui.Panel(health.SceneObject, "Bar", new UiRect { AnchorMin = new(0, 0.5f), AnchorMax = new(1, 0.5f), Pivot = new(0, 0.5f), Position = new(48, 0), Size = new(-60, 16) }, new Color(0, 0, 0, 0.55f), 6);
         barBack.RaycastTarget = false;
@@ -181,6 +181,7 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         hud.breathPanel = breath.SceneObject;
         hud.breathRect = breath.SceneObject.Rect!;
         hud.objectivesRect = objectives.SceneObject.Rect!;
+        hud.healthRect = health.SceneObject.Rect!;
         hud.bannerRect = banner.SceneObject.Rect!;
 
         gm.scopes = [.. scoped];
@@ -383,7 +384,7 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         Put(at, ui.Label(card, "Weapon", weaponId, new UiRect(), Theme.TitleSize * 0.8f, Theme.Accent, TextAlign.Center, bold: true),
             Top(0, 78, 400, 44), Top(0, 84, 440, 52));
         var hint = Put(at, ui.Label(card, "Hint", Caption.Of("keep.hint", weaponId), new UiRect(), Theme.BodySize, Theme.TextSecondary),
-            Top(0, 134, 440, 28), Top(0, 150, 460, 60), Top(0, 130, 460, 40));
+            Top(0, 126, 440, 44), Top(0, 150, 460, 60), Top(0, 124, 460, 48));
         hint.Wrap = true;
         Put(at, IconBeside(ui.Button(card, "GetButton", Top(-105, 196, 200, 60), Caption.Of("keep.get"), get, ButtonStyle.Success, LevelPictures.Video)),
             Top(-105, 196, 200, 60), Top(0, 240, 440, 100), Top(0, 186, 420, 76));

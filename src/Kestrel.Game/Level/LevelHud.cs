@@ -37,6 +37,7 @@ public sealed class LevelHud : Component
     public SceneObject? breathPanel;           // the labelled plate round the bar
     public UiRect? breathRect;
     public UiRect? objectivesRect;
+    public UiRect? healthRect;                 // as wide as the objectives under it
     public UiRect? bannerRect;
 
     private readonly SceneObject?[] _wedgeFrom = new SceneObject?[8];
@@ -179,6 +180,7 @@ public sealed class LevelHud : Component
         var (objectives, wedge, banner, breath) = LayoutFor(size);
         WedgeRadius = wedge;
         if (objectivesRect is { } o) o.Size = o.Size with { X = objectives };
+        if (healthRect is { } h) h.Size = h.Size with { X = objectives };
         if (bannerRect is { } b) b.Position = banner;
         if (breathRect is { } r) r.Position = breath;
     }
