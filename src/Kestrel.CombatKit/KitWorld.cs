@@ -61,7 +61,7 @@ public sealed class KitWorld : Component, IColliderListener
     /// <summary>
     /// Runs the physics engine's first-time work on the calling thread in a world of its own, touching nothing of
     /// the game's: its set-up, a jointed pair falling onto a floor, each pair of shapes touching, a ray. The first
-    /// level's world and first ragdoll then find that code compiled and set up.
+    /// level's world and first ragdoll then find that code compiled.
     /// </summary>
     public static void Rehearse()
     {
@@ -84,8 +84,8 @@ public sealed class KitWorld : Component, IColliderListener
             var twist = world.CreateConstraint<TwistAngle>(upper, lower);
             twist.Initialize(JVector.UnitY, JVector.UnitY, AngularLimit.FromDegree(-20, 20));
             // Then every pair of the game's shapes meets once (limb on limb, a grenade on a limb and on the ground, a
-            // box on a box): the first contact of a pair costs the engine a one-time set-up (35 KB measured for
-            // one pair, on the stepping thread) that the first fight should not pay.
+            // box on a box), so each pair's collision code is compiled before the first fight. (The solver's
+            // per-thread work arrays are the stepping thread's own: the level's world makes them, PhysicsReserve.)
             foreach (var (shape, at) in (ReadOnlySpan<(RigidBodyShape, JVector)>)
                 [
                     (new CapsuleShape(0.15f, 0.4f), new JVector(0.1f, 2.7f, 0)),
