@@ -209,7 +209,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         for (var i = 0; i < _opaque.Count; i++)
         {
             var r = _opaque[i];
-            var g = Gpu(r.Mesh!);
+            var g = Bounds(r.Mesh!);
             if (Visible(g, r, out _)) _visible.Add((DrawOrder(g, r.Transform.WorldMatrix), r));
         }
         _visible.Sort(NearFirst);
@@ -961,6 +961,24 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         Bound(mesh, g);
         mesh.BackendHandle = g;
         _uploaded.Add(g);
+        return g;
+    }
+
+    /// <summary>
+    /// The mesh's record with its bounds, for culling, without uploading it: a place's first frame uploads only what
+    /// it draws, the rest goes up over the frames after.
+    /// </summary>
+    private GpuMesh Bounds(EngineMesh mesh)
+    {
+        if (mesh.BackendHandle is GpuMesh g)
+        {
+            if (g.Loaded) return Gpu(mesh);
+            if (g.Version != mesh.Version) { Bound(mesh, g); g.Version = mesh.Version; }
+            return g;
+        }
+        g = new GpuMesh { Version = mesh.Version, Source = mesh, Loaded = false };
+        Bound(mesh, g);
+        mesh.BackendHandle = g;
         return g;
     }
 
