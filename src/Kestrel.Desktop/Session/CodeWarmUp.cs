@@ -42,7 +42,7 @@ public static class CodeWarmUp
     private static void CompileAll()
     {
         // The physics engine's own first-time work, which compiling the game's methods does not reach.
-        try { CombatKit.KitWorld.Rehearse(); }
+        try { CombatKit.KitWorld.Rehearse(); RehearseLibrary(); }
         catch (Exception) { } // a failure here only means the first level pays for it
         CompileAll(
         [
@@ -51,6 +51,18 @@ public static class CodeWarmUp
             typeof(CodeWarmUp).Assembly,
             typeof(CombatKit.FpsPlayer).Assembly,
         ]);
+    }
+
+    /// <summary>
+    /// Library code the first fight reaches that has no code compiled ahead and that preparing the game's methods
+    /// does not reach (generic instantiations the JIT makes at first use), run once on values of its own: each
+    /// stopped the first fight for 6-9 ms.
+    /// </summary>
+    private static void RehearseLibrary()
+    {
+        _ = System.Numerics.Quaternion.CreateFromYawPitchRoll(0.1f, 0.2f, 0.3f);
+        var texts = new System.Collections.Concurrent.ConcurrentDictionary<int, string> { [1] = "1" };
+        texts.TryGetValue(1, out _);
     }
 
     // Every method of the assemblies in order; with several threads, each takes every step-th type from first.
@@ -67,9 +79,29 @@ public static class CodeWarmUp
                 if (type.IsGenericTypeDefinition || type.IsInterface || k++ % step != first) continue;
                 foreach (var method in type.GetMethods(Declared)) Compile(method);
                 foreach (var constructor in type.GetConstructors(Declared & ~BindingFlags.Static)) Compile(constructor);
+                CompileFieldCollections(type);
             }
         }
     }
+
+    /// <summary>
+    /// The library generics a type keeps over its own structs (a list of contact pairs, say): code for them exists
+    /// nowhere ahead, so each method would otherwise be compiled on the frame that first calls it.
+    /// </summary>
+    private static void CompileFieldCollections(Type type)
+    {
+        foreach (var field in type.GetFields(Declared))
+        {
+            var t = field.FieldType;
+            if (!t.IsConstructedGenericType || t.ContainsGenericParameters || !t.GenericTypeArguments.Any(a => a.IsValueType)) continue;
+            if (!Seen.TryAdd(t, 0)) continue;
+            foreach (var method in t.GetMethods(Declared)) Compile(method);
+            foreach (var constructor in t.GetConstructors(Declared & ~BindingFlags.Static)) Compile(constructor);
+        }
+    }
+
+    // Shared by the warm-up threads.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, byte> Seen = new();
 
     private static void Compile(MethodBase method)
     {
