@@ -135,7 +135,7 @@ public sealed class LevelHud : Component
     private const float Gap = 8f;
     private const float TopRightWidth = 260f;  // kill counter and timer with the pause button beside them
     private const float ObjectivesWidth = 330f;
-    private const float BottomRightTop = 174f; // the health kit and grenade boxes' top, up from the bottom edge
+    public const float BottomRightTop = 174f; // the health kit and grenade boxes' top, up from the bottom edge
     private const float BottomRightWidth = 218f;
     private static readonly Vector2 BannerSize = new(320, 60);
 

@@ -42,7 +42,8 @@ public sealed class FirstPlayHints : Component
         var hints = canvas.AddComponent<FirstPlayHints>();
         hints._player = player;
         hints._settings = settings;
-        var plate = ui.Panel(canvas, "Hint", UiRect.At(new(0.5f, 0.68f), new(0, 0), new(460, 46)), new Color(0.04f, 0.06f, 0.08f, 0.78f), 23);
+        // Low in the view, its foot just above the counters' column at the bottom right, whatever the screen's shape.
+        var plate = ui.Panel(canvas, "Hint", UiRect.At(new(0.5f, 1f), new(0, -LevelHud.BottomRightTop - 8f), new(460, 46)), new Color(0.04f, 0.06f, 0.08f, 0.78f), 23);
         plate.RaycastTarget = false;
         plate.OutlineColor = Theme.Accent.WithAlpha(0.6f);
         plate.OutlineWidth = 1.5f;

@@ -124,6 +124,32 @@ public sealed class SettingsEffectTests
         Assert.True(run.Manager.isLevelPause);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1000, 1000)]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 1024)]
+    public void A_level_1_hint_stands_clear_of_the_counters_on_every_screen_shape(int width, int height)
+    {
+        using var run = new LevelRun(1, 5);
+        var s = run.Session;
+        s.Runtime.Ui.ScreenSize = new Vector2(width, height);
+        for (var i = 0; i < 120 && !run.Manager.IsPlaying; i++) s.Step();
+        s.Step();
+        var hint = s.Runtime.FindObjectOfType<FirstPlayHints>()!.SceneObject.Find("Hint")!;
+        Assert.True(hint.ActiveSelf);
+        s.Runtime.Ui.Layout();
+        var r = hint.Rect!.World;
+        var play = run.Manager.gamePlayPanel;
+        var screen = play.Rect!.World;
+        Assert.True(r.Min.X >= screen.Min.X && r.Min.X + r.Width <= screen.Min.X + screen.Width, $"the hint leaves the screen: {r}");
+        foreach (var name in (string[])["Health", "Objectives", "Kills", "Time", "PauseButton", "Ammo", "WeaponName", "Grenades", "HealthKitButton"])
+        {
+            var o = r.Intersect(play.Find(name)!.Rect!.World);
+            Assert.True(o.Width <= 0f || o.Height <= 0f, $"the hint overlaps {name} at {width}x{height}");
+        }
+    }
+
     [Fact]
     public void Level_1_hints_come_one_at_a_time_go_when_done_and_stay_seen_after_a_restart()
     {
