@@ -36,10 +36,10 @@ public sealed class UiRenderer : IDisposable
     public void Draw(GameRuntime runtime)
     {
         _ui = runtime.Ui;
-        if (runtime.Scenes.Active is { } scene && !ReferenceEquals(scene, _uploadedFor))
+        if (runtime.Scenes.Active is { } scene && !(_uploadedFor.TryGetTarget(out var done) && ReferenceEquals(scene, done)))
         {
             // Every picture the scene holds goes up with its first frame, not when a panel first shows it.
-            _uploadedFor = scene;
+            _uploadedFor.SetTarget(scene);
             foreach (var root in scene.Roots) UploadPictures(root);
         }
         var canvases = runtime.Ui.Canvases;
@@ -57,7 +57,8 @@ public sealed class UiRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
-    private Kestrel.Engine.Scene? _uploadedFor;
+    // Held weakly: the renderer must not keep a left scene alive.
+    private readonly WeakReference<Kestrel.Engine.Scene> _uploadedFor = new(null!);
 
     private void UploadPictures(SceneObject o)
     {

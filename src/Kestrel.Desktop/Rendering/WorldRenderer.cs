@@ -135,8 +135,8 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         public int Capacity;
         /// <summary>This frame's instances in the buffer: first those casting into the moving-things map, then those in view.</summary>
         public int ShadowCount, ViewCount;
-        /// <summary>The scene whose figures this batch was sized for before it was first drawn.</summary>
-        public Scene? ReservedFor;
+        /// <summary>Which scene's sizing (see Reserve) made or grew this batch before it was first drawn.</summary>
+        public int ReservedFor;
     }
 
     private struct Locations
@@ -160,7 +160,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         Collect(rt);
         if (_camera is null) return;
         if (!_ready) Init();
-        if (rt.Scenes.Active is { } active && !ReferenceEquals(active, _reservedFor)) Reserve(active, rt.Scenes.Persistent);
+        if (rt.Scenes.Active is { } active && !(_reservedFor.TryGetTarget(out var sized) && ReferenceEquals(active, sized))) Reserve(active, rt.Scenes.Persistent);
 
         var settings = rt.RenderSettings;
         ApplyQuality(settings.Quality);
@@ -327,7 +327,9 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         return batch;
     }
 
-    private Scene? _reservedFor;
+    // Held weakly: a level left for the menus must not stay in memory for the renderer's sake.
+    private readonly WeakReference<Scene> _reservedFor = new(null!);
+    private int _reservation;
     private readonly Dictionary<(EngineMesh, EngineMaterial), int> _reserveCounts = [];
     private int _reserveOpaque, _reserveTransparent, _reserveFirstPerson;
 
@@ -337,7 +339,8 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
     /// </summary>
     private void Reserve(Scene scene, Scene persistent)
     {
-        _reservedFor = scene;
+        _reservedFor.SetTarget(scene);
+        _reservation++;
         _reserveCounts.Clear();
         _reserveOpaque = _reserveTransparent = _reserveFirstPerson = 0;
         foreach (var root in scene.Roots) CountRenderers(root);
@@ -349,7 +352,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         foreach (var ((mesh, material), count) in _reserveCounts)
         {
             var batch = Batch(mesh, material);
-            batch.ReservedFor = scene;
+            batch.ReservedFor = _reservation;
             if (batch.Transforms.Length < count) Array.Resize(ref batch.Transforms, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count));
             most = Math.Max(most, batch.Transforms.Length);
         }
@@ -1049,7 +1052,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
             var b = _batches[i];
             if (b.Mesh.BackendHandle is GpuMesh { Loaded: true }) continue;
             // Made ahead for this scene and not drawn yet: kept, or its first showing would make it again.
-            if (!b.HasCopy && ReferenceEquals(b.ReservedFor, _reservedFor)) continue;
+            if (!b.HasCopy && b.ReservedFor == _reservation) continue;
             ReleaseCopy(b);
             _batchIndex.Remove((b.Mesh, b.Material));
             _batches.RemoveAt(i);
