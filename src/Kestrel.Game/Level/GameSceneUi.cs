@@ -71,7 +71,7 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         var scoped = new List<SceneObject>();
 
         // Health: medkit glyph, bar with fill.
-        var health = Plate(play, "Health", UiRect.At(new(0, 0), new(18, 16), new(330, 44)));
+        var health = Plate(play, "Health", UiRect.At(new(0, 0), new(18, 16), new(320, 44)));
         ui.Icon(health.SceneObject, "Icon", LevelPictures.Medkit, UiRect.At(new(0, 0.5f), new(8, 0), new(30, 30)));
         var barBack = ui.Panel(health.SceneObject, "Bar", new UiRect { AnchorMin = new(0, 0.5f), AnchorMax = new(1, 0.5f), Pivot = new(0, 0.5f), Position = new(48, 0), Size = new(-60, 16) }, new Color(0, 0, 0, 0.55f), 6);
         barBack.RaycastTarget = false;
@@ -82,7 +82,7 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         gm.healthFillImage = fill;
 
         // Objectives, under the health bar.
-        var objectives = Plate(play, "Objectives", UiRect.At(new(0, 0), new(18, 68), new(330, 96)));
+        var objectives = Plate(play, "Objectives", UiRect.At(new(0, 0), new(18, 68), new(320, 96)));
         gm.firstObjectiveText = ObjectiveLine(objectives.SceneObject, "firstObjectiveText", 0, MissionObjective.MissionCaptionInLevel);
         gm.secondObjectiveText = ObjectiveLine(objectives.SceneObject, "secondObjectiveText", 1, "");
         gm.thirdObjectiveText = ObjectiveLine(objectives.SceneObject, "thirdObjectiveText", 2, "");

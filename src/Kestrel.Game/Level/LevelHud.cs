@@ -134,7 +134,7 @@ public sealed class LevelHud : Component
     private const float Margin = 18f;
     private const float Gap = 8f;
     private const float TopRightWidth = 260f;  // kill counter and timer with the pause button beside them
-    private const float ObjectivesWidth = 330f;
+    private const float ObjectivesWidth = 320f; // leaves the head-shot banner room above the crosshair on a 16:9 screen
     public const float BottomRightTop = 174f; // the health kit and grenade boxes' top, up from the bottom edge
     private const float BottomRightWidth = 218f;
     private static readonly Vector2 BannerSize = new(320, 60);

@@ -154,6 +154,18 @@ public class LevelHudLayoutTests
         }
     }
 
+    [Theory]
+    // canvas size, whether the head-shot banner stands above the crosshair (else below it, clear of the top boxes)
+    [InlineData(1024, 576, true)]   // 16:9
+    [InlineData(1229, 576, true)]   // 64:30
+    [InlineData(720, 576, false)]   // 5:4
+    [InlineData(576, 1024, true)]   // portrait: the top boxes end high above it
+    public void The_head_shot_banner_keeps_above_the_crosshair_where_the_top_boxes_leave_room(float width, float height, bool above)
+    {
+        var (_, _, banner, _) = LevelHud.LayoutFor(new Vector2(width, height));
+        Assert.Equal(above, banner.Y < 0);
+    }
+
     // The 96 × 30 wedge turned about its middle, which stands on the ring at `deg` clockwise from the top.
     private static RectF WedgeBounds(Vector2 centre, float radius, float deg)
     {
