@@ -796,7 +796,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
     /// Where a solid mesh goes in the near-first order: the distance from the eye to its bounding box, plus half the
     /// box's size. Merged scenery chunks are large and several hold the eye, so by distance alone (or to a bounding
     /// sphere) they tie; of those the smaller (the street's props and cars) more often hides the larger (the facades
-    /// behind, the ground under everything) than the other way round. Measured on every place, this shades 5–22 %
+    /// behind, the ground under everything) than the other way round. Measured on every place, this shades 1–22 %
     /// fewer pixels than the distance alone.
     /// </summary>
     private float DrawOrder(GpuMesh g, Matrix4x4 m) => DrawOrder(Vector3.Transform(g.Center, m), WorldHalfSize(g.HalfSize, m), _viewPos);
