@@ -107,6 +107,14 @@ public sealed class Bot : Component
     private float _wanderPhase;
     private readonly List<Enemy> _inView = new(32); // a crowded level's view, made before the fight
 
+    /// <summary>
+    /// How far off it goes for the head when the chest is in view too: as far as its hand keeps on a head (one at
+    /// least one and a half times the wander across); beyond that it takes the bigger chest.
+    /// </summary>
+    public float HeadAimRange => HeadRadius / MathF.Tan(MathF.Max(1.5f * AimWander, 0.05f) * MathF.PI / 180f);
+
+    private const float HeadRadius = 0.15f;
+
     /// <summary>Farthest a carried weapon reaches, a little short of it.</summary>
     private static float Reach(FpsPlayer player)
     {
@@ -309,7 +317,7 @@ public sealed class Bot : Component
             var headSeen = world.Raycast(eye, headAt - eye, Vector3.Distance(eye, headAt) + 0.3f, out var first, player.SceneObject)
                 && first.Object.GetComponent<EnemyPart>() is { IsHead: true } part && part.Owner == seen;
             var chestSeen = world.LineOfSight(eye, AimPoint(seen, head: false), player.SceneObject, seen.SceneObject);
-            _aimHead = headSeen && (!chestSeen || d < 24f || Seeking && d < 40f);
+            _aimHead = headSeen && (!chestSeen || d < HeadAimRange || Seeking && d < 40f);
         }
 
         var dist = Target is null ? 0f : Vector3.Distance(Target.Transform.Position, player.Transform.Position);

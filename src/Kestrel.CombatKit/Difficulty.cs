@@ -18,11 +18,12 @@ public enum EnemyRole
 
 /// <summary>
 /// How hard one level's soldiers fight: how much it takes to bring one down, what a hit costs, how well and how soon they shoot, how many shoot at
-/// once, how far they see and what share of them takes each role. Rises from level 1 to level 30.
+/// once, how far they see, what share of them takes each role and how much of each bullet their plates stop.
+/// Rises from level 1 to level 30.
 /// </summary>
 public sealed record Difficulty(
     float HitPoints, float Damage, float Accuracy, float ReactionSeconds, int MaxShooters, float ShooterRest, float SightRange,
-    float RusherShare, float FlankerShare, float MarksmanShare)
+    float RusherShare, float FlankerShare, float MarksmanShare, float Armour, float RunningMiss)
 {
     public const int Levels = 30;
 
@@ -40,10 +41,11 @@ public sealed record Difficulty(
     {
         var n = Math.Clamp(level, 1, Levels);
         var t = (n - 1) / (float)(Levels - 1);
+        var u = n >= UpgradedFrom ? (n - UpgradedFrom) / (float)(Levels - UpgradedFrom) : 0f; // through the last third
         return new Difficulty(
             HitPoints: Lerp(100f, 150f, t),
             // The last third is made for upgraded weapons: it hits hard from its first level on.
-            Damage: n >= UpgradedFrom ? 8.6f : Lerp(5f, 7f, t),
+            Damage: n >= UpgradedFrom ? Lerp(8.6f, 9.4f, u) : Lerp(5.5f, 7f, t),
             Accuracy: Lerp(0.33f, 0.55f, t),
             ReactionSeconds: Lerp(0.6f, 0.3f, t),
             MaxShooters: n <= 10 ? 2 : 3,
@@ -51,7 +53,11 @@ public sealed record Difficulty(
             SightRange: Lerp(60f, 90f, t),
             RusherShare: Lerp(0.35f, 0.3f, t),
             FlankerShare: n < 3 ? 0f : Lerp(0.1f, 0.25f, t),
-            MarksmanShare: n < 4 ? 0f : Lerp(0.1f, 0.15f, t));
+            MarksmanShare: n < 4 ? 0f : Lerp(0.1f, 0.15f, t),
+            // Rated plates from the last third on: a stock round to the chest loses most of its bite, an upgraded
+            // one little, a head shot nothing; so does a soldier's aim at a player who keeps moving.
+            Armour: n >= UpgradedFrom ? Lerp(18f, 22f, u) : 0f,
+            RunningMiss: n >= UpgradedFrom ? 0.9f : 0.8f);
     }
 
     /// <summary>Most marksmen a level has: more long guns than that pin the player down wherever he stands.</summary>
@@ -79,12 +85,11 @@ public sealed record Difficulty(
     }
 
     /// <summary>
-    /// Corrections from play, where a level fights easier or harder than the table says: level 22's night keeps
-    /// its soldiers' sight short, so they come one at a time; level 27 wants seven head shots, which means close
-    /// fights along its open quays; level 28's open yard has no high spots, so all two dozen carry fast rifles and
-    /// none the slow marksman's; level 30 is the finale.
+    /// Corrections from play, where a level fights easier than the table says: level 22's night keeps its
+    /// soldiers' sight short, so they come one at a time; level 24's eight are picked off one by one; level 27's
+    /// open quays and level 28's yard with no high spots give a moving player long clear views; level 30 is the finale.
     /// </summary>
-    private static float PlayTested(int level) => level switch { 22 => 1.2f, 27 => 0.85f, 28 => 0.82f, 30 => 1.4f, _ => 1f };
+    private static float PlayTested(int level) => level switch { 22 => 1.2f, 24 => 1.5f, 27 => 1.2f, 28 => 1.05f, 30 => 1.45f, _ => 1f };
 
     /// <summary>
     /// The role of soldier <paramref name="index"/> of <paramref name="count"/> (points ordered near to far from

@@ -54,6 +54,18 @@ public sealed class Enemy : Component
     /// <summary>Hit points taken from the player by one hit (a marksman's takes <see cref="MarksmanHit"/> times as many).</summary>
     public float ShotDamage { get; set; } = 4f;
 
+    /// <summary>
+    /// Points of each bullet the plates stop on the chest and hips: a weak round loses most of its bite, a strong
+    /// one little of it; the head and limbs are bare and a blast goes round them.
+    /// </summary>
+    public float Armour { get; set; }
+
+    /// <summary>Least share of a round that gets through the plates.</summary>
+    public const float ArmourPassShare = 0.25f;
+
+    /// <summary>Share of the hit chance a player at a run takes away: how much better a soldier shoots at one standing still.</summary>
+    public float RunningMiss { get; set; } = 0.8f;
+
     /// <summary>Chance to hit a still player at point-blank range, once the aim has settled.</summary>
     public float BaseAccuracy { get; set; } = 0.4f;
 
@@ -902,7 +914,7 @@ public sealed class Enemy : Component
         var range = Math.Clamp(1f - distance / (SightRange * 1.15f), 0.12f, 1f);
         if (Role == EnemyRole.Marksman) range = MathF.Max(range, 0.8f); // through a scope
         // A target crossing the sights at a run is hard to hit; one standing still is easy.
-        var moving = 1f - 0.8f * Math.Clamp(player.Speed / 4.5f, 0f, 1f);
+        var moving = 1f - RunningMiss * Math.Clamp(player.Speed / 4.5f, 0f, 1f);
         var stance = player.IsCrouching ? 0.8f : 1f;
         return BaseAccuracy * range * moving * stance;
     }
@@ -933,8 +945,7 @@ public sealed class Enemy : Component
     {
         if (IsDead || !(amount > 0)) return DamageOutcome.None;
         EnsurePosed();
-        var mult = isExplosion || hitPart is null ? 1f : hitPart.DamageMultiplier;
-        HitPoints -= amount * mult;
+        HitPoints -= Taken(amount, hitPart, isExplosion);
         if (HitPoints > 0)
         {
             Animator?.Flinch(direction);
@@ -981,6 +992,25 @@ public sealed class Enemy : Component
         try { Died?.Invoke(this); }
         catch (Exception e) { Log.Exception(e, "enemy death listener"); }
         return headShot ? DamageOutcome.HeadShotKill : DamageOutcome.Kill;
+    }
+
+    /// <summary>Hit points a round of <paramref name="amount"/> (or a blast) takes through <paramref name="part"/>.</summary>
+    public float Taken(float amount, EnemyPart? part, bool isExplosion)
+    {
+        if (isExplosion || part is null) return amount;
+        if (Armour > 0 && part.Kind is BodyPartKind.Torso or BodyPartKind.Pelvis)
+            amount = MathF.Max(amount - Armour, amount * ArmourPassShare);
+        return amount * part.DamageMultiplier;
+    }
+
+    /// <summary>The smallest round through <paramref name="part"/> that kills now.</summary>
+    public float RoundToKill(EnemyPart? part)
+    {
+        var mult = part?.DamageMultiplier is > 0 and var m ? m : 1f;
+        var need = MathF.Max(HitPoints, 0f) / mult;
+        if (Armour > 0 && part?.Kind is BodyPartKind.Torso or BodyPartKind.Pelvis)
+            need = MathF.Min(need + Armour, need / ArmourPassShare); // whichever way through the plates comes first
+        return need + 1f;
     }
 
     /// <summary>

@@ -101,6 +101,8 @@ public sealed class EnemySpawner : Component
             {
                 enemy.ShotDamage = difficulty.Damage;
                 enemy.BaseAccuracy = difficulty.Accuracy;
+                enemy.Armour = difficulty.Armour;
+                enemy.RunningMiss = difficulty.RunningMiss;
                 enemy.ReactionSeconds = difficulty.ReactionSeconds;
                 // A scope sees further through the same fog.
                 enemy.SightRange = role == EnemyRole.Marksman ? sight * 1.3f : sight;

@@ -137,8 +137,7 @@ public static class KitCommands
         var dir = target - origin;
         dir = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : Vector3.UnitZ;
         player.LastShotDistance = Vector3.Distance(origin, target);
-        var mult = part?.DamageMultiplier is > 0 and var m ? m : 1f;
-        var outcome = enemy.Damage(enemy.HitPoints / mult + 1f, part, fromPlayer: true, isExplosion: false, target, dir, origin);
+        var outcome = enemy.Damage(enemy.RoundToKill(part), part, fromPlayer: true, isExplosion: false, target, dir, origin);
         return outcome is DamageOutcome.Kill or DamageOutcome.HeadShotKill ? null : "kit kill: the damage did not kill";
     }
 

@@ -74,6 +74,31 @@ public class DamageRulesTests
     }
 
     [Theory]
+    // part (0 pelvis, 1 torso, 2 head, 3 arm), round, explosion → hit points taken through plates stopping 20
+    [InlineData(1, 30f, false, 10f)]
+    [InlineData(1, 120f, false, 100f)]
+    [InlineData(0, 120f, false, 90f)]
+    [InlineData(1, 20f, false, 5f)] // a quarter always gets through
+    [InlineData(2, 30f, false, 75f)]
+    [InlineData(3, 30f, false, 21f)]
+    [InlineData(1, 30f, true, 30f)]
+    public void Plates_blunt_rounds_to_the_chest_and_hips_by_a_fixed_amount_and_nothing_else(int partIndex, float round, bool explosion, float taken)
+    {
+        using var a = new Arena();
+        var e = Standing(a, new Vector3(0, 0, 12));
+        e.HitPoints = 150f;
+        e.Armour = 20f;
+        var part = e.Parts[partIndex];
+        Assert.Equal(DamageOutcome.Hit, e.Damage(round, part, true, explosion, part.Transform.Position, Vector3.UnitZ));
+        Assert.Equal(150f - taken, e.HitPoints, 3);
+        // The smallest round that kills now, as the kit's kill command fires it, does; a little less does not.
+        var kill = e.RoundToKill(part);
+        Assert.Equal(DamageOutcome.Hit, e.Damage(kill - 2f, part, true, false, part.Transform.Position, Vector3.UnitZ));
+        e.HitPoints = 150f - taken;
+        Assert.NotEqual(DamageOutcome.Hit, e.Damage(kill, part, true, false, part.Transform.Position, Vector3.UnitZ));
+    }
+
+    [Theory]
     [InlineData(false, 0)]
     [InlineData(true, 1)]
     public void A_counted_head_shot_starts_slow_motion_only_once_bullet_time_is_on(bool lastKill, int slowMotions)

@@ -13,6 +13,7 @@ public class DifficultyTests
             Difficulty a = Difficulty.ForLevel(n - 1), b = Difficulty.ForLevel(n);
             Assert.True(b.Damage >= a.Damage && b.Accuracy >= a.Accuracy && b.MaxShooters >= a.MaxShooters, $"level {n}");
             Assert.True(b.ReactionSeconds <= a.ReactionSeconds && b.ShooterRest <= a.ShooterRest, $"level {n}");
+            Assert.True(b.Armour >= a.Armour && b.RunningMiss >= a.RunningMiss, $"level {n}");
         }
         Difficulty first = Difficulty.ForLevel(1), last = Difficulty.ForLevel(30);
         Assert.True(last.Damage > first.Damage && last.Accuracy > first.Accuracy && last.MaxShooters > first.MaxShooters);
