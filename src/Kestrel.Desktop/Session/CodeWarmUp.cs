@@ -54,15 +54,18 @@ public static class CodeWarmUp
     }
 
     /// <summary>
-    /// Library code the first fight reaches that has no code compiled ahead and that preparing the game's methods
-    /// does not reach (generic instantiations the JIT makes at first use), run once on values of its own: each
-    /// stopped the first fight for 6-9 ms.
+    /// Library code the main menu and the first fight reach that has no code compiled ahead and that preparing the
+    /// game's methods does not reach (generic instantiations and JSON metadata the runtime makes at first use), run
+    /// once on values of its own: each stopped the menu's first frame or the first fight for several milliseconds.
     /// </summary>
     private static void RehearseLibrary()
     {
         _ = System.Numerics.Quaternion.CreateFromYawPitchRoll(0.1f, 0.2f, 0.3f);
         var texts = new System.Collections.Concurrent.ConcurrentDictionary<int, string> { [1] = "1" };
         texts.TryGetValue(1, out _);
+        _ = Game.SignIn.SignInJson.Read(Game.SignIn.SignInJson.Write([new Game.SignIn.SignInDate { dateVal = "2026-01-05", sign = true }]));
+        _ = Game.Host.NativeAdJson.Parse(Game.Host.NativeAdJson.Write(new Game.Host.TeskNaviteAdData()));
+        _ = new DateTime(2026, 1, 5, 10, 0, 0).ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     // Every method of the assemblies in order; with several threads, each takes every step-th type from first.
