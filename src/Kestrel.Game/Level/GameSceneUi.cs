@@ -303,6 +303,10 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
     private static T Put<T>(ScreenLayout at, T target, UiRect wide, UiRect tall, UiRect? square = null) where T : class =>
         at.Place(target, wide, tall, square ?? wide);
 
+    // A button's caption grows with it on a portrait card.
+    private static Button Put(ScreenLayout at, Button button, UiRect wide, UiRect tall, UiRect? square = null) =>
+        at.GrowCaptionWhenTall(at.Place(button, wide, tall, square ?? wide));
+
     /// <summary>A level card in its three sizes: landscape, portrait (a little below the middle) and square.</summary>
     private SceneObject Card(ScreenLayout at, SceneObject layer, Caption title, Vector2 wide, Vector2 tall, Vector2 square)
     {

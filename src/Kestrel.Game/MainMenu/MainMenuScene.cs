@@ -254,11 +254,11 @@ public static class MainMenuScene
     /// <summary>Places a dialog's part: one box for landscape and square screens, one for portrait.</summary>
     private static T Put<T>(ScreenLayout at, T target, Box wide, Box tall) where T : class => at.Place(target, wide, tall, wide);
 
-    /// <summary>A dialog's button; its icon keeps beside its caption however wide the button grows.</summary>
+    /// <summary>A dialog's button; its icon keeps beside its caption however wide the button grows, and the caption grows with it on a portrait card.</summary>
     private static Button DialogButton(UiBuilder ui, ScreenLayout at, SceneObject panel, string name, Box wide, Box tall, Caption caption, Action onClick,
         ButtonStyle style, Picture? icon, float fontSize)
     {
-        var b = Put(at, ui.Button(panel, name, ScreenLayout.Rect(wide), caption, onClick, style, icon, fontSize), wide, tall);
+        var b = at.GrowCaptionWhenTall(Put(at, ui.Button(panel, name, ScreenLayout.Rect(wide), caption, onClick, style, icon, fontSize), wide, tall));
         CentredIconCaption.On(b.SceneObject);
         return b;
     }

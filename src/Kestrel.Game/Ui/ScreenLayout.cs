@@ -23,6 +23,10 @@ public sealed class ScreenLayout : Component
     public readonly record struct Box(float X, float Y, float W, float H);
 
     private readonly List<(UiRect target, UiRect wide, UiRect tall, UiRect compact)> _entries = [];
+    private readonly List<(Text label, float size)> _tallCaptions = [];
+
+    /// <summary>How much larger a caption is on a tall card's button, which stands taller than a wide card's.</summary>
+    public const float TallCaption = 1.2f;
 
     public Arrangement Applied { get; private set; }
 
@@ -51,6 +55,17 @@ public sealed class ScreenLayout : Component
         return target;
     }
 
+    /// <summary>Gives <paramref name="button"/>'s caption (its "Label" child) the larger size on a tall screen.</summary>
+    public Button GrowCaptionWhenTall(Button button)
+    {
+        if (button.SceneObject.Find("Label")?.GetComponent<Text>() is { } label && !_tallCaptions.Exists(c => c.label == label))
+        {
+            _tallCaptions.Add((label, label.FontSize));
+            Applied = Arrangement.None;
+        }
+        return button;
+    }
+
     protected override void OnEnable() => ApplyNow();
 
     protected override void Update() => ApplyNow();
@@ -66,5 +81,7 @@ public sealed class ScreenLayout : Component
         Applied = arrangement;
         foreach (var (target, wide, tall, compact) in _entries)
             OrientationLayout.Copy(arrangement switch { Arrangement.Wide => wide, Arrangement.Tall => tall, _ => compact }, target);
+        foreach (var (label, wideSize) in _tallCaptions)
+            label.FontSize = arrangement == Arrangement.Tall ? wideSize * TallCaption : wideSize;
     }
 }

@@ -3,6 +3,7 @@ using Kestrel.CombatKit;
 using Kestrel.Engine;
 using Kestrel.Game.Level;
 using Kestrel.Game.Texts;
+using Kestrel.Game.Ui;
 using Kestrel.Game.Tests.Screens;
 
 namespace Kestrel.Game.Tests.Level;
@@ -57,4 +58,26 @@ public class LevelPanelLayoutTests
             gm.ShowPanel(gm.levelFailPanel);
             Check(gm.levelFailPanel);
         });
+
+    [Fact]
+    public void A_portrait_card_grows_its_captions_and_gives_them_back_when_the_window_turns()
+    {
+        using var run = new LevelRun(2);
+        var label = run.Gm.pausePanel.Find("Card/ResumeButton/Label")!.GetComponent<Kestrel.Engine.Ui.Text>()!;
+        var wide = label.FontSize;
+        float At(int width, int height)
+        {
+            run.Runtime.Ui.ScreenSize = new Vector2(width, height);
+            run.Gm._PauseButton();
+            run.Frames(2);
+            var size = label.FontSize;
+            run.Gm._ResumeButton();
+            run.Frames(1);
+            return size;
+        }
+        Assert.Equal(wide * ScreenLayout.TallCaption, At(720, 1280), 3);
+        Assert.Equal(wide, At(1280, 720), 3);
+        Assert.Equal(wide * ScreenLayout.TallCaption, At(720, 1280), 3);
+        Assert.Equal(wide, At(1000, 1000), 3);
+    }
 }
