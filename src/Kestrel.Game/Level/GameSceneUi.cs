@@ -384,16 +384,16 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
     private SceneObject OfferPanel(SceneObject canvas, string name, string weaponId, Action get)
     {
         var (panel, at) = Overlay(canvas, name);
-        var card = Card(at, panel, Caption.Of("keep.title"), new(480, 280), new(520, 470), new(500, 370));
+        var card = Card(at, panel, Caption.Of("keep.title"), new(480, 296), new(520, 470), new(500, 370));
         Put(at, ui.Label(card, "Weapon", weaponId, new UiRect(), Theme.TitleSize * 0.8f, Theme.Accent, TextAlign.Center, bold: true),
-            Top(0, 78, 400, 44), Top(0, 84, 440, 52));
+            Top(0, 70, 400, 44), Top(0, 84, 440, 52), Top(0, 78, 400, 44));
         var hint = Put(at, ui.Label(card, "Hint", Caption.Of("keep.hint", weaponId), new UiRect(), Theme.BodySize, Theme.TextSecondary),
-            Top(0, 126, 440, 44), Top(0, 150, 460, 60), Top(0, 124, 460, 48));
+            Top(0, 122, 440, 48), Top(0, 150, 460, 60), Top(0, 124, 460, 48));
         hint.Wrap = true;
-        Put(at, IconBeside(ui.Button(card, "GetButton", Top(-105, 196, 200, 60), Caption.Of("keep.get"), get, ButtonStyle.Success, LevelPictures.Video)),
-            Top(-105, 196, 200, 60), Top(0, 240, 440, 100), Top(0, 186, 420, 76));
-        Put(at, ui.Button(card, "CloseButton", Top(105, 196, 190, 60), Caption.Of("common.close"), gm._CloseButton),
-            Top(105, 196, 190, 60), Top(0, 360, 440, 84), Top(0, 278, 420, 68));
+        Put(at, IconBeside(ui.Button(card, "GetButton", Top(-105, 210, 200, 60), Caption.Of("keep.get"), get, ButtonStyle.Success, LevelPictures.Video)),
+            Top(-105, 210, 200, 60), Top(0, 240, 440, 100), Top(0, 186, 420, 76));
+        Put(at, ui.Button(card, "CloseButton", Top(105, 210, 190, 60), Caption.Of("common.close"), gm._CloseButton),
+            Top(105, 210, 190, 60), Top(0, 360, 440, 84), Top(0, 278, 420, 68));
         return panel;
     }
 
