@@ -45,7 +45,7 @@ public sealed record Difficulty(
         return new Difficulty(
             HitPoints: Lerp(100f, 150f, t),
             // The last third is made for upgraded weapons: it hits hard from its first level on.
-            Damage: n >= UpgradedFrom ? Lerp(8.6f, 9.4f, u) : Lerp(5.5f, 7f, t),
+            Damage: n >= UpgradedFrom ? Lerp(8.2f, 9.0f, u) : Lerp(5.5f, 7f, t),
             Accuracy: Lerp(0.33f, 0.55f, t),
             ReactionSeconds: Lerp(0.6f, 0.3f, t),
             MaxShooters: n <= 10 ? 2 : 3,
@@ -56,7 +56,7 @@ public sealed record Difficulty(
             MarksmanShare: n < 4 ? 0f : Lerp(0.1f, 0.15f, t),
             // Rated plates from the last third on: a stock round to the chest loses most of its bite, an upgraded
             // one little, a head shot nothing; so does a soldier's aim at a player who keeps moving.
-            Armour: n >= UpgradedFrom ? Lerp(18f, 22f, u) : 0f,
+            Armour: n >= UpgradedFrom ? Lerp(22f, 26f, u) : 0f,
             RunningMiss: n >= UpgradedFrom ? 0.9f : 0.8f);
     }
 
@@ -85,11 +85,12 @@ public sealed record Difficulty(
     }
 
     /// <summary>
-    /// Corrections from play, where a level fights easier than the table says: level 22's night keeps its
-    /// soldiers' sight short, so they come one at a time; level 24's eight are picked off one by one; level 27's
-    /// open quays and level 28's yard with no high spots give a moving player long clear views; level 30 is the finale.
+    /// Corrections from play, where a level fights easier or harder than the table says: level 22's night keeps its
+    /// soldiers' sight short, so they come one at a time, and level 24's eight and level 25's fifteen are picked off
+    /// one by one (harder); level 27's open quays give a moving player long clear views (harder); level 28's open
+    /// yard has no high spots, so all two dozen carry fast rifles and none the slow marksman's (softer); level 30 is the finale.
     /// </summary>
-    private static float PlayTested(int level) => level switch { 22 => 1.2f, 24 => 1.5f, 27 => 1.2f, 28 => 1.05f, 30 => 1.45f, _ => 1f };
+    private static float PlayTested(int level) => level switch { 22 => 1.2f, 24 => 1.5f, 25 => 1.3f, 27 => 1.2f, 28 => 0.9f, 30 => 1.45f, _ => 1f };
 
     /// <summary>
     /// The role of soldier <paramref name="index"/> of <paramref name="count"/> (points ordered near to far from
