@@ -55,7 +55,8 @@ public class DifficultyTests
         foreach (var n in new[] { few, many })
         {
             var share = Math.Clamp(typical / n, 0.5f, 2f);
-            Assert.Equal(usual.Damage * usual.HitPoints * share, With(n).Damage * With(n).HitPoints, 1);
+            var expected = (double)usual.Damage * usual.HitPoints * share;
+            Assert.Equal(expected, (double)With(n).Damage * With(n).HitPoints, expected * 1e-4); // a tolerance, not rounding: x.25 rounds either way
         }
         Assert.Equal(Difficulty.ForLevel(level).HitPoints, usual.HitPoints);
     }
