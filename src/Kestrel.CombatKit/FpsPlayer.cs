@@ -670,7 +670,12 @@ public sealed class FpsPlayer : Component
 
         var muzzle = w.Flash?.Transform.Position ?? origin + forward * 0.6f;
         _effects?.Tracer(muzzle, end);
-        if (Camera is { } eye) _effects?.EjectCase(muzzle - forward * 0.3f + eye.Transform.Right * 0.05f, eye.Transform.Right, eye.Transform.Up);
+        // The held weapon is drawn in its own layer, so its port is placed from the eye, where the player sees it.
+        if (Camera is { } eye)
+        {
+            var t = eye.Transform;
+            _effects?.EjectCase(t.Position + forward * 0.45f + t.Right * 0.12f - t.Up * 0.1f, t.Right, t.Up);
+        }
         if (_world is not null)
         {
             var enemies = _world.Enemies;

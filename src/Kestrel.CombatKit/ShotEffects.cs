@@ -114,7 +114,7 @@ public sealed class ShotEffects : Component
         Particles.Spawn(new Particle
         {
             Position = port, Velocity = right * Range(1.6f, 2.4f) + up * Range(1.0f, 1.6f) + Jitter(0.3f),
-            Life = Range(0.6f, 0.8f), SizeFrom = 0.022f, SizeTo = 0.022f, Gravity = 9.8f, Drag = 0.2f,
+            Life = Range(0.6f, 0.8f), SizeFrom = 0.007f, SizeTo = 0.007f, Gravity = 9.8f, Drag = 0.2f,
             ColorFrom = Color.Hex(0xD8A838), ColorTo = Color.Hex(0xB08428), Look = ParticleLook.Chunk, Spin = Range(8f, 16f),
         });
     }
