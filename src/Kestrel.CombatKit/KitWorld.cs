@@ -158,6 +158,7 @@ public sealed class KitWorld : Component, IColliderListener
     /// <summary>Seconds a returned shooting token rests before another enemy may take it.</summary>
     public float ShootingTokenRest { get; set; } = 1.8f;
 
+    // One slot per shooter, laid out again by the MaxShooters setter whenever the limit changes.
     private double[] _tokenFreeAt = new double[2];
     private bool[] _tokenBusy = new bool[2];
 
@@ -172,7 +173,6 @@ public sealed class KitWorld : Component, IColliderListener
     internal int TakeShootingToken(Enemy? asking = null)
     {
         if (asking is not null && WaitedLonger(asking)) return -1;
-        if (_tokenBusy.Length != Math.Max(0, MaxShooters)) ResetTokens();
         var i = FreeToken();
         if (i < 0) return -1;
         _tokenBusy[i] = true;
@@ -185,7 +185,7 @@ public sealed class KitWorld : Component, IColliderListener
     /// a soldier waiting in the queue need not look again until its turn can come.
     /// </summary>
     internal bool ShootingTokenOpen(Enemy asking) =>
-        !WaitedLonger(asking) && (_tokenBusy.Length != Math.Max(0, MaxShooters) || FreeToken() >= 0);
+        !WaitedLonger(asking) && FreeToken() >= 0;
 
     // Turns go to whoever has waited longest, so a patient marksman is not crowded out.
     private bool WaitedLonger(Enemy asking)
