@@ -210,7 +210,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         {
             var r = _opaque[i];
             var g = Bounds(r.Mesh!);
-            if (Visible(g, r, out _)) _visible.Add((DrawOrder(g, r.Transform.WorldMatrix), r));
+            if (Visible(g, r, out var world)) _visible.Add((DrawOrder(g, world), r));
         }
         _visible.Sort(NearFirst);
         // Solid things need no blending, and skipping it spares every pixel a read of the frame.
@@ -761,10 +761,12 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
     private void DrawSingle(bool shadows, MeshRenderer r, bool cull = true)
     {
         var gpu = Gpu(r.Mesh!);
-        if (cull && !Visible(gpu, r, out _)) return;
+        Matrix4x4 world;
+        if (!cull) world = r.Transform.WorldMatrix;
+        else if (!Visible(gpu, r, out world)) return;
         var p = Lit(false, shadows, r.Material!);
         SetMaterial(p, r.Material!, gpu.Occluded);
-        Raylib.DrawMesh(gpu.Mesh, p.Material, Matrix4x4.Transpose(r.Transform.WorldMatrix));
+        Raylib.DrawMesh(gpu.Mesh, p.Material, Matrix4x4.Transpose(world));
         LastDrawCalls++;
     }
 
@@ -810,17 +812,17 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
         MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
 
-    private bool Visible(GpuMesh g, MeshRenderer r, out float distance)
+    /// <summary>Whether the renderer's mesh is in view; <paramref name="world"/> is its world matrix, for the caller to reuse.</summary>
+    private bool Visible(GpuMesh g, MeshRenderer r, out Matrix4x4 world)
     {
-        var m = r.Transform.WorldMatrix;
-        return InView(Vector3.Transform(g.Center, m), g.Radius * MaxScale(m), r.Material!, out distance);
+        world = r.Transform.WorldMatrix;
+        return InView(Vector3.Transform(g.Center, world), g.Radius * MaxScale(world), r.Material!);
     }
 
-    private bool InView(Vector3 c, float radius, EngineMaterial material, out float distance)
+    private bool InView(Vector3 c, float radius, EngineMaterial material)
     {
         var limit = material.Unlit ? _glowCullDistance : _cullDistance / Math.Clamp(material.FogScale, 0.05f, 1f);
-        distance = Vector3.Distance(c, _viewPos) - radius;
-        if (distance > limit) return false;
+        if (Vector3.Distance(c, _viewPos) - radius > limit) return false;
         for (var i = 0; i < 6; i++)
         {
             var p = _planes[i];
@@ -853,7 +855,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
             for (var i = 0; i < b.Count; i++)
             {
                 var m = b.Transforms[i];
-                if (InView(Vector3.Transform(gpu.Center, m), gpu.Radius * MaxScale(m), b.Material, out _)) _scratch[n++] = m;
+                if (InView(Vector3.Transform(gpu.Center, m), gpu.Radius * MaxScale(m), b.Material)) _scratch[n++] = m;
             }
             b.ViewCount = n - b.ShadowCount;
             if (n == 0) continue;
