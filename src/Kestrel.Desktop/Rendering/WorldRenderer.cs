@@ -942,30 +942,23 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
 
     private GpuMesh Gpu(EngineMesh mesh)
     {
-        if (mesh.BackendHandle is GpuMesh g)
+        if (mesh.BackendHandle is not GpuMesh g) mesh.BackendHandle = g = new GpuMesh { Source = mesh, Loaded = false };
+        if (!g.Loaded)
         {
-            if (!g.Loaded)
-            {
-                g.Mesh = Upload(mesh);
-                g.Version = mesh.Version;
-                Bound(mesh, g);
-                g.Loaded = true;
-                _uploaded.Add(g);
-            }
-            else if (g.Version != mesh.Version)
-            {
-                Raylib.UnloadMesh(g.Mesh);
-                g.Mesh = Upload(mesh);
-                g.Version = mesh.Version;
-                Bound(mesh, g);
-            }
-            g.LastUsed = _frame;
-            return g;
+            g.Mesh = Upload(mesh);
+            g.Version = mesh.Version;
+            Bound(mesh, g);
+            g.Loaded = true;
+            _uploaded.Add(g);
         }
-        g = new GpuMesh { Mesh = Upload(mesh), Version = mesh.Version, LastUsed = _frame, Source = mesh };
-        Bound(mesh, g);
-        mesh.BackendHandle = g;
-        _uploaded.Add(g);
+        else if (g.Version != mesh.Version)
+        {
+            Raylib.UnloadMesh(g.Mesh);
+            g.Mesh = Upload(mesh);
+            g.Version = mesh.Version;
+            Bound(mesh, g);
+        }
+        g.LastUsed = _frame;
         return g;
     }
 
