@@ -88,9 +88,10 @@ public sealed record Difficulty(
     /// Corrections from play, where a level fights easier or harder than the table says: level 22's night keeps its
     /// soldiers' sight short, so they come one at a time, and level 24's eight and level 25's fifteen are picked off
     /// one by one (harder); level 27's open quays give a moving player long clear views (harder); level 28's open
-    /// yard has no high spots, so all two dozen carry fast rifles and none the slow marksman's (softer); level 30 is the finale.
+    /// yard has no high spots, so all two dozen carry fast rifles and none the slow marksman's (softer); level 29's harbour
+    /// left a good player with more health than the levels round it (harder); level 30 is the finale.
     /// </summary>
-    private static float PlayTested(int level) => level switch { 22 => 1.2f, 24 => 1.5f, 25 => 1.28f, 27 => 1.2f, 28 => 0.9f, 30 => 1.45f, _ => 1f };
+    private static float PlayTested(int level) => level switch { 22 => 1.2f, 24 => 1.5f, 25 => 1.3f, 27 => 1.2f, 28 => 0.9f, 29 => 1.1f, 30 => 1.5f, _ => 1f };
 
     /// <summary>
     /// The role of soldier <paramref name="index"/> of <paramref name="count"/> (points ordered near to far from
