@@ -40,7 +40,11 @@ public sealed unsafe class EffectsRenderer : IDisposable
                 ref readonly var p = ref live[i];
                 var isGlow = p.Look is ParticleLook.Glow or ParticleLook.Spark;
                 if (isGlow != glowing) continue;
-                Quad(in p, eye, right, up, fogK, s.FogColor, light);
+                // Smoke and dust fade out as they reach the eye: a puff at arm's length covers much of the screen,
+                // every covered pixel is blended, and smoke in the player's face only hides the fight.
+                var nearFade = p.Look == ParticleLook.Puff ? NearFade(Vector3.Distance(p.Position, eye), p.Size) : 1f;
+                if (nearFade <= 0f) continue;
+                Quad(in p, eye, right, up, fogK, s.FogColor, light, nearFade);
                 LastDrawn++;
             }
             EndPass();
@@ -101,13 +105,20 @@ public sealed unsafe class EffectsRenderer : IDisposable
         return Vector3.Min(Vector3.One * 1.2f, amb + sun * 0.55f);
     }
 
-    private static void Quad(in Particle p, Vector3 eye, Vector3 right, Vector3 up, float fogK, Engine.Color fog, Vector3 light)
+    /// <summary>How much of a puff shows at <paramref name="distance"/> from the eye: none within one and a half of its sizes.</summary>
+    private static float NearFade(float distance, float size)
+    {
+        var from = 1.5f * size + 0.3f;
+        return Math.Clamp((distance - from) / (from + 0.5f), 0f, 1f);
+    }
+
+    private static void Quad(in Particle p, Vector3 eye, Vector3 right, Vector3 up, float fogK, Engine.Color fog, Vector3 light, float opacity)
     {
         var c = p.Color;
         var d = Vector3.Distance(p.Position, eye) * fogK;
         var clear = fogK > 0 ? MathF.Exp(-d * d) : 1f;
         Vector3 rgb;
-        var alpha = c.A;
+        var alpha = c.A * opacity;
         if (p.Look is ParticleLook.Glow or ParticleLook.Spark)
         {
             // Light added to the frame: fog only dims it.
