@@ -512,12 +512,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         _dynamicCasters.RemoveRange(kept, _dynamicCasters.Count - kept);
         map.Begin();
         BeginShadowView(map);
-        for (var i = 0; i < _staticCasters.Count; i++)
-        {
-            var r = _staticCasters[i];
-            var g = Gpu(r.Mesh!);
-            if (InRegion(map, g, r.Transform.WorldMatrix)) DrawDepth(r, g);
-        }
+        DrawCastersIn(map, _staticCasters);
         EndShadowView();
         StaticShadowBuilds++;
     }
@@ -546,12 +541,7 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         if (!any) return;
         map.Begin();
         BeginShadowView(map);
-        for (var i = 0; i < _dynamicCasters.Count; i++)
-        {
-            var r = _dynamicCasters[i];
-            var g = Gpu(r.Mesh!);
-            if (InRegion(map, g, r.Transform.WorldMatrix)) DrawDepth(r, g);
-        }
+        DrawCastersIn(map, _dynamicCasters);
         for (var i = 0; i < _firstPerson.Count; i++)
         {
             var r = _firstPerson[i];
@@ -587,6 +577,17 @@ public sealed unsafe class WorldRenderer : IWorldRenderer, IDisposable
         Rlgl.EnableColorBlend();
         ShadowMap.End();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    /// <summary>Draws into <paramref name="map"/>'s depth the casters that reach its region.</summary>
+    private void DrawCastersIn(ShadowMap map, List<MeshRenderer> casters)
+    {
+        for (var i = 0; i < casters.Count; i++)
+        {
+            var r = casters[i];
+            var g = Gpu(r.Mesh!);
+            if (InRegion(map, g, r.Transform.WorldMatrix)) DrawDepth(r, g);
+        }
     }
 
     private void DrawDepth(MeshRenderer r, GpuMesh g)
