@@ -23,18 +23,18 @@ public static class CodeWarmUp
     private static int _started, _fightStarted;
 
     /// <summary>
-    /// For runs without a window: the fight's code alone (the combat kit and the physics engine), on two threads,
-    /// while the level is built. Unwarmed, a headless level stops for the compiler at its first shots, kills and
+    /// For runs without a window: the fight's code alone (the combat kit, which has no code compiled ahead, then the
+    /// physics engine), on up to four threads, while the level is built. Unwarmed, a headless level stops for the compiler at its first shots, kills and
     /// falls: the first level of a process played at about half the speed of the next.
     /// </summary>
     public static void StartFight()
     {
         if (Interlocked.Exchange(ref _fightStarted, 1) == 1) return;
-        var threads = Math.Clamp(Environment.ProcessorCount / 4, 1, 2);
+        var threads = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
         for (var t = 0; t < threads; t++)
         {
             var (first, step) = (t, threads);
-            new Thread(() => CompileAll([typeof(Jitter2.World).Assembly, typeof(CombatKit.FpsPlayer).Assembly], first, step))
+            new Thread(() => CompileAll([typeof(CombatKit.FpsPlayer).Assembly, typeof(Jitter2.World).Assembly], first, step))
                 { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "fight warm-up" }.Start();
         }
     }
