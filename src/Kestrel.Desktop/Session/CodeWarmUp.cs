@@ -24,8 +24,9 @@ public static class CodeWarmUp
 
     /// <summary>
     /// For runs without a window: the fight's code alone (the combat kit, which has no code compiled ahead, then the
-    /// physics engine), on up to four threads, while the level is built. Unwarmed, a headless level stops for the compiler at its first shots, kills and
-    /// falls: the first level of a process played at about half the speed of the next.
+    /// physics engine), on up to four threads, while the level is built. Unwarmed, a headless level stops for the
+    /// compiler at its first shots, kills and falls: the first level of a process played at about half the speed of
+    /// the next.
     /// </summary>
     public static void StartFight()
     {
