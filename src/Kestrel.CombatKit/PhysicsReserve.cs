@@ -91,7 +91,24 @@ internal static class PhysicsReserve
         var tree = world.DynamicTree;
         Grow(Member(tree, "freeNodes"), 2 * room, "DynamicTree.freeNodes");
         Grow(Member(tree, "movedProxies"), room, "DynamicTree.movedProxies");
+        PairTable(tree);
         Islands(world);
+    }
+
+    /// <summary>Slots in the broad phase's table of close pairs; a level has 25-100 such pairs.</summary>
+    public const int PairSlots = 1024;
+
+    /// <summary>
+    /// The engine's table of close pairs starts at 16,384 slots and reads every slot twice a step (about a tenth
+    /// of a headless fight's time); a level needs a small fraction. Made smaller, it still grows by itself if a
+    /// level ever fills half of it.
+    /// </summary>
+    private static void PairTable(DynamicTree tree)
+    {
+        var pairs = Member(tree, "potentialPairs");
+        var resize = pairs?.GetType().GetMethod("Resize", Members, [typeof(int)]);
+        if (resize is null || pairs!.GetType().GetProperty("Count")?.GetValue(pairs) is not int count) { Miss("DynamicTree.potentialPairs"); return; }
+        if (2 * count < PairSlots) resize.Invoke(pairs, [PairSlots]);
     }
 
     /// <summary>Every island the world has, and those in its pool, sized for a heap of figures.</summary>

@@ -146,4 +146,20 @@ public class WorldTests
         Assert.True(MathF.Abs(p.X) > 2f, $"slid to {p}");
         Assert.InRange(p.Y, -0.01f, 0.01f);
     }
+
+    [Fact]
+    public void The_broad_phase_pair_table_is_sized_for_a_level_and_a_fall_still_lands()
+    {
+        // The engine's default table is 16,384 slots, every one read each step; a level holds a few dozen pairs.
+        using var a = new Arena();
+        var e = a.AddEnemy(new Vector3(0, 0, 6));
+        a.World.CeaseFire = true;
+        a.Frames(2);
+        Assert.InRange(a.World.World.DynamicTree.HashSetInfo.TotalSize, 1, 1024);
+        var torso = e.Parts[1];
+        e.Damage(1000f, torso, fromPlayer: true, isExplosion: false, torso.Transform.Position, Vector3.UnitZ);
+        a.Seconds(1f);
+        Assert.True(a.World.World.DynamicTree.HashSetInfo.Count > 0);
+        Assert.All(e.Parts, p => Assert.True(p.Transform.Position.Y > -0.2f, $"{p.SceneObject.Name} fell through the floor to {p.Transform.Position.Y}"));
+    }
 }
