@@ -21,6 +21,7 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
 
     public SceneObject CrossHair { get; private set; } = null!;
     public Button HealthKitButton { get; private set; } = null!;
+    private UiRect[] _scopeBars = [];
 
     public void Build()
     {
@@ -38,17 +39,16 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         // Black bars either side of the square glass, whatever the screen's shape.
         var left = ui.Panel(scope.SceneObject, "Left", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(0.5f, 1), Pivot = new(0, 0.5f), Size = Vector2.Zero }, Color.Black, 0);
         var right = ui.Panel(scope.SceneObject, "Right", new UiRect { AnchorMin = new(0.5f, 0), AnchorMax = new(1, 1), Pivot = new(1, 0.5f), Size = Vector2.Zero }, Color.Black, 0);
-        // In portrait the square glass leaves the screen's top and bottom: bars there too.
-        var top = ui.Panel(scope.SceneObject, "Top", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0.5f), Pivot = new(0.5f, 0), Size = new(0, -288) }, Color.Black, 0);
-        var bottom = ui.Panel(scope.SceneObject, "Bottom", new UiRect { AnchorMin = new(0, 0.5f), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), Size = new(0, -288) }, Color.Black, 0);
+        // Where the square glass leaves the screen's top and bottom (portrait, or a glass kept small): bars there too.
+        var top = ui.Panel(scope.SceneObject, "Top", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0.5f), Pivot = new(0.5f, 0), Size = new(0, -LevelHud.FullScopeGlass / 2) }, Color.Black, 0);
+        var bottom = ui.Panel(scope.SceneObject, "Bottom", new UiRect { AnchorMin = new(0, 0.5f), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), Size = new(0, -LevelHud.FullScopeGlass / 2) }, Color.Black, 0);
         left.RaycastTarget = right.RaycastTarget = top.RaycastTarget = bottom.RaycastTarget = false;
-        var glass = ui.Icon(scope.SceneObject, "scopeSprite", LevelPictures.Scopes[0], new UiRect
-        {
-            AnchorMin = new(0.5f, 0), AnchorMax = new(0.5f, 1), Pivot = new(0.5f, 0.5f), Size = new(576, 0),
-        });
-        // The glass covers the centre of the bars: bars only reach the glass edge.
-        left.SceneObject.Rect!.Size = new(-288, 0);
-        right.SceneObject.Rect!.Size = new(-288, 0);
+        // The glass's size follows the screen's shape (the HUD arranges it); bars only reach the glass edge.
+        var full = LevelHud.FullScopeGlass;
+        var glass = ui.Icon(scope.SceneObject, "scopeSprite", LevelPictures.Scopes[0], UiRect.Centered(0, 0, full, full));
+        left.SceneObject.Rect!.Size = new(-full / 2, 0);
+        right.SceneObject.Rect!.Size = new(-full / 2, 0);
+        _scopeBars = [left.SceneObject.Rect!, right.SceneObject.Rect!, top.SceneObject.Rect!, bottom.SceneObject.Rect!];
         scope.SceneObject.SetActive(false);
         gm.scopeImage = scope;
         gm.scopeSprite = glass;
@@ -183,6 +183,8 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         hud.objectivesRect = objectives.SceneObject.Rect!;
         hud.healthRect = health.SceneObject.Rect!;
         hud.bannerRect = banner.SceneObject.Rect!;
+        hud.scopeGlassRect = gm.scopeSprite.SceneObject.Rect!;
+        hud.scopeBars = _scopeBars;
 
         gm.scopes = [.. scoped];
     }

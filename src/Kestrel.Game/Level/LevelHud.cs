@@ -5,6 +5,7 @@ using Kestrel.Engine;
 using Kestrel.Engine.Audio;
 using Kestrel.Engine.Ui;
 using Kestrel.Game.Audio;
+using Kestrel.Game.LevelSelection;
 using Kestrel.Game.Profile;
 using Kestrel.Game.Ui;
 
@@ -39,6 +40,8 @@ public sealed class LevelHud : Component
     public UiRect? objectivesRect;
     public UiRect? healthRect;                 // as wide as the objectives under it
     public UiRect? bannerRect;
+    public UiRect? scopeGlassRect;             // the scope's glass, and the black bars left, right, above and below it
+    public UiRect[] scopeBars = [];
 
     private readonly SceneObject?[] _wedgeFrom = new SceneObject?[8];
     private readonly Vector3[] _wedgeAt = new Vector3[8];
@@ -134,6 +137,8 @@ public sealed class LevelHud : Component
     private const float Margin = 18f;
     private const float Gap = 8f;
     private const float TopRightWidth = 260f;  // kill counter and timer with the pause button beside them
+    private const float TopRightBottom = 108f; // the timer's foot
+    private const float HealthBottom = 60f;
     private const float ObjectivesWidth = 320f; // leaves the head-shot banner room above the crosshair on a 16:9 screen
     public const float BottomRightTop = 174f; // the health kit and grenade boxes' top, up from the bottom edge
     private const float BottomRightWidth = 218f;
@@ -172,6 +177,27 @@ public sealed class LevelHud : Component
         return (objectivesWidth, wedge, banner, breath);
     }
 
+    /// <summary>The scope's glass on the largest scope that fits the screen.</summary>
+    public const float FullScopeGlass = 576f;
+
+    /// <summary>
+    /// Side of the scope's glass on a canvas of <paramref name="size"/>: as large as the screen's shorter side, and
+    /// on a squarish screen smaller, so its lens keeps clear of the boxes that stay up through the scope
+    /// (health, kills and time, the kits and ammunition) and none of them covers the view.
+    /// </summary>
+    public static float ScopeGlassFor(Vector2 size)
+    {
+        var half = size * 0.5f;
+        var objectivesWidth = MathF.Min(ObjectivesWidth, size.X - TopRightWidth - Gap - 2 * Margin);
+        float From(float x0, float y0, float x1, float y1) =>
+            Vector2.Distance(half, Vector2.Clamp(half, new Vector2(x0, y0), new Vector2(x1, y1)));
+        var room = MathF.Min(From(Margin, Margin, Margin + objectivesWidth, HealthBottom),
+            MathF.Min(From(size.X - TopRightWidth, Margin, size.X - Margin, TopRightBottom),
+                From(size.X - BottomRightWidth, size.Y - BottomRightTop, size.X - Margin, size.Y - Margin)));
+        var glass = MathF.Min(FullScopeGlass, MathF.Min(size.X, size.Y));
+        return MathF.Max(0f, MathF.Min(glass, (room - Gap) / LevelPictures.ScopeLens));
+    }
+
     private void Arrange()
     {
         var size = canvas.CanvasSize;
@@ -183,6 +209,11 @@ public sealed class LevelHud : Component
         if (healthRect is { } h) h.Size = h.Size with { X = objectives };
         if (bannerRect is { } b) b.Position = banner;
         if (breathRect is { } r) r.Position = breath;
+        var glass = ScopeGlassFor(size);
+        if (scopeGlassRect is { } g) g.Size = new Vector2(glass, glass);
+        // Left, right, top, bottom: each reaches from its edge to the glass.
+        for (var i = 0; i < scopeBars.Length; i++)
+            scopeBars[i].Size = i < 2 ? new Vector2(-glass * 0.5f, 0) : new Vector2(0, -glass * 0.5f);
     }
 
     private static readonly Color BreathFull = new(1f, 1f, 1f, 0.85f);

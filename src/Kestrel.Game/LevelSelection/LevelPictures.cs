@@ -12,6 +12,8 @@ public static class LevelPictures
 {
     /// <summary>Scope pictures are square; the black surround fills everything outside the lens.</summary>
     public const int ScopeSize = 384;
+    /// <summary>The lens's radius as a share of a scope picture's side.</summary>
+    public const float ScopeLens = 0.47f;
 
     private static readonly Lazy<Picture[]> ScopeSet = new(() =>
     {
@@ -66,7 +68,7 @@ public static class LevelPictures
     {
         var s = ScopeSize;
         var c = new Vector2(s / 2f);
-        var lens = s * 0.47f;
+        var lens = s * ScopeLens;
         var p = new PictureBuilder(s, s);
         var black = Color.Black;
         var line = new Color(0.02f, 0.02f, 0.02f, 0.95f);

@@ -155,6 +155,58 @@ public class LevelHudLayoutTests
     }
 
     [Theory]
+    // window, whether the glass is as tall as the canvas's shorter side
+    [InlineData(1280, 720, true)]
+    [InlineData(720, 1280, true)]
+    [InlineData(1000, 1000, false)]
+    [InlineData(1280, 800, false)]
+    [InlineData(1280, 1024, false)]
+    public void Through_the_scope_no_counter_lies_on_the_lens(int width, int height, bool full)
+    {
+        using var run = new LevelRun(2);
+        run.Runtime.Ui.ScreenSize = new Vector2(width, height);
+        run.Frames(3);
+        KitCommands.Run(run.Runtime, ["weapon", "6"]);
+        KitCommands.Run(run.Runtime, ["zoom", "on"]);
+        run.Frames(20);
+        Assert.True(run.Gm.scopeImage.SceneObject.ActiveInHierarchy);
+        run.Runtime.Ui.Layout();
+        RectF Pixels(SceneObject o)
+        {
+            var scale = o.GetComponentInParent<Canvas>()!.PixelScale;
+            return new RectF(o.Rect!.World.Min * scale, o.Rect.World.Size * scale);
+        }
+        var glass = Pixels(run.Gm.scopeSprite.SceneObject);
+        var centre = glass.Min + glass.Size * 0.5f;
+        Assert.True(Vector2.Distance(new Vector2(width, height) * 0.5f, centre) < 0.5f, $"glass centred at {centre}");
+        Assert.Equal(glass.Size.X, glass.Size.Y, 3);
+        var shorter = MathF.Min(width, height);
+        if (full) Assert.Equal(shorter, glass.Size.X, 1);
+        else Assert.InRange(glass.Size.X, shorter * 0.4f, shorter - 1);
+        // The black bars meet the glass: no strip of the world shows round it.
+        foreach (var bar in run.Gm.scopeImage.SceneObject.Children.Where(c => c.Name != "scopeSprite"))
+        {
+            var b = Pixels(bar);
+            var gap = bar.Name switch
+            {
+                "Left" => glass.Min.X - (b.Min.X + b.Size.X), "Right" => b.Min.X - (glass.Min.X + glass.Size.X),
+                "Top" => glass.Min.Y - (b.Min.Y + b.Size.Y), _ => b.Min.Y - (glass.Min.Y + glass.Size.Y),
+            };
+            Assert.InRange(gap, -0.5f, 0.5f);
+        }
+
+        var lens = glass.Size.X * Kestrel.Game.LevelSelection.LevelPictures.ScopeLens;
+        var shown = run.Gm.gamePlayPanel.Children.Where(c => c.ActiveInHierarchy && c.GetComponent<Image>() is { } i && i.Color.A > 0.5f).ToList();
+        Assert.Contains(shown, c => c.Name == "Ammo");
+        foreach (var box in shown)
+        {
+            var r = Pixels(box);
+            var nearest = Vector2.Clamp(centre, r.Min, r.Min + r.Size);
+            Assert.True(Vector2.Distance(nearest, centre) >= lens, $"{box.Name} lies on the lens at {width}x{height}");
+        }
+    }
+
+    [Theory]
     // canvas size, whether the head-shot banner stands above the crosshair (else below it, clear of the top boxes)
     [InlineData(1024, 576, true)]   // 16:9
     [InlineData(1229, 576, true)]   // 64:30
