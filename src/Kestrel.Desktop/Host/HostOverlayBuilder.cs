@@ -63,11 +63,19 @@ public static class HostOverlayBuilder
     }
 
     private static readonly List<Button> ButtonScratch = [];
-    private static readonly List<RectF> CoverScratch = [];
+    private static readonly List<Text> TextScratch = [];
+    private static readonly List<RectF> ButtonCover = [];
+    private static readonly List<RectF> TitleCover = [];
+    private static readonly List<(RectF Rect, float Weight)> WordCover = [];
+
+    /// <summary>The smallest of the screens' titles.</summary>
+    private const float TitleFontSize = Theme.HeadingSize * 0.8f;
 
     /// <summary>
-    /// Puts the toast where it covers none of the buttons a player can press: low on the screen where toasts belong,
-    /// else just under the balance bar, else the first free height between; with no free place, where it covers least.
+    /// Puts the toast where it covers none of the buttons a player can press, no screen title and no other words
+    /// on show: low on the screen and centred where toasts belong, else at its foot, else just under the balance
+    /// bar, else the first free height between; then the same heights at the left or right edge. With no free
+    /// place it covers the fewest buttons, then the least of the titles, then the fewest and smallest words.
     /// </summary>
     internal static void PlaceToast(HostOverlay overlay)
     {
@@ -75,45 +83,107 @@ public static class HostOverlayBuilder
         var own = overlay.SceneObject.GetComponent<Canvas>();
         runtime.Ui.Layout();
         if (own is not { PixelScale: > 0 } || own.CanvasSize.Y <= 0) return;
-        CoverScratch.Clear();
+        ButtonCover.Clear();
+        TitleCover.Clear();
+        WordCover.Clear();
         foreach (var canvas in runtime.Ui.Canvases)
         {
+            var toOwn = canvas.PixelScale / own.PixelScale;
             ButtonScratch.Clear();
             canvas.SceneObject.GetComponentsInChildren(ButtonScratch);
-            var toOwn = canvas.PixelScale / own.PixelScale;
             foreach (var b in ButtonScratch)
                 // Only buttons the pointer can reach: one under a covering panel is no place a click lands.
                 if (b.IsActiveAndEnabled && b.Interactable && b.SceneObject.Rect is { WorldOpacity: > 0.01f } r
                     && runtime.Ui.ButtonAt(runtime.Ui.ScreenCenterOf(b.SceneObject)) == b)
-                    CoverScratch.Add(new RectF(r.World.Min * toOwn, r.World.Size * toOwn));
+                    ButtonCover.Add(new RectF(r.World.Min * toOwn, r.World.Size * toOwn));
+            TextScratch.Clear();
+            canvas.SceneObject.GetComponentsInChildren(TextScratch);
+            foreach (var t in TextScratch)
+                if (t.IsActiveAndEnabled && t.Value.Length > 0 && t.Color.A > 0.01f && t.SceneObject.Rect is { WorldOpacity: > 0.01f } r
+                    && t != overlay.toastText && OnTop(runtime, t.SceneObject))
+                {
+                    // Smaller words by their size: a toast sooner lies over a line of small print than over a label.
+                    var box = new RectF(r.World.Min * toOwn, r.World.Size * toOwn);
+                    if (t.FontSize >= TitleFontSize) TitleCover.Add(box);
+                    else WordCover.Add((box, t.FontSize * t.FontSize));
+                }
         }
         ButtonScratch.Clear();
+        TextScratch.Clear();
         var rect = overlay.toastPanel.Rect!;
         var size = rect.Size;
         var screenW = own.CanvasSize.X;
         var low = own.CanvasSize.Y - 64 - size.Y;
+        var foot = MathF.Max(low, own.CanvasSize.Y - 12 - size.Y);
         var high = MathF.Min(72f, low);
-        var bestTop = low;
-        var bestCover = float.MaxValue;
-        bool Try(float top)
+        var best = new Vector2(0, low);
+        var bestCost = (Buttons: float.MaxValue, Titles: float.MaxValue, Words: float.MaxValue);
+        bool Try(float x, float top)
         {
-            var toast = new RectF(new Vector2((screenW - size.X) / 2, top), size);
-            var covered = 0f;
-            foreach (var c in CoverScratch)
-            {
-                var o = toast.Intersect(c);
-                covered += o.Width * o.Height;
-            }
-            if (covered < bestCover) (bestCover, bestTop) = (covered, top);
-            return covered < 1f;
+            var toast = new RectF(new Vector2((screenW - size.X) / 2 + x, top), size);
+            var cost = (Buttons: 0f, Titles: 0f, Words: 0f);
+            foreach (var c in ButtonCover) cost.Buttons += Area(toast.Intersect(c));
+            foreach (var c in TitleCover) cost.Titles += Area(toast.Intersect(c));
+            foreach (var (c, weight) in WordCover) cost.Words += Area(toast.Intersect(c)) * weight;
+            if (Less(cost, bestCost)) (bestCost, best) = (cost, new Vector2(x, top));
+            return cost.Buttons < 1f && cost.Titles < 1f && cost.Words < 1f;
         }
-        if (!Try(low) && !Try(high))
+        bool TryHeights(float x)
+        {
+            if (Try(x, low) || Try(x, foot) || Try(x, high)) return true;
             for (var top = low - 12; top > high; top -= 12)
-                if (Try(top)) break;
-        CoverScratch.Clear();
+                if (Try(x, top)) return true;
+            return false;
+        }
+        var side = MathF.Max(0, (screenW - size.X) / 2 - 12);
+        if (!TryHeights(0) && side > 1f && !TryHeights(-side)) TryHeights(side);
+        ButtonCover.Clear();
+        TitleCover.Clear();
+        WordCover.Clear();
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0);
         rect.Pivot = new Vector2(0.5f, 0);
-        rect.Position = new Vector2(0, bestTop);
+        rect.Position = best;
+    }
+
+    // Lexicographic, with half a unit of slack so rounding never outranks a real difference in what lies beneath.
+    private static bool Less((float Buttons, float Titles, float Words) a, (float Buttons, float Titles, float Words) b) =>
+        a.Buttons < b.Buttons - 0.5f
+        || (a.Buttons <= b.Buttons + 0.5f && (a.Titles < b.Titles - 0.5f || (a.Titles <= b.Titles + 0.5f && a.Words < b.Words - 0.5f)));
+
+    private static float Area(RectF r) => r.Width * r.Height;
+
+    /// <summary>Whether nothing that takes pointer hits is drawn over <paramref name="o"/>'s middle.</summary>
+    internal static bool OnTop(GameRuntime runtime, SceneObject o)
+    {
+        var hit = runtime.Ui.HitTest(runtime.Ui.ScreenCenterOf(o));
+        return hit is null || !DrawnOver(hit, o);
+    }
+
+    // Canvases draw in their sort order, each tree depth first: a later branch lies over an earlier one and a
+    // child over its parent.
+    private static bool DrawnOver(SceneObject top, SceneObject o)
+    {
+        var chain = new List<SceneObject>();
+        for (var a = o; a is not null; a = a.Parent)
+        {
+            if (a == top) return false;
+            chain.Add(a);
+        }
+        var from = top;
+        while (from.Parent is { } up && !chain.Contains(up)) from = up;
+        if (from.Parent is not { } common)
+        {
+            int Order(SceneObject root) => root.GetComponent<Canvas>()?.SortOrder ?? int.MinValue;
+            return Order(from) >= Order(chain[^1]);
+        }
+        var under = chain[chain.IndexOf(common) - 1];
+        var children = common.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i] == from) return false;
+            if (children[i] == under) return true;
+        }
+        return false;
     }
 
     /// <summary>Sizes the toast to its text, wrapping when it would not fit the screen.</summary>

@@ -5,6 +5,7 @@ using Kestrel.Engine;
 using Kestrel.Engine.Ui;
 using Kestrel.Game;
 using Kestrel.Game.MainMenu;
+using Kestrel.Game.Ui;
 
 namespace Kestrel.Desktop.Tests.Host;
 
@@ -17,21 +18,29 @@ public sealed class ToastPlacementTests
         return new RectF(o.Rect!.World.Min * scale, o.Rect.World.Size * scale);
     }
 
+    // The buttons a player can press and the screens' titles on show that the toast lies over.
     private static List<string> Covered(GameRuntime rt, HostOverlay overlay)
     {
         rt.Ui.Layout();
         var toast = Pixels(overlay.toastPanel);
         var covered = new List<string>();
+        void Check(SceneObject o)
+        {
+            var r = toast.Intersect(Pixels(o));
+            if (r.Width * r.Height >= 1f) covered.Add(o.Path);
+        }
         foreach (var canvas in rt.Ui.Canvases)
         {
             var buttons = new List<Button>();
             canvas.SceneObject.GetComponentsInChildren(buttons);
             foreach (var b in buttons)
-            {
-                if (!b.IsActiveAndEnabled || !b.Interactable || rt.Ui.ButtonAt(rt.Ui.ScreenCenterOf(b.SceneObject)) != b) continue;
-                var o = toast.Intersect(Pixels(b.SceneObject));
-                if (o.Width * o.Height >= 1f) covered.Add(b.SceneObject.Path);
-            }
+                if (b.IsActiveAndEnabled && b.Interactable && rt.Ui.ButtonAt(rt.Ui.ScreenCenterOf(b.SceneObject)) == b) Check(b.SceneObject);
+            var texts = new List<Text>();
+            canvas.SceneObject.GetComponentsInChildren(texts);
+            foreach (var t in texts)
+                if (t.IsActiveAndEnabled && t.Value.Length > 0 && t != overlay.toastText && t.FontSize >= Theme.HeadingSize * 0.8f
+                    && t.SceneObject.Rect!.WorldOpacity > 0.01f && HostOverlayBuilder.OnTop(rt, t.SceneObject))
+                    Check(t.SceneObject);
         }
         return covered;
     }
@@ -40,7 +49,8 @@ public sealed class ToastPlacementTests
     [InlineData(1280, 720)]
     [InlineData(720, 1280)]
     [InlineData(800, 800)]
-    public void A_toast_covers_no_button_of_the_menu_the_briefing_or_a_shop(int width, int height)
+    [InlineData(1000, 1000)]
+    public void A_toast_covers_no_button_or_title_of_the_menu_the_briefing_or_a_shop(int width, int height)
     {
         var previous = GameSession.DesktopHostFactory;
         var folder = Directory.CreateTempSubdirectory("kestrel-toast-");
@@ -65,6 +75,7 @@ public sealed class ToastPlacementTests
                 ("briefing", () => { rt.Services.Profile.WriteInt("SELECTEDLEVELINDEX", 1); menu.ShowPanel(menu.missionSelectionPanel); }),
                 ("cash shop", menu._CashShopButton),
                 ("energy shop", () => { menu._BackFromCashShopButton(); menu._EnergyShopButton(); }),
+                ("gold shop", () => { menu._BackFromEnergyShopButton(); menu._GoldShopButton(); }),
             };
             foreach (var (name, open) in screens)
             {
