@@ -67,6 +67,9 @@ public static class WeaponModels
     /// <summary>The model of weapon <paramref name="number"/> (1..10; others are clamped), shared by every player.</summary>
     public static Model Of(int number) => Cache[Math.Clamp(number, 1, 10) - 1].Value;
 
+    /// <summary>Whether weapon <paramref name="number"/> is aimed through a red-dot sight (its dot is drawn on the aim point by the HUD).</summary>
+    public static bool HasRedDot(int number) => Looks[Math.Clamp(number, 1, 10) - 1].Optic == OpticKind.RedDot;
+
     private static Model Build(int number)
     {
         var look = Looks[number - 1];
@@ -76,7 +79,9 @@ public static class WeaponModels
         // Receiver: the body the rest hangs on; a top rail or dust cover and an accent stripe on the near side.
         var rear = sniper ? -0.14f : -0.12f;
         var front = sniper ? 0.22f : 0.18f;
-        var recY = sniper ? (number == 7 ? -0.022f : 0f) : 0.01f; // the hunting rifle sits low under high rings
+        // The hunting rifle sits low under high rings; the open-sighted guns sit low enough under their sights that
+        // the body stays out of the way of what is aimed at.
+        var recY = sniper ? (number == 7 ? -0.022f : 0f) : 0f;
         var recH = sniper ? 0.075f : 0.085f;
         var recW = sniper ? 0.058f : 0.054f;
         var midZ = (rear + front) * 0.5f;
@@ -139,7 +144,7 @@ public static class WeaponModels
         switch (look.Optic)
         {
             case OpticKind.Irons:
-                IronSights(s, look, number, rear, guardEnd, barrelEnd);
+                IronSights(s, look, number, rear, top, guardEnd, barrelEnd, barrelY);
                 break;
             case OpticKind.RedDot:
                 RedDot(s, look, top, front, guardEnd);
@@ -231,20 +236,81 @@ public static class WeaponModels
         }
     }
 
-    private static void IronSights(Shaper s, Look look, int number, float rear, float guardEnd, float barrelEnd)
+    // Sights read against a bright sky or a night street alike: matte black, with a pale insert on the post's tip.
+    private static readonly Color SightBlack = Color.Hex(0x141518);
+    private static readonly Color PostInsert = Color.Hex(0xE6F07A);
+
+    /// <summary>
+    /// Open sights on the sight line: a rear the eye looks through (an aperture ring, or the AK's notch) and a
+    /// front post whose tip is the aim point. Everything but the post stays below or wide of the line, so what
+    /// is aimed at stays in view.
+    /// </summary>
+    private static void IronSights(Shaper s, Look look, int number, float rear, float top, float guardEnd, float barrelEnd, float barrelY)
+    {
+        var rail = top + 0.01f; // the top rail's upper face
+        switch (number)
+        {
+            case 2:
+                Notch(s, look, 0.12f, top + 0.014f);
+                FrontPost(s, look, barrelEnd - 0.03f, barrelY, hooded: false);
+                break;
+            case 4:
+                Aperture(s, rear + 0.035f, rail, 0.011f, 0.0024f, wings: false);
+                FrontPost(s, look, guardEnd + 0.005f, barrelY, hooded: false);
+                break;
+            default:
+                Aperture(s, rear + 0.03f, rail, 0.0125f, 0.0028f, wings: true);
+                FrontPost(s, look, guardEnd + 0.005f, barrelY, hooded: true);
+                break;
+        }
+    }
+
+    /// <summary>A thin ring on the sight line on a slim stem, with low guard wings beside it on the drum sight.</summary>
+    private static void Aperture(Shaper s, float z, float baseY, float outer, float wall, bool wings)
     {
         const float y = SightHeight;
-        // Rear: two ears with a gap on the sight line, so the eye looks between them at the front post.
-        var rz = number == 2 ? 0.12f : rear + 0.03f;
-        s.Box(new(0, y - 0.025f, rz), new(0.034f, 0.03f, 0.02f), look.Body);
-        s.Box(new(0.011f, y - 0.004f, rz), new(0.008f, 0.014f, 0.012f), Black);
-        s.Box(new(-0.011f, y - 0.004f, rz), new(0.008f, 0.014f, 0.012f), Black);
-        // Front: a post in a hood near the muzzle.
-        var fz = number == 2 ? barrelEnd - 0.03f : guardEnd + 0.005f;
-        s.Slab(0, 0.016f, look.Body, [new(fz - 0.015f, y - 0.065f), new(fz + 0.015f, y - 0.065f), new(fz + 0.008f, y - 0.02f), new(fz - 0.008f, y - 0.02f)]);
-        s.Box(new(0, y - 0.008f, fz), new(0.003f, 0.022f, 0.004f), Black);
-        s.Box(new(0.009f, y - 0.01f, fz), new(0.003f, 0.024f, 0.008f), look.Body);
-        s.Box(new(-0.009f, y - 0.01f, fz), new(0.003f, 0.024f, 0.008f), look.Body);
+        s.OpenTube(new(0, y, z - 0.003f), new(0, y, z + 0.003f), outer, wall, 16, SightBlack);
+        var stemTop = y - outer + wall * 0.5f;
+        s.Box(new(0, (stemTop + baseY) * 0.5f, z), new(0.006f, stemTop - baseY, 0.005f), SightBlack);
+        s.Box(new(0, baseY + 0.004f, z), new(0.026f, 0.008f, 0.03f), Black); // clamp on the rail
+        if (!wings) return;
+        // The guard wings rise to just under the line, out past the ring, so the ring stands in a notch of its own.
+        foreach (var side in (ReadOnlySpan<float>)[1f, -1f])
+            s.Slab(side * (outer + 0.005f), 0.003f, SightBlack, [new(z - 0.008f, baseY + 0.008f), new(z + 0.008f, baseY + 0.008f), new(z + 0.004f, y - 0.004f), new(z - 0.004f, y - 0.004f)]);
+    }
+
+    /// <summary>The AK's tangent leaf: a blade whose top edge is the sight line, with a square notch the post sits in.</summary>
+    private static void Notch(Shaper s, Look look, float z, float baseY)
+    {
+        const float y = SightHeight;
+        const float half = 0.018f, gap = 0.0042f, depth = 0.005f, blade = 0.008f;
+        var w = half - gap;
+        foreach (var side in (ReadOnlySpan<float>)[1f, -1f])
+            s.Box(new(side * (gap + w * 0.5f), y - blade * 0.5f, z), new(w, blade, 0.003f), SightBlack);
+        s.Box(new(0, y - depth - (blade - depth) * 0.5f, z), new(gap * 2f, blade - depth, 0.003f), SightBlack);
+        // The leaf slopes down to its block on the receiver.
+        s.Slab(0, 0.012f, look.Body.Scaled(0.6f), [new(z - 0.06f, baseY), new(z + 0.02f, baseY), new(z + 0.003f, y - blade), new(z - 0.003f, y - blade)]);
+    }
+
+    /// <summary>A front post whose flat tip is exactly on the sight line, in a ring hood or between two ears, on its tower.</summary>
+    private static void FrontPost(Shaper s, Look look, float z, float barrelY, bool hooded)
+    {
+        const float y = SightHeight;
+        const float post = 0.0032f, insert = 0.0022f;
+        var hood = hooded ? 0.0095f : 0.0105f;
+        var postFoot = y - hood + 0.001f;
+        s.Box(new(0, (y - insert + postFoot) * 0.5f, z), new(post, y - insert - postFoot, 0.004f), SightBlack);
+        s.Box(new(0, y - insert * 0.5f, z), new(post, insert, 0.004f), PostInsert);
+        if (hooded)
+            s.OpenTube(new(0, y, z - 0.007f), new(0, y, z + 0.007f), hood, 0.0016f, 12, SightBlack);
+        else
+            foreach (var side in (ReadOnlySpan<float>)[1f, -1f]) // ears, open at the top, standing above the rear sight's edge
+                s.Slab(side * hood, 0.002f, SightBlack, [new(z - 0.008f, y - hood - 0.004f), new(z + 0.008f, y - hood - 0.004f), new(z + 0.003f, y + 0.006f), new(z - 0.003f, y + 0.006f)]);
+        // Tower down to the barrel: narrow, so from behind it is a slim dark line under the post.
+        var foot = barrelY;
+        var head = y - hood - (hooded ? 0.0f : 0.004f);
+        s.Slab(0, 0.009f, look.Body.Scaled(0.75f), [new(z - 0.022f, foot), new(z + 0.016f, foot), new(z + 0.006f, head), new(z - 0.006f, head)]);
+        if (!hooded) s.Box(new(0, head, z), new(hood * 2f + 0.002f, 0.004f, 0.016f), SightBlack); // bar the ears stand on
     }
 
     private static void RedDot(Shaper s, Look look, float top, float front, float guardEnd)
@@ -252,8 +318,8 @@ public static class WeaponModels
         // An open tube on the sight line: the eye sees through it when aiming.
         const float y = SightHeight;
         var z0 = front - 0.2f; var z1 = z0 + look.OpticLength;
-        s.Box(new(0, (top + y - 0.022f) * 0.5f, (z0 + z1) * 0.5f), new(0.024f, y - 0.022f - top, look.OpticLength * 0.6f), Black);
-        s.OpenTube(new(0, y, z0), new(0, y, z1), 0.022f, 0.0035f, 10, Black);
+        s.Box(new(0, (top + y - 0.02f) * 0.5f, (z0 + z1) * 0.5f), new(0.02f, y - 0.02f - top, look.OpticLength * 0.6f), Black);
+        s.OpenTube(new(0, y, z0), new(0, y, z1), 0.021f, 0.0026f, 16, SightBlack);
         s.Box(new(0, y + 0.024f, (z0 + z1) * 0.5f), new(0.012f, 0.008f, 0.02f), look.Accent.Scaled(0.8f)); // turret
         // Folded back-up sight ahead of the optic.
         s.Box(new(0, top + 0.012f, guardEnd - 0.02f), new(0.02f, 0.014f, 0.012f), Black);

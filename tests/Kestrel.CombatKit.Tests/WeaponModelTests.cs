@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrel.Engine;
 using Kestrel.Engine.Input;
+using Kestrel.Engine.Rendering;
 
 namespace Kestrel.CombatKit.Tests;
 
@@ -68,6 +69,31 @@ public class WeaponModelTests
             Assert.True((p - cam.Forward * along).Length() < 0.006f, $"sight point {z} is {(p - cam.Forward * along).Length():0.000} m off the view line");
         }
 
+        // The picture through the sights, as rays from the eye at angles (right, up) off the view centre.
+        var mesh = weapon.Model.GetComponent<MeshRenderer>()!.Mesh!;
+        var world = mesh.Positions.Select(v => Vector3.Transform(v, model)).ToArray();
+        float? Hit(float rightDeg, float upDeg)
+        {
+            var dir = Vector3.Normalize(Vector3.Transform(new Vector3(-MathF.Tan(rightDeg * MathF.PI / 180f), MathF.Tan(upDeg * MathF.PI / 180f), 1f), cam.Rotation));
+            return Ray.Nearest(cam.Position, dir, world, mesh.Indices);
+        }
+        var redDot = WeaponModels.HasRedDot(number);
+        // Round the aim point nothing hides the target: all round inside a red dot's tube, above the post and
+        // beside the rear sight for open sights.
+        foreach (var radius in (ReadOnlySpan<float>)[0.5f, 1.8f])
+            for (var at = 15f; at < 360f; at += 30f)
+                if (redDot || at < 180f)
+                    Assert.True(Hit(radius * MathF.Cos(at * MathF.PI / 180f), radius * MathF.Sin(at * MathF.PI / 180f)) is null, $"something {radius}° off the aim point at {at}° hides the target");
+        if (!redDot)
+        {
+            // The front post's tip is the aim point: just under it is the post (far out, not the rear sight), just over it is clear.
+            Assert.True(Hit(0f, -0.15f) is > 0.4f, $"just under the aim point is {Hit(0f, -0.15f)?.ToString("0.00") ?? "nothing"}, not the front post");
+            Assert.True(Hit(0f, 0.15f) is null, "the sights stand above the aim point");
+            // The body sits low: down and to either side of the post's tower the view is clear.
+            foreach (var at in (ReadOnlySpan<float>)[210f, 240f, 300f, 330f])
+                Assert.True(Hit(4f * MathF.Cos(at * MathF.PI / 180f), 4f * MathF.Sin(at * MathF.PI / 180f)) is null, $"the gun hides the view 4° off the aim point at {at}°");
+        }
+
         // From the hip the model is back to lower right and the flash still sits at the muzzle.
         a.Runtime.Input.SetMouse(MouseButton.Right, false);
         a.Seconds(1f);
@@ -100,6 +126,31 @@ public class WeaponModelTests
         if (pitchPerFrame != 0) Assert.True(moved.Y < -0.005f, $"moved {moved}");
         a.Seconds(1f);
         Assert.True((model.LocalPosition - rest).Length() < 0.006f, "the model did not settle");
+    }
+}
+
+/// <summary>Where a ray first meets a triangle list (either face), as distance along the ray.</summary>
+internal static class Ray
+{
+    public static float? Nearest(Vector3 origin, Vector3 dir, Vector3[] positions, ushort[] indices)
+    {
+        float? best = null;
+        for (var t = 0; t + 2 < indices.Length; t += 3)
+        {
+            Vector3 a = positions[indices[t]], e1 = positions[indices[t + 1]] - a, e2 = positions[indices[t + 2]] - a;
+            var p = Vector3.Cross(dir, e2);
+            var det = Vector3.Dot(e1, p);
+            if (MathF.Abs(det) < 1e-12f) continue;
+            var o = origin - a;
+            var u = Vector3.Dot(o, p) / det;
+            if (u < 0 || u > 1) continue;
+            var q = Vector3.Cross(o, e1);
+            var v = Vector3.Dot(dir, q) / det;
+            if (v < 0 || u + v > 1) continue;
+            var d = Vector3.Dot(e2, q) / det;
+            if (d > 0 && (best is null || d < best)) best = d;
+        }
+        return best;
     }
 }
 

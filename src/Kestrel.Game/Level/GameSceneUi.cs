@@ -138,6 +138,9 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
             arms[i] = arm;
         }
         scoped.Add(CrossHair);
+        // A red-dot sight's dot sits on the aim point wherever the sight's tube is, as a collimated dot does.
+        var redDot = ui.Icon(play, "RedDot", HudPictures.RedDot, UiRect.Centered(0, 0, 12, 12)).SceneObject.Rect!;
+        redDot.Opacity = 0f;
         var marker = ui.Icon(play, "HitMarker", HudPictures.HitMarker, UiRect.Centered(0, 0, 44, 44));
         marker.SceneObject.SetActive(false);
         gm.hitMarker = marker.SceneObject;
@@ -172,7 +175,9 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         var hud = ui.Node(play, "Feedback", UiRect.Stretch()).AddComponent<LevelHud>();
         hud.gm = gm;
         hud.canvas = canvas.GetComponent<Canvas>()!;
+        hud.crosshair = CrossHair.Rect;
         hud.crosshairArms = arms;
+        hud.redDot = redDot;
         hud.damageWedges = wedgeRects;
         hud.enemyMarkers = markerRects;
         hud.objectiveProgress = progress;

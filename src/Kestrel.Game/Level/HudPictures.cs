@@ -29,6 +29,17 @@ public static class HudPictures
         return p.Build("crosshair-dot");
     });
 
+    private static readonly Lazy<Picture> RedDotPic = new(() =>
+    {
+        // A small hot core in a faint glow, no rim: it is light in the glass, not a mark on the screen.
+        var p = new PictureBuilder(24, 24);
+        p.Circle(new(12, 12), 11f, new Color(1f, 0.1f, 0.06f, 0.18f));
+        p.Circle(new(12, 12), 6.5f, new Color(1f, 0.12f, 0.08f, 0.45f));
+        p.Circle(new(12, 12), 4f, new Color(1f, 0.16f, 0.1f, 1f));
+        p.Circle(new(12, 12), 1.8f, new Color(1f, 0.75f, 0.68f, 1f));
+        return p.Build("red-dot");
+    });
+
     private static readonly Lazy<Picture> HitPic = new(() =>
     {
         // Four short strokes round the centre, white (the HUD tints it per hit) over a dark rim.
@@ -45,7 +56,7 @@ public static class HudPictures
     /// <summary>Paints the marks on a worker thread ahead of the level scene (from the start-up screen). Safe to call more than once.</summary>
     public static void WarmUp() => ThreadPool.QueueUserWorkItem(static _ =>
     {
-        try { _ = CrosshairArm; _ = CrosshairDot; _ = HitMarker; _ = DamageWedge; _ = EnemyMarker; }
+        try { _ = CrosshairArm; _ = CrosshairDot; _ = RedDot; _ = HitMarker; _ = DamageWedge; _ = EnemyMarker; }
         catch (Exception)
         {
             // A failed painting is kept by its Lazy and reported when the level scene asks for it.
@@ -54,6 +65,9 @@ public static class HudPictures
 
     public static Picture CrosshairArm => ArmPic.Value;
     public static Picture CrosshairDot => DotPic.Value;
+
+    /// <summary>The dot of a red-dot sight, shown on the aim point while aiming through one.</summary>
+    public static Picture RedDot => RedDotPic.Value;
 
     /// <summary>The mark that flashes round the crosshair when a shot lands.</summary>
     public static Picture HitMarker => HitPic.Value;

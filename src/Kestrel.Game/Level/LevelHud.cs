@@ -27,9 +27,14 @@ public sealed class LevelHud : Component
     /// <summary>Seconds a damage wedge takes to fade.</summary>
     public const float WedgeSeconds = 1.6f;
 
+    /// <summary>Seconds the crosshair takes to fade out as the sights come up, and back as they go down.</summary>
+    public const float AimFadeSeconds = 0.18f;
+
     public GameManager gm = null!;
     public Canvas canvas = null!;
+    public UiRect? crosshair;                 // the dot and arms together: faded out while aiming down the sights
     public UiRect[] crosshairArms = [];       // up, right, down, left
+    public UiRect? redDot;                    // a red-dot sight's dot, faded in on the aim point while aiming through one
     public UiRect[] damageWedges = [];
     public UiRect[] enemyMarkers = [];
     public Text?[] objectiveProgress = [];     // beside the first, second and third objective labels
@@ -52,6 +57,7 @@ public sealed class LevelHud : Component
     private double _lastHit;
     private double _lastContact;
     private int _lastKills;
+    private float _aimed;                      // 0 at the hip .. 1 looking down the sights
     private Vector2 _arrangedFor;
     private int _fractionsFor;
 
@@ -126,6 +132,13 @@ public sealed class LevelHud : Component
         // Lowered for a sprint: the arms fade, as the weapon can't shoot.
         var opacity = _player.IsReadyToShoot ? 1f : 0.3f;
         foreach (var a in crosshairArms) a.Opacity = opacity;
+
+        // Aimed, the sights are the crosshair: the marks fade out as the gun comes up (the object stays active,
+        // the level's code owns that). Real time, so a slow-motion kill doesn't leave them half drawn.
+        var step = Time.UnscaledDelta / AimFadeSeconds;
+        _aimed = Math.Clamp(_aimed + (_player.IsAiming ? step : -step), 0f, 1f);
+        if (crosshair is not null) crosshair.Opacity = 1f - _aimed;
+        if (redDot is not null) redDot.Opacity = WeaponModels.HasRedDot(_player.WeaponInHand) ? _aimed : 0f;
     }
 
     // --- layout for the screen's shape -----------------------------------------------------------------------

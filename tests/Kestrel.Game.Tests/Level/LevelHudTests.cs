@@ -39,6 +39,30 @@ public class LevelHudTests
 
     private static float Wrap(float d) => d > 180f ? d - 360f : d < -180f ? d + 360f : d;
 
+    [Theory]
+    // weapon in hand, whether its sight is a red dot
+    [InlineData(1, false)]
+    [InlineData(3, true)]
+    public void Aiming_fades_the_crosshair_out_and_back_while_the_level_keeps_it_active(int weapon, bool redDot)
+    {
+        using var run = new LevelRun(2, p => p.WriteInt("PRIMARYWEAPON", weapon));
+        run.Seconds(0.5f);
+        KitCommands.Run(run.Runtime, ["ceasefire", "on"]);
+        var hud = Hud(run);
+        var crosshair = hud.crosshair!;
+        Assert.Equal((1f, 0f), (crosshair.Opacity, hud.redDot!.Opacity));
+        KitCommands.Run(run.Runtime, ["zoom", "on"]);
+        run.Frames(3);
+        Assert.InRange(crosshair.Opacity, 0.05f, 0.95f); // on its way, not a cut
+        run.Seconds(0.4f);
+        Assert.True(run.Player.IsAiming);
+        Assert.Equal((0f, redDot ? 1f : 0f), (crosshair.Opacity, hud.redDot.Opacity));
+        Assert.True(run.Runtime.FindObjectOfType<GamePlayController>()!.crossHair.ActiveSelf);
+        KitCommands.Run(run.Runtime, ["zoom", "off"]);
+        run.Seconds(0.4f);
+        Assert.Equal((1f, 0f), (crosshair.Opacity, hud.redDot.Opacity));
+    }
+
     [Fact]
     public void Progress_stands_beside_the_objectives_and_the_head_shot_banner_gives_the_distance()
     {
