@@ -34,7 +34,7 @@ public sealed class LevelHud : Component
     public Canvas canvas = null!;
     public UiRect? crosshair;                 // the dot and arms together: faded out while aiming down the sights
     public UiRect[] crosshairArms = [];       // up, right, down, left
-    public UiRect? redDot;                    // a red-dot sight's dot, faded in on the aim point while aiming through one
+    public Image? redDot;                     // a red-dot sight's dot, faded in on the aim point while aiming through one
     public UiRect[] damageWedges = [];
     public UiRect[] enemyMarkers = [];
     public Text?[] objectiveProgress = [];     // beside the first, second and third objective labels
@@ -138,7 +138,13 @@ public sealed class LevelHud : Component
         var step = Time.UnscaledDelta / AimFadeSeconds;
         _aimed = Math.Clamp(_aimed + (_player.IsAiming ? step : -step), 0f, 1f);
         if (crosshair is not null) crosshair.Opacity = 1f - _aimed;
-        if (redDot is not null) redDot.Opacity = WeaponModels.HasRedDot(_player.WeaponInHand) ? _aimed : 0f;
+        if (redDot is not null)
+        {
+            // Off altogether when not aimed through, so it is nothing on screen rather than a see-through mark.
+            var dot = WeaponModels.HasRedDot(_player.WeaponInHand) ? _aimed : 0f;
+            redDot.SceneObject.Rect!.Opacity = dot;
+            if (redDot.SceneObject.ActiveSelf != dot > 0f) redDot.SceneObject.SetActive(dot > 0f);
+        }
     }
 
     // --- layout for the screen's shape -----------------------------------------------------------------------

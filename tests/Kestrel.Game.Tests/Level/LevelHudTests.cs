@@ -50,17 +50,19 @@ public class LevelHudTests
         KitCommands.Run(run.Runtime, ["ceasefire", "on"]);
         var hud = Hud(run);
         var crosshair = hud.crosshair!;
-        Assert.Equal((1f, 0f), (crosshair.Opacity, hud.redDot!.Opacity));
+        var dot = hud.redDot!.SceneObject;
+        float Dot() => dot.ActiveSelf ? dot.Rect!.Opacity : 0f;
+        Assert.Equal((1f, 0f), (crosshair.Opacity, Dot()));
         KitCommands.Run(run.Runtime, ["zoom", "on"]);
         run.Frames(3);
         Assert.InRange(crosshair.Opacity, 0.05f, 0.95f); // on its way, not a cut
         run.Seconds(0.4f);
         Assert.True(run.Player.IsAiming);
-        Assert.Equal((0f, redDot ? 1f : 0f), (crosshair.Opacity, hud.redDot.Opacity));
+        Assert.Equal((0f, redDot ? 1f : 0f), (crosshair.Opacity, Dot()));
         Assert.True(run.Runtime.FindObjectOfType<GamePlayController>()!.crossHair.ActiveSelf);
         KitCommands.Run(run.Runtime, ["zoom", "off"]);
         run.Seconds(0.4f);
-        Assert.Equal((1f, 0f), (crosshair.Opacity, hud.redDot.Opacity));
+        Assert.Equal((1f, 0f), (crosshair.Opacity, Dot()));
     }
 
     [Fact]
