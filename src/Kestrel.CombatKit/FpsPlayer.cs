@@ -454,7 +454,8 @@ public sealed class FpsPlayer : Component
             var rest = IsAiming ? new Vector3(0f, -WeaponModels.SightHeight, 0.42f) : new Vector3(-0.2f, -0.23f, 0.52f);
             if (weapon.IsReloading) rest += new Vector3(0.04f, -0.12f, -0.05f); // lowered while a magazine goes in
             else if (IsSprinting) rest += new Vector3(0.06f, -0.09f, -0.06f); // carried low across the body at a run
-            var bob = Speed > 0.5f && IsGrounded ? MathF.Sin((float)Time.Elapsed * (IsSprinting ? 14f : 9f)) * 0.008f : 0f;
+            // Aimed, the step barely moves the gun, so the post stays on what it covers while walking.
+            var bob = Speed > 0.5f && IsGrounded ? MathF.Sin((float)Time.Elapsed * (IsSprinting ? 14f : 9f)) * (IsAiming ? 0.002f : 0.008f) : 0f;
             var kick = (_punch + (weapon.IsSniper ? 0f : MathF.Min(weapon.Bloom, 1.5f))) * 0.01f;
             weapon.Transform.LocalPosition = rest + new Vector3(0, bob, -kick);
             weapon.Model?.SetActive(!IsZoomed);

@@ -274,16 +274,19 @@ public static class WeaponModels
         s.Box(new(0, (stemTop + baseY) * 0.5f, z), new(0.006f, stemTop - baseY, 0.005f), SightBlack);
         s.Box(new(0, baseY + 0.004f, z), new(0.026f, 0.008f, 0.03f), Black); // clamp on the rail
         if (!wings) return;
-        // The guard wings rise to just under the line, out past the ring, so the ring stands in a notch of its own.
+        // The drum's guard: a cradle under the ring whose wings rise beside it to just under the line.
+        var wing = outer + 0.005f;
+        var cradle = y - outer - 0.006f;
+        s.Box(new(0, cradle, z), new(wing * 2f + 0.003f, 0.005f, 0.012f), SightBlack);
         foreach (var side in (ReadOnlySpan<float>)[1f, -1f])
-            s.Slab(side * (outer + 0.005f), 0.003f, SightBlack, [new(z - 0.008f, baseY + 0.008f), new(z + 0.008f, baseY + 0.008f), new(z + 0.004f, y - 0.004f), new(z - 0.004f, y - 0.004f)]);
+            s.Slab(side * wing, 0.003f, SightBlack, [new(z - 0.006f, cradle), new(z + 0.006f, cradle), new(z + 0.003f, y - 0.004f), new(z - 0.003f, y - 0.004f)]);
     }
 
     /// <summary>The AK's tangent leaf: a blade whose top edge is the sight line, with a square notch the post sits in.</summary>
     private static void Notch(Shaper s, Look look, float z, float baseY)
     {
         const float y = SightHeight;
-        const float half = 0.018f, gap = 0.0042f, depth = 0.005f, blade = 0.008f;
+        const float half = 0.022f, gap = 0.0048f, depth = 0.0055f, blade = 0.009f;
         var w = half - gap;
         foreach (var side in (ReadOnlySpan<float>)[1f, -1f])
             s.Box(new(side * (gap + w * 0.5f), y - blade * 0.5f, z), new(w, blade, 0.003f), SightBlack);

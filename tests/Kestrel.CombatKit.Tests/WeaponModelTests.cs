@@ -94,6 +94,18 @@ public class WeaponModelTests
                 Assert.True(Hit(4f * MathF.Cos(at * MathF.PI / 180f), 4f * MathF.Sin(at * MathF.PI / 180f)) is null, $"the gun hides the view 4° off the aim point at {at}°");
         }
 
+        // Walking aimed, the step hardly moves the sights off the aim point.
+        var worst = 0f;
+        a.Runtime.Input.SetKey(Key.W, true);
+        for (var i = 0; i < 60; i++)
+        {
+            a.Frames(1);
+            var front = Vector3.Transform(new Vector3(0, WeaponModels.SightHeight, 0.25f), weapon.Model.Transform.WorldMatrix) - cam.Position;
+            worst = MathF.Max(worst, (front - cam.Forward * Vector3.Dot(front, cam.Forward)).Length());
+        }
+        a.Runtime.Input.SetKey(Key.W, false);
+        Assert.True(a.Player.IsAiming && worst < 0.004f, $"walking aimed, the front sight strays {worst * 1000:0.0} mm off the view line");
+
         // From the hip the model is back to lower right and the flash still sits at the muzzle.
         a.Runtime.Input.SetMouse(MouseButton.Right, false);
         a.Seconds(1f);

@@ -139,7 +139,7 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         }
         scoped.Add(CrossHair);
         // A red-dot sight's dot sits on the aim point wherever the sight's tube is, as a collimated dot does.
-        var redDot = ui.Icon(play, "RedDot", HudPictures.RedDot, UiRect.Centered(0, 0, 12, 12));
+        var redDot = ui.Icon(play, "RedDot", HudPictures.RedDot, UiRect.Centered(0, 0, 15, 15));
         redDot.SceneObject.SetActive(false);
         var marker = ui.Icon(play, "HitMarker", HudPictures.HitMarker, UiRect.Centered(0, 0, 44, 44));
         marker.SceneObject.SetActive(false);
