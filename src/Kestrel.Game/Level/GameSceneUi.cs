@@ -155,18 +155,19 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         gm.headShotText = banner.SceneObject;
 
         // Bottom right, stacked in one column so a scope's ring never reaches them: health kits and grenades,
-        // the weapon's name, then the ammunition.
+        // the weapon's name, then the ammunition. On a squarish screen the kits stand beside the name and
+        // ammunition instead, which leaves the scope a larger glass (the HUD arranges them).
         var ammo = Plate(play, "Ammo", UiRect.At(new(1, 1), new(-18, -18), new(200, 64)));
         gm.ammoText = ui.Label(ammo.SceneObject, "ammoText", "", UiRect.Stretch(), Theme.HeadingSize, Theme.TextPrimary, TextAlign.Center, bold: true);
         var name = Plate(play, "WeaponName", UiRect.At(new(1, 1), new(-18, -86), new(200, 28)));
         gm.weaponNameText = ui.Label(name.SceneObject, "weaponNameText", "", UiRect.Stretch(), Theme.SmallSize, Theme.TextPrimary, TextAlign.Center, bold: true);
 
-        var grenade = Plate(play, "Grenades", UiRect.At(new(1, 1), new(-18, -118), new(97, 56)));
+        var grenade = Plate(play, "Grenades", UiRect.At(new(1, 1), LevelHud.GrenadesStacked, new(97, 56)));
         ui.Icon(grenade.SceneObject, "Icon", LevelPictures.Grenade, UiRect.At(new(0, 0.5f), new(8, 0), new(36, 36)));
         gm.grenadeAmountText = ui.Label(grenade.SceneObject, "grenadeAmountText", "0", UiRect.At(new(1, 0.5f), new(-8, 0), new(44, 40)), Theme.HeadingSize * 0.8f, Theme.TextPrimary, TextAlign.Right, bold: true);
         BindingPrompt.On(ui.Label(grenade.SceneObject, "Key", "G", UiRect.At(new(0, 0), new(4, 2), new(60, 16)), 13, Theme.TextSecondary, TextAlign.Left), Kestrel.Engine.Input.GameAction.Grenade);
 
-        HealthKitButton = ui.Button(play, "HealthKitButton", UiRect.At(new(1, 1), new(-121, -118), new(97, 56)), "", gm._HealthKitButton, ButtonStyle.Ghost, LevelPictures.Medkit);
+        HealthKitButton = ui.Button(play, "HealthKitButton", UiRect.At(new(1, 1), LevelHud.HealthKitStacked, new(97, 56)), "", gm._HealthKitButton, ButtonStyle.Ghost, LevelPictures.Medkit);
         HealthKitButton.SceneObject.Find("Icon")!.Rect = UiRect.At(new(0, 0.5f), new(8, 0), new(36, 36));
         gm.healthKitAmountText = ui.Label(HealthKitButton.SceneObject, "healthKitAmountText", "0", UiRect.At(new(1, 0.5f), new(-8, 0), new(44, 40)), Theme.HeadingSize * 0.8f, Theme.TextPrimary, TextAlign.Right, bold: true);
         OnPlate(HealthKitButton);
@@ -190,6 +191,8 @@ internal sealed class GameSceneUi(UiBuilder ui, GameManager gm)
         hud.bannerRect = banner.SceneObject.Rect!;
         hud.scopeGlassRect = gm.scopeSprite.SceneObject.Rect!;
         hud.scopeBars = _scopeBars;
+        hud.healthKitRect = HealthKitButton.SceneObject.Rect!;
+        hud.grenadesRect = grenade.SceneObject.Rect!;
 
         gm.scopes = [.. scoped];
     }

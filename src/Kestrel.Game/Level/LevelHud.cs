@@ -47,6 +47,8 @@ public sealed class LevelHud : Component
     public UiRect? bannerRect;
     public UiRect? scopeGlassRect;             // the scope's glass, and the black bars left, right, above and below it
     public UiRect[] scopeBars = [];
+    public UiRect? healthKitRect;
+    public UiRect? grenadesRect;
 
     private readonly SceneObject?[] _wedgeFrom = new SceneObject?[8];
     private readonly Vector3[] _wedgeAt = new Vector3[8];
@@ -199,20 +201,39 @@ public sealed class LevelHud : Component
     /// <summary>The scope's glass on the largest scope that fits the screen.</summary>
     public const float FullScopeGlass = 576f;
 
+    // The kit boxes' place from the bottom-right corner: above the weapon's name, or beside the name and ammunition.
+    public static readonly Vector2 HealthKitStacked = new(-121, -118), GrenadesStacked = new(-18, -118);
+    public static readonly Vector2 HealthKitBeside = new(-327, -18), GrenadesBeside = new(-224, -18);
+    private const float AmmoColumnHeight = 96f; // the weapon's name over the ammunition
+    private const float KitHeight = 56f;
+    private const float KitsRowWidth = 2 * 97f + 6f;
+
     /// <summary>
-    /// Side of the scope's glass on a canvas of <paramref name="size"/>: as large as the screen's shorter side, and
-    /// on a squarish screen smaller, so its lens keeps clear of the boxes that stay up through the scope
-    /// (health, kills and time, the kits and ammunition) and none of them covers the view.
+    /// Side of the scope's glass on a canvas of <paramref name="size"/>, and where the kit boxes go: the glass as
+    /// large as the screen's shorter side, smaller on a squarish screen so its lens keeps clear of the boxes that
+    /// stay up through the scope (health, kills and time, the kits and ammunition) and none of them covers the
+    /// view. The kits move beside the ammunition where that leaves the larger glass.
     /// </summary>
-    public static float ScopeGlassFor(Vector2 size)
+    public static (float Glass, bool KitsBesideAmmo) ScopeLayoutFor(Vector2 size)
+    {
+        var stacked = ScopeGlassFor(size, false);
+        var beside = ScopeGlassFor(size, true);
+        return beside > stacked + 1f ? (beside, true) : (stacked, false);
+    }
+
+    private static float ScopeGlassFor(Vector2 size, bool kitsBesideAmmo)
     {
         var half = size * 0.5f;
         var objectivesWidth = MathF.Min(ObjectivesWidth, size.X - TopRightWidth - Gap - 2 * Margin);
         float From(float x0, float y0, float x1, float y1) =>
             Vector2.Distance(half, Vector2.Clamp(half, new Vector2(x0, y0), new Vector2(x1, y1)));
         var room = MathF.Min(From(Margin, Margin, Margin + objectivesWidth, HealthBottom),
-            MathF.Min(From(size.X - TopRightWidth, Margin, size.X - Margin, TopRightBottom),
-                From(size.X - BottomRightWidth, size.Y - BottomRightTop, size.X - Margin, size.Y - Margin)));
+            From(size.X - TopRightWidth, Margin, size.X - Margin, TopRightBottom));
+        var columnLeft = size.X - BottomRightWidth;
+        room = kitsBesideAmmo
+            ? MathF.Min(room, MathF.Min(From(columnLeft, size.Y - Margin - AmmoColumnHeight, size.X - Margin, size.Y - Margin),
+                From(columnLeft - 6f - KitsRowWidth, size.Y - Margin - KitHeight, columnLeft - 6f, size.Y - Margin)))
+            : MathF.Min(room, From(columnLeft, size.Y - BottomRightTop, size.X - Margin, size.Y - Margin));
         var glass = MathF.Min(FullScopeGlass, MathF.Min(size.X, size.Y));
         return MathF.Max(0f, MathF.Min(glass, (room - Gap) / LevelPictures.ScopeLens));
     }
@@ -228,8 +249,10 @@ public sealed class LevelHud : Component
         if (healthRect is { } h) h.Size = h.Size with { X = objectives };
         if (bannerRect is { } b) b.Position = banner;
         if (breathRect is { } r) r.Position = breath;
-        var glass = ScopeGlassFor(size);
+        var (glass, kitsBeside) = ScopeLayoutFor(size);
         if (scopeGlassRect is { } g) g.Size = new Vector2(glass, glass);
+        if (healthKitRect is { } k) k.Position = kitsBeside ? HealthKitBeside : HealthKitStacked;
+        if (grenadesRect is { } n) n.Position = kitsBeside ? GrenadesBeside : GrenadesStacked;
         // Left, right, top, bottom: each reaches from its edge to the glass.
         for (var i = 0; i < scopeBars.Length; i++)
             scopeBars[i].Size = i < 2 ? new Vector2(-glass * 0.5f, 0) : new Vector2(0, -glass * 0.5f);

@@ -181,13 +181,13 @@ public class LevelHudLayoutTests
     }
 
     [Theory]
-    // window, whether the glass is as tall as the canvas's shorter side
-    [InlineData(1280, 720, true)]
-    [InlineData(720, 1280, true)]
-    [InlineData(1000, 1000, false)]
-    [InlineData(1280, 800, false)]
-    [InlineData(1280, 1024, false)]
-    public void Through_the_scope_no_counter_lies_on_the_lens(int width, int height, bool full)
+    // window, the least share of the screen's shorter side the glass keeps (1: all of it)
+    [InlineData(1280, 720, 1f)]
+    [InlineData(720, 1280, 1f)]
+    [InlineData(1000, 1000, 0.6f)]  // the kits move beside the ammunition so the glass stays large
+    [InlineData(1280, 800, 0.9f)]
+    [InlineData(1280, 1024, 0.7f)]
+    public void Through_the_scope_no_counter_lies_on_the_lens(int width, int height, float share)
     {
         using var run = new LevelRun(2);
         run.Runtime.Ui.ScreenSize = new Vector2(width, height);
@@ -207,8 +207,7 @@ public class LevelHudLayoutTests
         Assert.True(Vector2.Distance(new Vector2(width, height) * 0.5f, centre) < 0.5f, $"glass centred at {centre}");
         Assert.Equal(glass.Size.X, glass.Size.Y, 3);
         var shorter = MathF.Min(width, height);
-        if (full) Assert.Equal(shorter, glass.Size.X, 1);
-        else Assert.InRange(glass.Size.X, shorter * 0.4f, shorter - 1);
+        Assert.InRange(glass.Size.X, shorter * share - 1, shorter + 1);
         // The black bars meet the glass: no strip of the world shows round it.
         foreach (var bar in run.Gm.scopeImage.SceneObject.Children.Where(c => c.Name != "scopeSprite"))
         {
