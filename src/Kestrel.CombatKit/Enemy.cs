@@ -897,7 +897,7 @@ public sealed class Enemy : Component
         if (!hit) aimAt += new Vector3(Services.Random.Value() - 0.5f, Services.Random.Value() - 0.5f, Services.Random.Value() - 0.5f) * 1.6f;
         var line = aimAt - muzzle;
         if (!clear && world.Raycast(muzzle, line, line.Length(), out var block, SceneObject)) aimAt = block.Point;
-        ShotEffects.For(Runtime).Tracer(muzzle, aimAt);
+        ShotEffects.For(Runtime).Tracer(muzzle, ShotEffects.StreakEnd(muzzle, aimAt, player.EyePosition));
         if (!hit) return;
         HitsLanded++;
         player.ApplyDamage(Role == EnemyRole.Marksman ? ShotDamage * MarksmanHit : ShotDamage, SceneObject);

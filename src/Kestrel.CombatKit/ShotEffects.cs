@@ -100,6 +100,27 @@ public sealed class ShotEffects : Component
         MuzzleSmoke(from, d / len);
     }
 
+    /// <summary>How far from the player's eye a soldier's tracer stops.</summary>
+    public const float StreakClearOfEye = 2f;
+
+    /// <summary>
+    /// Where a streak from <paramref name="from"/> to <paramref name="to"/> should end so it stops short of the
+    /// eye: a glowing line ending at or passing by the camera filled the screen with a yellow beam.
+    /// </summary>
+    public static Vector3 StreakEnd(Vector3 from, Vector3 to, Vector3 eye)
+    {
+        var line = to - from;
+        var len = line.Length();
+        if (len < 1e-4f) return to;
+        var dir = line / len;
+        var along = Math.Clamp(Vector3.Dot(eye - from, dir), 0f, len);
+        if (Vector3.DistanceSquared(from + dir * along, eye) > StreakClearOfEye * StreakClearOfEye) return to;
+        // Back from the closest point until the streak is the clearance away from the eye.
+        var side = Vector3.Distance(from + dir * along, eye);
+        var back = MathF.Sqrt(StreakClearOfEye * StreakClearOfEye - side * side);
+        return from + dir * MathF.Max(0f, along - back);
+    }
+
     /// <summary>A wisp of grey smoke drifting off the muzzle.</summary>
     public void MuzzleSmoke(Vector3 muzzle, Vector3 direction)
     {

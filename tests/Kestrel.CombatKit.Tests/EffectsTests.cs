@@ -9,6 +9,25 @@ public sealed class EffectsTests
 {
     private static Particle P(float life, float age = 0) => new() { Life = life, Age = age, SizeFrom = 1, SizeTo = 1 };
 
+    [Theory]
+    // A soldier 30 m up the street fires at an eye at the origin.
+    [InlineData(0f, 0.3f, 28f)]   // a hit just under the eye: stops the clearance short of it
+    [InlineData(0.5f, 0f, 28.06f)] // a miss passing half a metre beside the eye: stops before it comes that close
+    [InlineData(3f, 0f, 0f)]      // a miss three metres wide: drawn whole
+    public void A_soldiers_tracer_stops_short_of_the_players_eye(float side, float below, float expectedLength)
+    {
+        var eye = Vector3.Zero;
+        var from = new Vector3(0, 0, 30);
+        var to = new Vector3(side, -below, 0);
+        var end = ShotEffects.StreakEnd(from, to, eye);
+        var drawn = Vector3.Distance(from, end);
+        if (expectedLength == 0f) Assert.Equal(to, end);
+        else Assert.Equal(expectedLength, drawn, 1);
+        // However it ends, the drawn streak never comes nearer the eye than the clearance (or its own full line).
+        for (var t = 0f; t <= 1f; t += 0.01f)
+            Assert.True(Vector3.Distance(Vector3.Lerp(from, end, t), eye) >= MathF.Min(ShotEffects.StreakClearOfEye, side) - 1e-3f);
+    }
+
     [Fact]
     public void Pool_keeps_live_particles_packed_recycles_the_oldest_when_full_and_allocates_nothing()
     {
