@@ -67,6 +67,7 @@ public static class HostOverlayBuilder
     private static readonly List<RectF> ButtonCover = [];
     private static readonly List<RectF> TitleCover = [];
     private static readonly List<(RectF Rect, float Weight)> WordCover = [];
+    private static readonly List<SceneObject> ChainScratch = [];
 
     /// <summary>The smallest of the screens' titles.</summary>
     private const float TitleFontSize = Theme.HeadingSize * 0.8f;
@@ -163,7 +164,8 @@ public static class HostOverlayBuilder
     // child over its parent.
     private static bool DrawnOver(SceneObject top, SceneObject o)
     {
-        var chain = new List<SceneObject>();
+        var chain = ChainScratch;
+        chain.Clear();
         for (var a = o; a is not null; a = a.Parent)
         {
             if (a == top) return false;
