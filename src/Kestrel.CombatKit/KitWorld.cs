@@ -687,6 +687,7 @@ public sealed class KitWorld : Component, IColliderListener
     {
         EnsureBuilt();
         if (dt <= 0) return;
+        if (Steps == 0) PhysicsReserve.PairTable(_world.DynamicTree); // the level's scenery is in by its first step
         KeepPlayerClear();
         for (var i = _moving.Count - 1; i >= 0; i--)
         {

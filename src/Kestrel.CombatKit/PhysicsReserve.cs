@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
@@ -95,20 +96,25 @@ internal static class PhysicsReserve
         Islands(world);
     }
 
-    /// <summary>Slots in the broad phase's table of close pairs; a level has 25-100 such pairs.</summary>
+    /// <summary>The fewest slots in the broad phase's table of close pairs; a level's scenery has 60-820 such pairs.</summary>
     public const int PairSlots = 1024;
 
     /// <summary>
     /// The engine's table of close pairs starts at 16,384 slots and reads every slot twice a step (about a tenth
-    /// of a headless fight's time); a level needs a small fraction. Made smaller, it still grows by itself if a
-    /// level ever fills half of it.
+    /// of a headless fight's time); a level needs a small fraction. Sized for the pairs it holds and half as many
+    /// again: when the world is set up, and again at its first step, as scenery added after the set-up (the
+    /// grenades' bodies may come first) can fill it past half, when the engine grows it back to its own size.
+    /// Play that fills half of it still grows it.
     /// </summary>
-    private static void PairTable(DynamicTree tree)
+    public static void PairTable(DynamicTree tree)
     {
+        var info = tree.HashSetInfo;
+        var slots = Math.Max(PairSlots, (int)BitOperations.RoundUpToPowerOf2((uint)(3 * info.Count)));
+        if (slots == info.TotalSize) return;
         var pairs = Member(tree, "potentialPairs");
         var resize = pairs?.GetType().GetMethod("Resize", Members, [typeof(int)]);
-        if (resize is null || pairs!.GetType().GetProperty("Count")?.GetValue(pairs) is not int count) { Miss("DynamicTree.potentialPairs"); return; }
-        if (2 * count < PairSlots) resize.Invoke(pairs, [PairSlots]);
+        if (resize is null) { Miss("DynamicTree.potentialPairs"); return; }
+        resize.Invoke(pairs, [slots]);
     }
 
     /// <summary>Every island the world has, and those in its pool, sized for a heap of figures.</summary>

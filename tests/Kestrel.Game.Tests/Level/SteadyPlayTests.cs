@@ -51,6 +51,20 @@ public class SteadyPlayTests
         Assert.All(fallen, e => Assert.InRange(e.Head!.Transform.Position.Y - e.Parts.Min(p => p.Transform.Position.Y), -1f, 0.6f));
     }
 
+    [Theory]
+    // a level whose scenery has a few dozen close pairs, and one with some eight hundred
+    [InlineData(30)]
+    [InlineData(5)]
+    public void The_broad_phase_pair_table_fits_the_levels_scenery(int level)
+    {
+        // Grenades in the pack: the physics world is set up for them before the level's scenery is in.
+        using var run = new LevelRun(level, p => p.WriteInt("GRENADE", 20));
+        run.Seconds(1);
+        // Smaller than the engine's own 16,384 slots and under half full, so play does not grow it back.
+        var info = KitWorld.Of(run.Runtime)!.World.DynamicTree.HashSetInfo;
+        Assert.True(info.TotalSize < 16384 && 2 * info.Count < info.TotalSize, $"{info.Count} pairs in {info.TotalSize} slots");
+    }
+
     /// <summary>
     /// The bot fights a level for <paramref name="seconds"/> after its first two, throwing a grenade now and then;
     /// bytes this thread allocated meanwhile, and the kills, head shots and shots of that stretch.
