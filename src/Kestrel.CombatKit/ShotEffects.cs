@@ -114,10 +114,10 @@ public sealed class ShotEffects : Component
         if (len < 1e-4f) return to;
         var dir = line / len;
         var along = Math.Clamp(Vector3.Dot(eye - from, dir), 0f, len);
-        if (Vector3.DistanceSquared(from + dir * along, eye) > StreakClearOfEye * StreakClearOfEye) return to;
+        var room = StreakClearOfEye * StreakClearOfEye - Vector3.DistanceSquared(from + dir * along, eye);
+        if (room < 0f) return to;
         // Back from the closest point until the streak is the clearance away from the eye.
-        var side = Vector3.Distance(from + dir * along, eye);
-        var back = MathF.Sqrt(StreakClearOfEye * StreakClearOfEye - side * side);
+        var back = MathF.Sqrt(room);
         return from + dir * MathF.Max(0f, along - back);
     }
 
