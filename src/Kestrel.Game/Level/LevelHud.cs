@@ -165,6 +165,9 @@ public sealed class LevelHud : Component
     private const float BottomRightWidth = 218f;
     private static readonly Vector2 BannerSize = new(320, 60);
 
+    // The objectives as wide as built, narrowed where the top-right boxes come close.
+    private static float ObjectivesWidthFor(Vector2 size) => MathF.Min(ObjectivesWidth, size.X - TopRightWidth - Gap - 2 * Margin);
+
     /// <summary>
     /// Where the objectives, wedges, head-shot banner and breath go on a canvas of <paramref name="size"/>: on a
     /// wide screen as built; on a square or tall one, where the corners' boxes come close to the middle, narrowed
@@ -174,7 +177,7 @@ public sealed class LevelHud : Component
     {
         var half = size * 0.5f;
         var topRightLeft = size.X - TopRightWidth;
-        var objectivesWidth = MathF.Min(ObjectivesWidth, topRightLeft - Gap - 2 * Margin);
+        var objectivesWidth = ObjectivesWidthFor(size);
         var objectivesRight = Margin + objectivesWidth;
         const float topBandBottom = 68f + 96f; // the objectives' foot, the lowest of the top boxes
 
@@ -224,7 +227,7 @@ public sealed class LevelHud : Component
     private static float ScopeGlassFor(Vector2 size, bool kitsBesideAmmo)
     {
         var half = size * 0.5f;
-        var objectivesWidth = MathF.Min(ObjectivesWidth, size.X - TopRightWidth - Gap - 2 * Margin);
+        var objectivesWidth = ObjectivesWidthFor(size);
         float From(float x0, float y0, float x1, float y1) =>
             Vector2.Distance(half, Vector2.Clamp(half, new Vector2(x0, y0), new Vector2(x1, y1)));
         var room = MathF.Min(From(Margin, Margin, Margin + objectivesWidth, HealthBottom),
