@@ -51,11 +51,15 @@ public static class StartupScene
         runtime.CreateObject("Preloader").AddComponent<Preloader>();
 
         // Paint the menu's and the level's pictures and synthesise the sounds on worker threads while the splash shows.
-        MenuArt.Prewarm();
         SoundSynth.Prewarm();
-        Surfaces.Prewarm();
         LevelPictures.WarmUp();
         HudPictures.WarmUp();
+        // The menu's art, the surfaces' tiles and the places' baked occlusion are only for the picture: a run
+        // without a window has no use for them (its scenery takes untextured surfaces), and making them would keep
+        // the workers from the level such a run opens at once.
+        if (runtime.Services.Headless) return;
+        MenuArt.Prewarm();
+        Surfaces.Prewarm();
         // The place the player last chose is the likeliest to open first.
         SceneryBake.Prewarm(LevelCatalogue.Find(runtime.Services.Profile.ReadInt(ProfileKeys.SelectedLevelIndex))?.Environment);
     }

@@ -33,7 +33,7 @@ public sealed class DayCity : WorldEnvironment
     public override void Build(SceneryBuilder b)
     {
         var rnd = new Scatter(79);
-        var glass = Surfaces.Of(Surface.Facade)!;
+        var glass = b.SurfaceMaterial(Surface.Facade)!;
         b.DefaultSurface = Surface.Concrete;
         b.Floor();
         b.BoundaryWalls();

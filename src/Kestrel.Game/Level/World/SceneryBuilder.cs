@@ -41,6 +41,7 @@ public sealed class SceneryBuilder
     public SceneryBuilder(GameRuntime runtime, SceneObject root, float halfExtent) : this(root.Name, halfExtent)
     {
         _runtime = runtime;
+        _unseen = runtime.Services.Headless;
         Root = root;
         _colliders = runtime.CreateObject("Colliders", root);
     }
@@ -68,6 +69,12 @@ public sealed class SceneryBuilder
     public Material WaterMaterial { get; }
     /// <summary>Soft dark skirts on the ground round the feet of walls and props, blended over the ground.</summary>
     public Material ShadeMaterial { get; }
+    // Nothing will draw this scenery (a run without a window): surfaces without their painted tiles, no baked occlusion.
+    private readonly bool _unseen;
+
+    /// <summary>The material of surface <paramref name="s"/> for this scenery; null for <see cref="Surface.Plain"/>.</summary>
+    public Material? SurfaceMaterial(Surface s) => Surfaces.Of(s, _unseen);
+
     /// <summary>The surface shapes get when a call names none.</summary>
     public Surface DefaultSurface { get; set; }
     public IReadOnlyList<Solid> Solids => _solids;
@@ -211,7 +218,7 @@ public sealed class SceneryBuilder
     /// </summary>
     public void Patch(Vector2 min, Vector2 max, float y, Color color, Surface surface = Surface.Plain, float yawDegrees = 0)
     {
-        var material = Surfaces.PatchOf(surface) ?? PlainPatch;
+        var material = Surfaces.PatchOf(surface, _unseen) ?? PlainPatch;
         var size = max - min;
         int nx = Math.Max(1, (int)MathF.Ceiling(size.X / 8f)), nz = Math.Max(1, (int)MathF.Ceiling(size.Y / 8f));
         var centre = (min + max) * 0.5f;
@@ -238,7 +245,7 @@ public sealed class SceneryBuilder
     private Material? _plainPatch;
     private Material PlainPatch => _plainPatch ??= new Material { Name = _name + "-patch", Color = Color.White, DepthOffset = Surfaces.PatchDepthOffset };
 
-    private Material MaterialOf(Surface? surface) => Surfaces.Of(surface ?? DefaultSurface) ?? LitMaterial;
+    private Material MaterialOf(Surface? surface) => SurfaceMaterial(surface ?? DefaultSurface) ?? LitMaterial;
 
     /// <summary>A dark skirt fading out over <paramref name="reach"/> metres round a footprint on the ground.</summary>
     public void GroundShade(Vector3 centre, Vector3 size, Quaternion q, float reach = 0.7f, float darkness = 0.45f)
@@ -403,8 +410,9 @@ public sealed class SceneryBuilder
     }
 
     /// <summary>
-    /// Turns the collected geometry into mesh objects under the root, baking its occlusion, or taking the meshes
-    /// of <paramref name="ahead"/> when they were baked from this same geometry (<see cref="BakeAhead"/>).
+    /// Turns the collected geometry into mesh objects under the root, baking its occlusion (which only shades the
+    /// picture: not for unseen scenery), or taking the meshes of <paramref name="ahead"/> when they were baked from
+    /// this same geometry (<see cref="BakeAhead"/>).
     /// </summary>
     public void Finish(BakedScenery? ahead = null)
     {
@@ -420,7 +428,7 @@ public sealed class SceneryBuilder
         }
         else
         {
-            Bake();
+            if (!_unseen) Bake();
             foreach (var (b, material, _) in _full) if (!b.IsEmpty) Place(b.Build(""), material);
         }
         _full.Clear();
@@ -458,7 +466,7 @@ public sealed class SceneryBuilder
     /// would smear over the whole cell; the skirts shade the ground instead).
     /// </summary>
     private bool Receives(Material m, bool ground) =>
-        !ground && !m.Unlit && !m.Transparent && !m.CutOut && m.DepthOffset == 0 && m != WaterMaterial && m != Surfaces.Of(Surface.Foliage);
+        !ground && !m.Unlit && !m.Transparent && !m.CutOut && m.DepthOffset == 0 && m != WaterMaterial && m != SurfaceMaterial(Surface.Foliage);
 
     /// <summary>The merged geometry of <paramref name="material"/> near <paramref name="at"/>, with room for <paramref name="vertices"/> more.</summary>
     public MeshBuilder Channel(Material material, Vector3 at, int vertices = 24) => Room(material, at, vertices);

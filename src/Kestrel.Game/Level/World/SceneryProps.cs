@@ -144,7 +144,7 @@ public static class SceneryProps
     /// <summary>Two cut-out leaf cards crossing at right angles, both sides showing.</summary>
     public static void LeafCross(SceneryBuilder b, Vector3 centre, float size, Color color, float yaw)
     {
-        var m = b.Channel(Surfaces.Of(Surface.LeafCard)!, centre, 16);
+        var m = b.Channel(b.SurfaceMaterial(Surface.LeafCard)!, centre, 16);
         for (var k = 0; k < 2; k++)
         {
             var a = yaw + k * MathF.PI * 0.5f;
@@ -164,7 +164,7 @@ public static class SceneryProps
     /// <summary>A rounded lump: a cone up and a cone down, meeting at their wide ends.</summary>
     public static void Blob(SceneryBuilder b, Vector3 centre, float radius, float height, Color color, int sides = 8)
     {
-        var m = b.Channel(Surfaces.Of(Surface.Foliage)!, centre, sides * 10);
+        var m = b.Channel(b.SurfaceMaterial(Surface.Foliage)!, centre, sides * 10);
         m.AddCylinder(centre, radius, 0, height * 0.55f, sides, color);
         // The underside needs no cap: it is never seen from inside.
         m.AddCylinder(centre - new Vector3(0, height * 0.45f, 0), 0.01f, radius, height * 0.45f, sides, color.Scaled(0.75f));
@@ -198,7 +198,7 @@ public static class SceneryProps
     /// <summary>A cut-out frond card from <paramref name="root"/> out along the turned +Z, drooping with its turn.</summary>
     public static void Frond(SceneryBuilder b, Vector3 root, Quaternion q, float length, float width, Color color)
     {
-        var m = b.Channel(Surfaces.Of(Surface.FrondCard)!, root, 8);
+        var m = b.Channel(b.SurfaceMaterial(Surface.FrondCard)!, root, 8);
         var along = Vector3.Transform(Vector3.UnitZ, q) * length;
         var side = Vector3.Transform(Vector3.UnitX, q) * (width * 0.5f);
         // The picture's rib runs along v: v = 0 at the root.
@@ -314,7 +314,7 @@ public static class SceneryProps
         // A lumpy boulder: three rings of seven jittered points closed by a top point, faces shaded by
         // height so the foot sits dark in the ground.
         const int sides = 7;
-        var m = b.Channel(Surfaces.Of(Surface.Rock)!, p, sides * 16);
+        var m = b.Channel(b.SurfaceMaterial(Surface.Rock)!, p, sides * 16);
         // Six draws from the layout's sequence, as rocks have always taken, so everything placed after a
         // rock stays where it was; the rock's own shape comes from a sequence of its own.
         uint seed = 17;

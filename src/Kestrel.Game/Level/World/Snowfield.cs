@@ -43,7 +43,7 @@ public sealed class Snowfield : WorldEnvironment
         {
             var p = new Vector3(rnd.Range(-48f, 48f), 0, rnd.Range(-48f, 48f));
             var s = rnd.Range(3f, 7f);
-            var m = b.Channel(Surfaces.Of(Surface.Snow)!, p, 80);
+            var m = b.Channel(b.SurfaceMaterial(Surface.Snow)!, p, 80);
             m.AddCylinder(p, s, 0, 0.5f, 8, C(0xEEF2F6));
         }
 

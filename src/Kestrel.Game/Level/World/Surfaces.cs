@@ -30,6 +30,9 @@ public static class Surfaces
     private static readonly Lazy<Material>[] Solid = new Lazy<Material>[Count];
     private static Task? _prewarm;
     private static readonly Lazy<Material>[] Patches = new Lazy<Material>[Count];
+    // The same materials without their tiles, for scenery nothing will draw (a run without a window).
+    private static readonly Lazy<Material>[] UnseenSolid = new Lazy<Material>[Count];
+    private static readonly Lazy<Material>[] UnseenPatches = new Lazy<Material>[Count];
 
     static Surfaces()
     {
@@ -39,6 +42,8 @@ public static class Surfaces
             var picture = Tiles[i] = new Lazy<(Picture Picture, Vector3 Mean)>(() => Paint(s), LazyThreadSafetyMode.ExecutionAndPublication);
             Solid[i] = new(() => Make(s, picture.Value, 0f));
             Patches[i] = new(() => Make(s, picture.Value, PatchDepthOffset));
+            UnseenSolid[i] = new(() => Make(s, null, 0f));
+            UnseenPatches[i] = new(() => Make(s, null, PatchDepthOffset));
         }
     }
 
@@ -53,18 +58,24 @@ public static class Surfaces
     public static Picture? PaintedTile(Surface s) =>
         (int)s is > 0 and < Count && Tiles[(int)s] is { IsValueCreated: true } tile ? tile.Value.Picture : null;
 
-    /// <summary>The material of <paramref name="s"/>; null for <see cref="Surface.Plain"/> (the builder's own lit material).</summary>
-    public static Material? Of(Surface s) => s == Surface.Plain || (int)s >= Count ? null : Solid[(int)s].Value;
+    /// <summary>
+    /// The material of <paramref name="s"/>; null for <see cref="Surface.Plain"/> (the builder's own lit material).
+    /// <paramref name="unseen"/>: for scenery nothing will draw, the same material without its painted tile.
+    /// </summary>
+    public static Material? Of(Surface s, bool unseen = false) =>
+        s == Surface.Plain || (int)s >= Count ? null : (unseen ? UnseenSolid : Solid)[(int)s].Value;
 
     /// <summary>The same surface drawn as a patch lying on another (streets on ground, stains, markings).</summary>
-    public static Material? PatchOf(Surface s) => s == Surface.Plain || (int)s >= Count ? null : Patches[(int)s].Value;
+    public static Material? PatchOf(Surface s, bool unseen = false) =>
+        s == Surface.Plain || (int)s >= Count ? null : (unseen ? UnseenPatches : Patches)[(int)s].Value;
 
     public static bool IsCard(Surface s) => s is Surface.LeafCard or Surface.FrondCard;
 
-    private static Material Make(Surface s, (Picture Picture, Vector3 Mean) tile, float depthOffset)
+    private static Material Make(Surface s, (Picture Picture, Vector3 Mean)? painted, float depthOffset)
     {
         // Divide the tile's mean out, so the vertex colour keeps setting the colour; the tower facade is a
         // picture in its own colours and keeps them.
+        var tile = painted ?? (null!, Vector3.One);
         var m = s == Surface.Facade ? Vector3.One : tile.Mean;
         var tint = new Color(1f / MathF.Max(0.2f, m.X), 1f / MathF.Max(0.2f, m.Y), 1f / MathF.Max(0.2f, m.Z), 1f);
         return new Material

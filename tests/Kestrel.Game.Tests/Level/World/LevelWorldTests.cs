@@ -116,6 +116,31 @@ public sealed class LevelWorldTests : IDisposable
         Assert.Contains(taken, m => m.Occlusion is { } ao && ao.Min() < 0.6f);
     }
 
+    [Fact]
+    public void A_world_nothing_will_draw_has_the_same_solids_without_painted_surfaces_or_baked_occlusion()
+    {
+        const int env = 6;
+        LevelWorld? unseen = null;
+        var catalog = new SceneCatalog().Add("World", (rt, scene) => unseen = LevelWorld.Build(rt, scene, env));
+        using var runtime = new GameRuntime(catalog);
+        runtime.Services.Headless = true;
+        runtime.Boot();
+        runtime.RunFrame(1f / 60f);
+        Assert.NotNull(unseen);
+
+        Assert.Equal(SolidsOf(_world.Environments[env]), SolidsOf(unseen.Environments[env]));
+        Assert.Equal(_world.EnemyPlacements[29]!.Points, unseen.EnemyPlacements[29]!.Points);
+        var renderers = new List<MeshRenderer>();
+        unseen.Environments[env].GetComponentsInChildren(renderers);
+        Assert.NotEmpty(renderers);
+        Assert.All(renderers, r => Assert.Null(r.Material?.Texture));
+        Assert.All(renderers, r => Assert.True(r.Mesh!.Occlusion is null || r.Mesh.Occlusion.All(a => a == 1f), $"{r.SceneObject.Name} baked"));
+        // The drawn world of the same place does use painted surfaces.
+        var drawn = new List<MeshRenderer>();
+        _world.Environments[env].GetComponentsInChildren(drawn);
+        Assert.Contains(drawn, r => r.Material?.Texture is not null);
+    }
+
     private static float Distance2D(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
 
     public static TheoryData<int> AllLevels() => [.. Enumerable.Range(1, 30)];
