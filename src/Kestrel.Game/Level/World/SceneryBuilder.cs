@@ -410,15 +410,15 @@ public sealed class SceneryBuilder
     }
 
     /// <summary>
-    /// Turns the collected geometry into mesh objects under the root, baking its occlusion (which only shades the
-    /// picture: not for unseen scenery), or taking the meshes of <paramref name="ahead"/> when they were baked from
-    /// this same geometry (<see cref="BakeAhead"/>).
+    /// Turns the collected geometry into mesh objects under the root, baking its occlusion, or taking the meshes
+    /// of <paramref name="ahead"/> when they were baked from this same geometry (<see cref="BakeAhead"/>). Unseen
+    /// scenery has neither: occlusion only shades the picture.
     /// </summary>
     public void Finish(BakedScenery? ahead = null)
     {
         foreach (var f in _floors) Tag(f, GroundSurface);
         var shapes = Collect();
-        if (ahead is not null && ahead.Shapes.AsSpan().SequenceEqual(shapes))
+        if (!_unseen && ahead is not null && ahead.Shapes.AsSpan().SequenceEqual(shapes))
         {
             for (var i = 0; i < _full.Count; i++)
             {
