@@ -21,6 +21,8 @@ public sealed class SceneryBuilder
 {
     // Null in a builder that only bakes ahead (no scene objects, no colliders).
     private readonly GameRuntime? _runtime;
+    // Nothing will draw this scenery (a run without a window): surfaces without their painted tiles, no baked occlusion.
+    private readonly bool _unseen;
     private readonly string _name;
     /// <summary>Side of the square cells static geometry is grouped by, so the renderer can skip what is out of view.</summary>
     public const float ChunkSize = 72f;
@@ -69,8 +71,6 @@ public sealed class SceneryBuilder
     public Material WaterMaterial { get; }
     /// <summary>Soft dark skirts on the ground round the feet of walls and props, blended over the ground.</summary>
     public Material ShadeMaterial { get; }
-    // Nothing will draw this scenery (a run without a window): surfaces without their painted tiles, no baked occlusion.
-    private readonly bool _unseen;
 
     /// <summary>The material of surface <paramref name="s"/> for this scenery; null for <see cref="Surface.Plain"/>.</summary>
     public Material? SurfaceMaterial(Surface s) => Surfaces.Of(s, _unseen);

@@ -62,12 +62,12 @@ public static class Surfaces
     /// The material of <paramref name="s"/>; null for <see cref="Surface.Plain"/> (the builder's own lit material).
     /// <paramref name="unseen"/>: for scenery nothing will draw, the same material without its painted tile.
     /// </summary>
-    public static Material? Of(Surface s, bool unseen = false) =>
-        s == Surface.Plain || (int)s >= Count ? null : (unseen ? UnseenSolid : Solid)[(int)s].Value;
+    public static Material? Of(Surface s, bool unseen = false) => From(unseen ? UnseenSolid : Solid, s);
 
     /// <summary>The same surface drawn as a patch lying on another (streets on ground, stains, markings).</summary>
-    public static Material? PatchOf(Surface s, bool unseen = false) =>
-        s == Surface.Plain || (int)s >= Count ? null : (unseen ? UnseenPatches : Patches)[(int)s].Value;
+    public static Material? PatchOf(Surface s, bool unseen = false) => From(unseen ? UnseenPatches : Patches, s);
+
+    private static Material? From(Lazy<Material>[] table, Surface s) => s == Surface.Plain || (int)s >= Count ? null : table[(int)s].Value;
 
     public static bool IsCard(Surface s) => s is Surface.LeafCard or Surface.FrondCard;
 
